@@ -1,0 +1,109 @@
+using Parkade.Engine.Core;
+
+namespace Parkade.Engine.Audio;
+
+/// <summary>A sound by name; the program makes the samples, the engine only names them.</summary>
+public sealed record AudioClip(string Name, float Length = 1f)
+{
+    public override string ToString() => Name;
+}
+
+public enum AudioEventKind { Play, OneShot, Stop }
+
+/// <summary>One thing the audio model did, as the headless host records it.</summary>
+public readonly record struct AudioEvent(long Frame, double Time, AudioEventKind Kind, string Clip, float Volume, float ListenerVolume, string Source);
+
+/// <summary>Where sound goes: the program's sound device, or nowhere.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source);
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+    void Stop(AudioSource source);
+    void SetListenerVolume(float volume);
+}
+
+/// <summary>The global listener volume and the record of what played.</summary>
+public sealed class AudioSystem
+{
+    private readonly Timing.GameClock _clock;
+    private readonly List<AudioEvent> _record = new();
+    private float _listenerVolume = 1f;
+
+    internal AudioSystem(Timing.GameClock clock) => _clock = clock;
+
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Record every play and stop (headless hosts and tests).</summary>
+    public bool Recording { get; set; }
+
+    public IReadOnlyList<AudioEvent> Record => _record;
+
+    /// <summary>0 silences everything, 1 plays at full volume; lasts across scenes.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Output?.SetListenerVolume(_listenerVolume);
+        }
+    }
+
+    internal void Note(AudioEventKind kind, AudioSource source, AudioClip? clip, float volume)
+    {
+        if (!Recording) return;
+        _record.Add(new AudioEvent(_clock.FrameCount, _clock.UnscaledTime, kind, clip?.Name ?? "", volume, _listenerVolume, source.Object.Name));
+    }
+
+    internal double Now => _clock.UnscaledTime;
+}
+
+/// <summary>Plays clips from a scene object. Sound runs in real time: pausing the game
+/// does not pause it.</summary>
+public sealed class AudioSource : Component
+{
+    private double _endsAt;
+    private bool _playing;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+
+    /// <summary>0 plays flat, 1 fully positioned in the world.</summary>
+    public float SpatialBlend { get; set; }
+
+    public bool PlayOnCreation { get; set; }
+
+    public bool IsPlaying => _playing && (Loop || Host.Audio.Now < _endsAt);
+
+    protected internal override void OnCreation()
+    {
+        if (PlayOnCreation) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        _playing = true;
+        _endsAt = Host.Audio.Now + Clip.Length / Math.Max(0.01f, Pitch);
+        Host.Audio.Note(AudioEventKind.Play, this, Clip, Volume);
+        Host.Audio.Output?.Play(this);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        Host.Audio.Note(AudioEventKind.OneShot, this, clip, Volume * volumeScale);
+        Host.Audio.Output?.PlayOneShot(this, clip, Volume * volumeScale);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        Host.Audio.Note(AudioEventKind.Stop, this, Clip, Volume);
+        Host.Audio.Output?.Stop(this);
+    }
+}

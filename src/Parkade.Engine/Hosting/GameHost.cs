@@ -1,0 +1,141 @@
+using Parkade.Engine.Audio;
+using Parkade.Engine.Core;
+using Parkade.Engine.Diagnostics;
+using Parkade.Engine.Input;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.Services;
+using Parkade.Engine.Timing;
+using Parkade.Engine.Tweening;
+using Parkade.Engine.UI;
+
+namespace Parkade.Engine.Hosting;
+
+/// <summary>Fixed-step simulation that the host steps in frame step 4 (the physics world).</summary>
+public interface IFixedStepSystem
+{
+    /// <summary>One step of <paramref name="step"/> scaled seconds, with its contact moments.</summary>
+    void Step(float step);
+}
+
+/// <summary>One run of the game: clock, scenes, input, audio, preferences, log, ads and
+/// the page opener. Nothing here is static; a test may make as many hosts as it likes.</summary>
+public sealed class GameHost
+{
+    /// <summary>Physics catches up by at most this many steps a frame; the rest of a long frame is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private double _fixedAccumulator;
+
+    public GameHost(SceneRegistry scenes, IPreferences? preferences = null, DebugLog? log = null, HostSettings? settings = null)
+    {
+        Log = log ?? new DebugLog();
+        Preferences = preferences ?? new MemoryPreferences();
+        Settings = settings ?? new HostSettings();
+        Clock = new GameClock();
+        Lifecycle = new Lifecycle(Log);
+        Destroyer = new Destroyer(Clock);
+        Sequences = new SequenceScheduler(Clock, Log);
+        Deferred = new DeferredCalls(Clock, Log);
+        Tweens = new TweenEngine(Clock, Log);
+        Scenes = new SceneManager(this, scenes);
+        Ui = new UiSystem();
+        Audio = new AudioSystem(Clock);
+        Ads = new Advertising(() => Clock.FrameCount);
+        Pages = new WebPages(Log);
+    }
+
+    public DebugLog Log { get; }
+    public IPreferences Preferences { get; }
+    public HostSettings Settings { get; }
+    public GameClock Clock { get; }
+    public SceneManager Scenes { get; }
+    public SequenceScheduler Sequences { get; }
+    public DeferredCalls Deferred { get; }
+    public TweenEngine Tweens { get; }
+    public UiSystem Ui { get; }
+    public InputState Input { get; } = new();
+    public AudioSystem Audio { get; }
+    public Advertising Ads { get; }
+    public WebPages Pages { get; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal Destroyer Destroyer { get; }
+
+    /// <summary>Components running each frame (for diagnostics and benchmarks).</summary>
+    public int EachFrameCount => Lifecycle.UpdaterCount;
+
+    /// <summary>Fixed steps run in the last frame.</summary>
+    public int LastFixedSteps { get; private set; }
+
+    /// <summary>Runs when a scene has gone down, before the next one wakes (subsystems drop its state).</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Asks for the first scene; it loads at the start of the first frame.</summary>
+    public void Start(string sceneName) => Scenes.LoadScene(sceneName);
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Remove(system);
+
+    /// <summary>One frame. The caller has fed <see cref="Input"/> for it; <paramref name="draw"/> is step 7.</summary>
+    public void RunFrame(double unscaledStep, Action? draw = null)
+    {
+        Clock.Advance(unscaledStep);
+        // 1. input: presses and releases reach the widgets.
+        Ui.Process(Input);
+        // 2. a requested scene load.
+        Scenes.ApplyPending();
+        // 3. start moments.
+        Lifecycle.RunStarts();
+        // 4. physics in fixed steps of scaled time.
+        StepFixed();
+        // 5. each-frame moments.
+        Lifecycle.RunEachFrame();
+        // 6. sequences, deferred calls, tweens.
+        Sequences.ResumeDue();
+        Deferred.RunDue();
+        Tweens.Advance();
+        // 7. draw.
+        draw?.Invoke();
+        // 8. end of frame.
+        Sequences.ResumeEndOfFrame();
+        Destroyer.Run();
+        Preferences.EndFrame();
+    }
+
+    private void StepFixed()
+    {
+        LastFixedSteps = 0;
+        _fixedAccumulator += Clock.DeltaTime;
+        while (_fixedAccumulator + 1e-7 >= GameClock.FixedStep)
+        {
+            if (LastFixedSteps == MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
+            _fixedAccumulator -= GameClock.FixedStep;
+            LastFixedSteps++;
+            for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].Step(GameClock.FixedStep);
+        }
+        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        Ui.SceneChanged();
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    // Lookups among active objects of the loaded scenes.
+    public SceneObject? Find(string name) => Scenes.Find(name);
+    public SceneObject? FindWithTag(string tag) => Scenes.FindWithTag(tag);
+    public List<SceneObject> FindAllWithTag(string tag) => Scenes.FindAllWithTag(tag);
+
+    /// <summary>Creates an object in the active scene at run time (its moments run at once).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => Scenes.Active.CreateObject(name, parent);
+
+    public void KeepAcrossLoads(SceneObject obj) => Scenes.KeepAcrossLoads(obj);
+}
