@@ -1,0 +1,24 @@
+using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+using Parkade.Game.State;
+
+namespace Parkade.Game.Scenes;
+
+/// <summary>The scene registry: every scene of the game with the builder that makes it.</summary>
+public static class GameScenes
+{
+    public static SceneRegistry CreateRegistry()
+    {
+        var registry = new SceneRegistry();
+        foreach (var name in SceneNames.All) registry.Register(name, scene => Placeholder(scene, name));
+        return registry;
+    }
+
+    // Until a screen is built, its scene holds a canvas with its name.
+    private static void Placeholder(Scene scene, string name)
+    {
+        var canvas = Canvas.Create(scene);
+        var title = scene.CreateObject("Title", canvas.Object);
+        title.AddComponent(new Label { Text = name, FontSize = 96, Size = new(1600, 160) });
+    }
+}
