@@ -26,7 +26,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object.ComponentEnabledChanged(this);
+            Object?.ComponentEnabledChanged(this);
         }
     }
 

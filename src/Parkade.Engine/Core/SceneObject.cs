@@ -200,6 +200,8 @@ public sealed class SceneObject
             {
                 var c = _components[i];
                 if (c.Destroyed) continue;
+                // A moment may switch the object off again; the rest then stay asleep.
+                if (active != ActiveInHierarchy) return;
                 if (active)
                 {
                     life.Create(c);
@@ -210,6 +212,7 @@ public sealed class SceneObject
         }
         for (int i = 0; i < _children.Count; i++)
         {
+            if (active != ActiveInHierarchy) return;
             var child = _children[i];
             bool childActive = active && child._activeSelf;
             if (childActive != child.ActiveInHierarchy) child.PropagateActivity(childActive);
@@ -225,6 +228,7 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (c.Destroyed) continue;
+            if (!ActiveInHierarchy) return;
             life.Create(c);
             if (c.Enabled) life.Enable(c);
         }

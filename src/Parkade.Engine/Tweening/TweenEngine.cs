@@ -11,6 +11,9 @@ public sealed class TweenEngine
 {
     public const float DefaultDuration = 1f;
 
+    // Frame steps summed in floats drift; a delay or duration within this of its end has ended.
+    private const float TimeEpsilon = 1e-5f;
+
     private readonly GameClock _clock;
     private readonly DebugLog _log;
     private readonly List<Tween> _tweens = new();
@@ -94,14 +97,14 @@ public sealed class TweenEngine
             float step = dt;
             if (!t.IsMoving)
             {
-                if (t.Delay > step) { t.Delay -= step; continue; }
-                step -= t.Delay;
+                if (t.Delay > step + TimeEpsilon) { t.Delay -= step; continue; }
+                step = Math.Max(0f, step - t.Delay);
                 t.Delay = 0;
                 Begin(t);
                 if (t.IsFinished) continue;
             }
             t.Elapsed += step;
-            float u = t.Duration <= 0f ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            float u = t.Elapsed + TimeEpsilon >= t.Duration ? 1f : t.Elapsed / t.Duration;
             float e = Ease.Evaluate(t.EaseType, u);
             var v = t.From + (t.To - t.From) * e;
             if (u >= 1f) { v = t.To; t.IsFinished = true; }
