@@ -40,7 +40,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<IPhysicsStepListener> _listeners = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Collider> _sorted = new();
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<long> _pairKeys = new();
@@ -284,7 +283,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         (_contacts, _contactsNext) = (_contactsNext, _contacts);
         if (_newContacts.Count == 0) return;
-        _newContacts.Sort(ContactOrder.Instance);
+        InsertionSort(_newContacts, ContactOrder.Instance);
         foreach (var (a, b) in _newContacts)
         {
             var objA = ContactObjectOf(a);
@@ -340,13 +339,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var tHalf = trigger.HalfExtents(trigger.Transform.LossyScale);
             var box = Bounds(tPos, tRot, tHalf, trigger is CylinderCollider);
             _sorted.Clear();
-            _candidates.Clear();
-            _world.DynamicTree.Query(_candidates, box);
-            foreach (var p in _candidates)
-                if (p is ColliderShape cs && cs.Collider != trigger) _sorted.Add(cs.Collider);
+            var sink = new CandidateSink(_sorted, trigger);
+            _world.DynamicTree.Query(ref sink, box);
             // Other triggers: each pair once, from the one registered first.
             for (int u = t + 1; u < _triggers.Count; u++) _sorted.Add(_triggers[u]);
-            _sorted.Sort(ColliderOrder.Instance);
+            InsertionSort(_sorted, ColliderOrder.Instance);
             foreach (var other in _sorted)
             {
                 if (!Counts(trigger, other)) continue;
@@ -377,9 +374,30 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         foreach (var e in _events) Deliver(e);
     }
 
+    /// <summary>Collects the colliders of the solid shapes a trigger's bounds touch.</summary>
+    private readonly struct CandidateSink(List<Collider> into, Collider trigger) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is ColliderShape cs && cs.Collider != trigger) into.Add(cs.Collider);
+        }
+    }
+
     /// <summary>A pair counts when one side belongs to a rigid body and they are not on the same one.</summary>
     private static bool Counts(Collider a, Collider b) =>
         (a.Attached != null || b.Attached != null) && a.Attached != b.Attached;
+
+    // List.Sort makes a delegate of the comparer on every call; these lists are short.
+    private static void InsertionSort<T>(List<T> list, IComparer<T> order)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
 
     private sealed class ColliderOrder : IComparer<Collider>
     {
