@@ -75,6 +75,7 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Parkade: cannot write the log file \"{options.LogPath}\": {e.Message}");
+                Console.Error.WriteLine(CommandLine.Usage);
                 return ExitUsage;
             }
         }

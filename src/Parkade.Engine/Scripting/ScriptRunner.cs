@@ -33,7 +33,23 @@ public delegate void ScriptCommand(ScriptContext context, IReadOnlyList<string> 
 /// <summary>Runs automation scripts against a frame driver. The game registers its own commands.</summary>
 public sealed class ScriptRunner
 {
-    private readonly Dictionary<string, (int Min, int Max, string Usage, ScriptCommand Run)> _commands = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (int Min, int Max, string Usage, ScriptCommand Run, Func<IReadOnlyList<string>, string?>? Check)> _commands = new(StringComparer.OrdinalIgnoreCase);
+
+    // Each expectation with its arguments, so a malformed one is caught before the script runs.
+    private static readonly Dictionary<string, string> Expectations = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["scene"] = "expect scene NAME",
+        ["pref"] = "expect pref KEY VALUE",
+        ["log"] = "expect log TEXT",
+        ["no-log"] = "expect no-log TEXT",
+        ["active"] = "expect active NAME",
+        ["inactive"] = "expect inactive NAME",
+        ["missing"] = "expect missing NAME",
+        ["text"] = "expect text NAME TEXT",
+        ["timescale"] = "expect timescale VALUE",
+    };
+
+    private const string SetUsage = "set pref KEY VALUE | set pref-string KEY VALUE";
 
     public ScriptRunner()
     {
@@ -49,8 +65,10 @@ public sealed class ScriptRunner
         Register("wait-scene", "wait-scene NAME [SECONDS]", 1, 2, (c, a) =>
             c.RunUntil(() => c.Host.Scenes.Active.Name == a[0], a.Count > 1 ? c.Seconds(a[1]) : 10, $"scene \"{a[0]}\"",
                 () => $"the scene is still \"{c.Host.Scenes.Active.Name}\""));
-        Register("expect", "expect WHAT ...", 1, 3, Expect);
-        Register("set", "set pref KEY VALUE | set pref-string KEY VALUE", 3, 3, Set);
+        _commands["expect"] = (1, int.MaxValue, "expect WHAT ...", Expect, CheckExpect);
+        _commands["set"] = (3, 3, SetUsage, Set, a =>
+            a[0].Equals("pref", StringComparison.OrdinalIgnoreCase) || a[0].Equals("pref-string", StringComparison.OrdinalIgnoreCase)
+                ? null : $"expected: {SetUsage}");
         Register("find", "find TAG", 1, 1, (c, a) =>
         {
             foreach (var o in c.Host.FindAllWithTag(a[0])) c.Output.WriteLine(o.Name);
@@ -61,7 +79,7 @@ public sealed class ScriptRunner
 
     /// <summary>Adds a command (the game adds its own, such as goto and park).</summary>
     public void Register(string name, string usage, int minArgs, int maxArgs, ScriptCommand run) =>
-        _commands[name] = (minArgs, maxArgs, usage, run);
+        _commands[name] = (minArgs, maxArgs, usage, run, null);
 
     public bool Knows(string name) => _commands.ContainsKey(name);
 
@@ -74,6 +92,8 @@ public sealed class ScriptRunner
                 throw new ScriptException(script.Source, line.Number, line.Text, $"unknown command \"{line.Command}\"");
             if (line.Args.Count < cmd.Min || line.Args.Count > cmd.Max)
                 throw new ScriptException(script.Source, line.Number, line.Text, $"expected: {cmd.Usage}");
+            if (cmd.Check?.Invoke(line.Args) is { } problem)
+                throw new ScriptException(script.Source, line.Number, line.Text, problem);
         }
     }
 
@@ -85,11 +105,23 @@ public sealed class ScriptRunner
         try
         {
             Validate(script);
+            // The first scene loads in the first frame; a script starts on a loaded scene.
+            if (driver.Host.Clock.FrameCount == 0 && script.Lines.Count > 0)
+            {
+                context.Line = script.Lines[0];
+                try { context.RunFrame(); }
+                catch (ScriptFailure f) { throw new ScriptException(script.Source, script.Lines[0].Number, script.Lines[0].Text, f.Message); }
+            }
             foreach (var line in script.Lines)
             {
                 context.Line = line;
                 try { _commands[line.Command].Run(context, line.Args); }
                 catch (ScriptFailure f) { throw new ScriptException(script.Source, line.Number, line.Text, f.Message); }
+                // A game command's bug fails the script at its line rather than ending the program.
+                catch (Exception e) when (e is not ScriptException)
+                {
+                    throw new ScriptException(script.Source, line.Number, line.Text, $"the command failed: {e.GetType().Name}: {e.Message}");
+                }
                 if (context.QuitRequested) break;
             }
             return 0;
@@ -104,6 +136,14 @@ public sealed class ScriptRunner
         {
             context.Dispose();
         }
+    }
+
+    private static string? CheckExpect(IReadOnlyList<string> a)
+    {
+        if (!Expectations.TryGetValue(a[0], out var usage))
+            return $"unknown expectation \"{a[0]}\" ({string.Join(", ", Expectations.Keys)})";
+        // The usage's words after "expect" are the arguments, the kind included.
+        return a.Count == usage.Split(' ').Length - 1 ? null : $"expected: {usage}";
     }
 
     private static void Expect(ScriptContext c, IReadOnlyList<string> a)
@@ -292,15 +332,23 @@ public sealed class ScriptContext : IDisposable
 
     public void SetHeld(Key key, bool down)
     {
-        if (down) _held.Add(key);
+        if (down) Press(key);
         else if (_held.Remove(key)) _release.Add(key);
         else _release.Add(key);
+    }
+
+    // A release still waiting for its frame would merge with this press and the game would
+    // see no press at all (two taps in a row, say): give the release its frame first.
+    private void Press(Key key)
+    {
+        if (!_held.Contains(key) && _release.Contains(key)) RunFrame();
+        _held.Add(key);
     }
 
     public void Tap(Key key)
     {
         bool wasHeld = _held.Contains(key);
-        _held.Add(key);
+        Press(key);
         RunFrame();
         if (!wasHeld) SetHeld(key, false);
     }
@@ -308,7 +356,7 @@ public sealed class ScriptContext : IDisposable
     public void Hold(Key key, double seconds)
     {
         bool wasHeld = _held.Contains(key);
-        _held.Add(key);
+        Press(key);
         RunFor(seconds);
         if (!wasHeld) SetHeld(key, false);
     }

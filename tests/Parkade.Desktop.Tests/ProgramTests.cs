@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Parkade.Desktop.Tests;
+
+/// <summary>What one run of the program left: exit code, output and error text.</summary>
+public sealed record Outcome(int Exit, string Out, string Err)
+{
+    public string[] ErrLines => Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public override string ToString() => $"exit {Exit}\n--- stdout\n{Out}\n--- stderr\n{Err}";
+}
+
+/// <summary>A fresh folder for one run's preferences, scripts and logs.</summary>
+public sealed class Sandbox : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public Sandbox()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "parkade-program-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+    }
+
+    public string Dir { get; }
+
+    public string Prefs => File("prefs.json");
+
+    public string File(string name) => Path.Combine(Dir, name);
+
+    public string Write(string name, string text)
+    {
+        var path = File(name);
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    public string[] Names() => Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    /// <summary>Runs the program with these options and this sandbox's preferences file.</summary>
+    public Outcome Run(IEnumerable<string> args, bool withDisplay = true)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "parkade", "Parkade.dll");
+        Assert.True(System.IO.File.Exists(program), $"the program was not copied beside the tests: {program}");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Dir,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--prefs");
+        start.ArgumentList.Add(Prefs);
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var child = Process.Start(start)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(Timeout))
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            Assert.Fail($"the program ran longer than {Timeout.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        return new Outcome(child.ExitCode, stdout.Result.Replace("\r\n", "\n"), stderr.Result.Replace("\r\n", "\n"));
+    }
+
+    public Outcome Run(params string[] args) => Run((IEnumerable<string>)args);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly Sandbox _box = new();
+
+    public void Dispose() => _box.Dispose();
+
+    [Fact]
+    public void A_headless_run_of_some_frames_exits_0()
+    {
+        var run = _box.Run("--headless", "--frames", "60");
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.DoesNotContain("error:", run.Err);
+    }
+
+    [Fact]
+    public void Help_exits_0_and_lists_every_option()
+    {
+        var run = _box.Run("--help");
+        Assert.True(run.Exit == 0, run.ToString());
+        foreach (var option in new[] { "--headless", "--script", "--prefs", "--scene", "--frames", "--log", "--no-ads", "--help" })
+            Assert.Contains(option, run.Out);
+        Assert.False(System.IO.File.Exists(_box.Prefs), "help touched the preferences");
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fly\"", "--headless", "--fly")]
+    [InlineData("--frames needs a whole number of at least 1, not \"ten\"", "--headless", "--frames", "ten")]
+    [InlineData("--frames needs a whole number of at least 1, not \"0\"", "--headless", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1, not \"-5\"", "--headless", "--frames", "-5")]
+    [InlineData("--frames needs a value", "--headless", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--scene \"Nowhere\" is not a scene of the game", "--headless", "--scene", "Nowhere")]
+    [InlineData("cannot read the script", "--headless", "--script", "no-such-script.txt")]
+    public void A_bad_command_line_exits_2_with_the_problem_and_the_usage(string problem, params string[] args)
+    {
+        var run = _box.Run(args);
+        Assert.True(run.Exit == 2, run.ToString());
+        Assert.Contains(problem, run.Err);
+        Assert.Contains("Usage: Parkade", run.Err);
+        Assert.Equal("", run.Out);
+    }
+
+    [Fact]
+    public void A_script_with_a_failing_expectation_exits_1_naming_its_line()
+    {
+        var script = _box.Write("s.txt", "frames 2\n# the first screen\nexpect scene Menu\nset pref After 1\n");
+        var run = _box.Run("--headless", "--script", script);
+        Assert.True(run.Exit == 1, run.ToString());
+        Assert.Contains($"{script}:3: expect scene Menu", run.Err);
+        Assert.Contains("the active scene is \"Boot\"", run.Err);
+    }
+
+    [Fact]
+    public void A_script_that_passes_exits_0_and_its_preferences_are_on_disk()
+    {
+        var script = _box.Write("s.txt", """
+            frames 2
+            expect scene Boot
+            expect text Title Boot
+            set pref TotalCoins 7
+            set pref-string Player "Ann Lee"
+            frames 1
+            """);
+        var run = _box.Run("--headless", "--script", script);
+        Assert.True(run.Exit == 0, run.ToString());
+        using var saved = JsonDocument.Parse(System.IO.File.ReadAllText(_box.Prefs));
+        Assert.Equal(7, saved.RootElement.GetProperty("TotalCoins").GetInt32());
+        Assert.Equal("Ann Lee", saved.RootElement.GetProperty("Player").GetString());
+    }
+
+    [Fact]
+    public void With_a_script_frames_is_the_most_it_may_run()
+    {
+        var script = _box.Write("s.txt", "wait 1\n");
+        var run = _box.Run("--headless", "--frames", "10", "--script", script);
+        Assert.True(run.Exit == 1, run.ToString());
+        Assert.Contains($"{script}:1: wait 1", run.Err);
+        Assert.Contains("the frame limit of 10 was reached", run.Err);
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_moved_aside_logged_and_the_run_goes_on()
+    {
+        const string damaged = "{\"TotalCoins\": 5,";
+        _box.Write("prefs.json", damaged);
+        var log = _box.File("run.log");
+        var run = _box.Run("--headless", "--frames", "5", "--log", log);
+        Assert.True(run.Exit == 0, run.ToString());
+
+        var aside = Assert.Single(_box.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(damaged, System.IO.File.ReadAllText(_box.File(aside)));
+        var error = Assert.Single(run.ErrLines, l => l.StartsWith("error: preferences:", StringComparison.Ordinal));
+        Assert.Contains(aside, error);
+        // A whole file is back in its place.
+        using (JsonDocument.Parse(System.IO.File.ReadAllText(_box.Prefs))) { }
+
+        // The log file gets the same lines as the console.
+        Assert.Equal(run.ErrLines, System.IO.File.ReadAllLines(log).Where(l => l.Length > 0));
+    }
+
+    [Fact]
+    public void Without_headless_and_without_a_display_it_exits_3_with_one_line()
+    {
+        var run = _box.Run(["--frames", "5"], withDisplay: false);
+        Assert.True(run.Exit == 3, run.ToString());
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", run.Out);
+        Assert.False(System.IO.File.Exists(_box.Prefs), "the preferences were opened although nothing ran");
+    }
+}
