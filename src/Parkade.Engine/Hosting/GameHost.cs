@@ -60,6 +60,9 @@ public sealed class GameHost
     public Advertising Ads { get; }
     public WebPages Pages { get; }
 
+    /// <summary>Per-host state that packages hang on the host (the path movers' registry, for one).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
     internal Destroyer Destroyer { get; }
 
