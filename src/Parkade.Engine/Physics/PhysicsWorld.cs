@@ -204,6 +204,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var shape = new ColliderShape(c, c.MakeShape(scale), JVector.Zero, JMatrix.Identity);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
+            // A contact takes the larger friction of its pair: a static surface adds none of its
+            // own, so the moving body's friction decides (a car's tyre model sets zero).
+            body.Friction = 0f;
             body.Position = c.LastPosition;
             body.Orientation = c.LastRotation;
             body.Tag = c;

@@ -19,6 +19,7 @@ public sealed class RigidBody : Component
     private bool _useGravity = true;
     private bool _ccd;
     private bool _uprightOnly;
+    private float _friction = 0.4f;
     private Vector3? _moveTarget;
     private Quaternion? _turnTarget;
 
@@ -85,7 +86,15 @@ public sealed class RigidBody : Component
         }
     }
 
-    public float Friction { get; set; } = 0.4f;
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value;
+            if (Body != null) Body.Friction = value;
+        }
+    }
 
     public Vector3 Velocity
     {
@@ -144,7 +153,7 @@ public sealed class RigidBody : Component
         b.EnableCcd = _ccd;
         b.AllowedMotion = _uprightOnly ? MotionAxes.Linear | MotionAxes.AngularY : MotionAxes.All;
         b.Damping = (0, 0);
-        b.Friction = Friction;
+        b.Friction = _friction;
         ApplyMotionType();
     }
 
