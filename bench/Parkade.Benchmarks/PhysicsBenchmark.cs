@@ -8,33 +8,11 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Physics;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.Vehicles;
 using EngineBody = Parkade.Engine.Physics.RigidBody;
 using RigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Parkade.Benchmarks;
-
-/// <summary>Drives a body round a circle at a steady speed, as a stand-in for a player's car.</summary>
-public sealed class CircleDriver : Component, IPhysicsStepListener
-{
-    private EngineBody? _body;
-    private float _heading;
-
-    protected internal override void OnEnable()
-    {
-        _body = GetComponent<EngineBody>();
-        PhysicsWorld.For(Object.Scene).AddListener(this);
-    }
-
-    protected internal override void OnDisable() => PhysicsWorld.For(Object.Scene).RemoveListener(this);
-
-    public void BeforePhysicsStep(float step)
-    {
-        _heading += 0.6f * step;
-        var v = _body!.Velocity;
-        _body.Velocity = new Vector3(MathF.Sin(_heading) * 20f, v.Y, MathF.Cos(_heading) * 20f);
-        _body.AngularVelocity = new Vector3(0, 0.6f, 0);
-    }
-}
 
 /// <summary>A course of 100 static colliders, 30 dynamic bodies, 10 trigger volumes and one driven car,
 /// laid out the same way in our layer and in a bare Jitter2 world. The car carries a small front
@@ -87,13 +65,14 @@ public static class PhysicsCourse
             o.Transform.LocalPosition = TriggerAt(i);
             o.AddComponent(new BoxCollider { Size = new Vector3(6, 2, 6), IsTrigger = true });
         }
-        var car = s.CreateObject("car");
-        car.Tag = "Player";
-        car.Transform.LocalPosition = CarAt;
-        car.AddComponent(new EngineBody { Mass = 12, UprightOnly = true, ContinuousCollision = true });
-        car.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 10), Center = new Vector3(0, 0.2f, 0) });
-        car.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), Center = new Vector3(0, 0, 5), IsTrigger = true });
-        car.AddComponent<CircleDriver>();
+        // The player's car, on its own controls: full throttle and right lock, round and round.
+        var car = CarBuilder.Build(s, CarTunings.Hatchback, CarAt, 0, "car");
+        car.Object.Tag = "Player";
+        car.OnScreen.Accelerate = true;
+        car.OnScreen.SteerRight = true;
+        var front = s.CreateObject("front", car.Object);
+        front.Transform.LocalPosition = new Vector3(0, 1, CarTunings.Hatchback.Length / 2);
+        front.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), IsTrigger = true });
     }
 
     /// <summary>The same solid bodies straight on Jitter2: no triggers, no transforms, no moments.</summary>
@@ -118,9 +97,11 @@ public static class PhysicsCourse
             b.SetMassInertia(2);
             b.Position = DynamicAt(i);
         }
+        var t = CarTunings.Hatchback;
         var car = world.CreateRigidBody();
-        car.AddShape(new TransformedShape(new BoxShape(4, 2, 10), new JVector(0, 0.2f, 0)));
-        car.SetMassInertia(12);
+        car.AddShape(new TransformedShape(new BoxShape(t.Width, t.Height, t.Length), new JVector(0, t.Height / 2, 0)));
+        car.SetMassInertia(t.Mass);
+        car.Friction = 0;
         car.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
         car.EnableCcd = true;
         car.Position = CarAt;
