@@ -10,12 +10,12 @@ public class SceneRegistryTests
     public void Every_scene_of_the_game_is_registered_and_loads()
     {
         var registry = ParkadeGame.CreateScenes();
-        Assert.Equal(SceneNames.All, registry.Names);
+        Assert.Equal([.. SceneNames.All, Scenes.DemoScene.Name], registry.Names);
         var headless = new HeadlessHost(registry);
         ParkadeGame.StartRun(headless.Host);
         headless.Frame();
         Assert.Equal(SceneNames.Boot, headless.Host.Scenes.Active.Name);
-        foreach (var name in SceneNames.All)
+        foreach (var name in registry.Names)
         {
             headless.Host.Scenes.LoadScene(name);
             headless.Frames(2);

@@ -11,6 +11,8 @@ public static class GameScenes
     {
         var registry = new SceneRegistry();
         foreach (var name in SceneNames.All) registry.Register(name, scene => Placeholder(scene, name));
+        // Not part of the game's flow: a scene for the window's tests and benchmarks.
+        registry.Register(DemoScene.Name, DemoScene.Build);
         return registry;
     }
 

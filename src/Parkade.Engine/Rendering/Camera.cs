@@ -1,0 +1,21 @@
+using Parkade.Engine.Core;
+
+namespace Parkade.Engine.Rendering;
+
+/// <summary>A view of the scene from its object, looking along the object's forward (+z).
+/// Only enabled cameras on active objects draw; with several, lower <see cref="Depth"/> draws first.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float FieldOfView { get; set; } = 55f;
+    public float Near { get; set; } = 0.3f;
+    public float Far { get; set; } = 1200f;
+    public int Depth { get; set; }
+
+    /// <summary>Draw the sky before this camera's picture (off for an overlay camera).</summary>
+    public bool ClearsToSky { get; set; } = true;
+
+    protected internal override void OnEnable() => RenderRegistry.For(Host).Cameras.Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.For(Host).Cameras.Remove(this);
+}
