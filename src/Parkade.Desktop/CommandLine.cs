@@ -5,17 +5,26 @@ namespace Parkade.Desktop;
 /// <summary>The program's options. A bad option or value is a <see cref="UsageException"/>.</summary>
 public sealed class CommandLine
 {
+    /// <summary>The smallest window the game lays out well; --size and the settings file are held to it.</summary>
+    public const int MinWidth = 800;
+    public const int MinHeight = 480;
+    public const int MaxSide = 16384;
+
     public const string Usage = """
         Usage: Parkade [options]
 
-          --headless        run without a window, at a fixed 1/60 s a frame
-          --script FILE     run an automation script; exit 0 when it ends or quits, 1 when it fails
-          --prefs FILE      the preferences file (default: the user's data folder, see README)
-          --scene NAME      start in this scene instead of the boot scene
-          --frames N        run N frames, then exit (with --script: the most frames the script may run)
-          --log FILE        also write the debug log to FILE
-          --no-ads          show no advertisements
-          --help            show this text
+          --headless             run without a window, at a fixed 1/60 s a frame
+          --script FILE          run an automation script; exit 0 when it ends or quits, 1 when it fails
+          --prefs FILE           the preferences file (default: the user's data folder, see README)
+          --scene NAME           start in this scene instead of the boot scene
+          --frames N             run N frames, then exit (with --script: the most frames the script may run)
+          --log FILE             also write the debug log to FILE
+          --no-ads               show no advertisements
+          --screenshot FILE.png  save the last frame as a PNG (after --frames N, or after the script)
+          --size WxH             the window's size for this run, at least 800x480 (e.g. 1600x900)
+          --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
+          --bench-render SECONDS draw the scene (default Demo) for that long and print frame times
+          --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
         """;
@@ -27,6 +36,10 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? LogPath { get; private set; }
     public bool NoAds { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public (int Width, int Height)? Size { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public double? BenchRenderSeconds { get; private set; }
     public bool Help { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -57,11 +70,59 @@ public sealed class CommandLine
                 }
                 case "--log": cl.LogPath = Value(); break;
                 case "--no-ads": cl.NoAds = true; break;
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (!IsPng(v)) throw new UsageException($"--screenshot needs a file name ending in .png, not \"{v}\"");
+                    cl.ScreenshotPath = v;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    cl.Size = ParseSize(v) ?? throw new UsageException(
+                        $"--size needs WIDTHxHEIGHT of at least {MinWidth}x{MinHeight} and at most {MaxSide}x{MaxSide}, not \"{v}\"");
+                    break;
+                }
+                case "--fullscreen": cl.Fullscreen = true; break;
+                case "--bench-render":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 3600)
+                        throw new UsageException($"--bench-render needs a number of seconds above 0 and at most 3600, not \"{v}\"");
+                    cl.BenchRenderSeconds = s;
+                    break;
+                }
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }
+        if (cl.Headless)
+        {
+            // These need a picture; a headless run draws nothing.
+            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render") })
+                if (set) throw new UsageException($"{name} needs the window; it cannot go with --headless");
+        }
+        if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)
+            throw new UsageException("--screenshot needs --frames N or --script FILE, to know which frame is the last");
+        if (cl.BenchRenderSeconds != null && cl.ScriptPath != null)
+            throw new UsageException("--bench-render cannot go with --script");
         return cl;
+    }
+
+    public static bool IsPng(string path) =>
+        path.Length > 4 && path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>"1600x900" (or "1600X900") within the window limits, else null.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return null;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return null;
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) return null;
+        return (w, h);
     }
 }
 

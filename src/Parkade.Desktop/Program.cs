@@ -1,8 +1,14 @@
+using Parkade.Desktop.Audio;
+using Parkade.Desktop.Ui;
+using Parkade.Desktop.Window;
 using Parkade.Engine.Diagnostics;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Preferences;
+using Parkade.Engine.Scenes;
 using Parkade.Engine.Scripting;
+using Parkade.Engine.Services;
 using Parkade.Game;
+using Parkade.Game.Scenes;
 
 namespace Parkade.Desktop;
 
@@ -55,9 +61,9 @@ public static class Program
             }
         }
 
-        if (!options.Headless)
+        if (!options.Headless && GameWindow.MissingDisplay(PreferencesPaths.CurrentPlatform, Environment.GetEnvironmentVariable) is { } missing)
         {
-            Console.Error.WriteLine("Parkade: the game window is not built yet; run with --headless (see --help).");
+            Console.Error.WriteLine($"Parkade: {missing}; run with --headless (see --help).");
             return ExitNoDisplay;
         }
 
@@ -79,49 +85,214 @@ public static class Program
                 return ExitUsage;
             }
         }
-
-        using var prefs = new FilePreferences(options.PrefsPath ?? PreferencesPaths.Default(), log, TimeProvider.System);
         try
         {
-            return RunHeadless(options, script, scenes, prefs, log);
+            var prefsPath = options.PrefsPath ?? PreferencesPaths.Default();
+            var settingsPath = WindowSettings.PathBeside(prefsPath);
+            var settings = WindowSettings.Load(settingsPath, log);
+            var run = new Run(options, script, scenes, log, prefsPath, settingsPath, settings);
+            return options.Headless ? run.Headless() : run.Windowed();
         }
         finally
         {
-            prefs.Flush();
             fileSink?.Dispose();
             logFile?.Dispose();
         }
     }
 
-    private static int RunHeadless(CommandLine options, Script? script, Engine.Scenes.SceneRegistry scenes, IPreferences prefs, DebugLog log)
+    /// <summary>What both kinds of run share once the command line is accepted.</summary>
+    private sealed class Run(CommandLine options, Script? script, SceneRegistry scenes, DebugLog log,
+        string prefsPath, string settingsPath, WindowSettings settings)
     {
-        var headless = new HeadlessHost(scenes, prefs, log);
-        var host = headless.Host;
-        host.Ads.Enabled = !options.NoAds;
-        ParkadeGame.StartRun(host, options.Scene);
+        private HostSettings HostSettings => new() { StorePageUrl = settings.StorePageUrl };
 
-        if (script != null)
+        private bool AdsOn => !options.NoAds && settings.Ads;
+
+        public int Headless()
+        {
+            using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
+            try
+            {
+                var headless = new HeadlessHost(scenes, prefs, log, HostSettings);
+                var host = headless.Host;
+                host.Ads.Enabled = AdsOn;
+                ParkadeGame.StartRun(host, options.Scene);
+                var focus = new FocusNavigator();
+
+                if (script != null)
+                {
+                    var runner = NewRunner();
+                    runner.Register("screenshot", "screenshot FILE.png", 1, 1, (c, a) =>
+                    {
+                        CheckShotName(a[0]);
+                        // The frame still runs, so a script counts the same frames in both kinds of run.
+                        c.Host.Log.Log($"screenshot {a[0]}: not written, a headless run draws nothing");
+                        c.RunFrame();
+                    });
+                    return runner.Run(script, new HeadlessFocusDriver(headless, focus), Console.Out, Console.Error, options.Frames ?? long.MaxValue);
+                }
+                if (options.Frames is { } frames)
+                {
+                    for (long i = 0; i < frames; i++) headless.Frame();
+                    return ExitOk;
+                }
+                // No script and no frame count: run in real time until interrupted.
+                using var stop = new CancellationTokenSource();
+                Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+                var period = TimeSpan.FromSeconds(HeadlessHost.FrameStep);
+                using var timer = new PeriodicTimer(period);
+                while (!stop.IsCancellationRequested)
+                {
+                    headless.Frame();
+                    try { timer.WaitForNextTickAsync(stop.Token).AsTask().GetAwaiter().GetResult(); }
+                    catch (OperationCanceledException) { break; }
+                }
+                return ExitOk;
+            }
+            finally
+            {
+                prefs.Flush();
+            }
+        }
+
+        public int Windowed()
+        {
+            // Raylib cannot come back from a platform that failed to start (see WindowTrace): say so and stop here.
+            var trace = new WindowTrace(log, problem =>
+            {
+                Console.Error.WriteLine(NoWindow(problem));
+                Console.Error.Flush();
+                Environment.Exit(ExitNoDisplay);
+            });
+            var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
+            bool bench = options.BenchRenderSeconds != null;
+            var window = GameWindow.Open(width, height, options.Fullscreen || settings.Fullscreen, trace, out var problem, vsync: !bench);
+            if (window == null)
+            {
+                Console.Error.WriteLine(NoWindow(problem));
+                return ExitNoDisplay;
+            }
+            using var closeWindow = window;
+            // Closing from the terminal closes the window the same way as its close button.
+            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; window.RequestClose(); };
+            Console.CancelKeyPress += onCancel;
+            log.Log($"Window open: {window.Width}x{window.Height}{(window.IsFullscreen ? ", fullscreen" : "")}");
+
+            using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
+            try
+            {
+                var host = new GameHost(scenes, prefs, log, HostSettings);
+                host.Ads.Enabled = AdsOn;
+                host.Pages.Launcher = new SystemPageLauncher();
+                using var audio = new AudioDevice(log);
+                host.Audio.Output = audio;
+                ParkadeGame.StartRun(host, options.Scene ?? (bench ? DemoScene.Name : null));
+                if (host.Ads.Enabled) host.Ads.Presenter = new HouseAds(host);
+
+                if (options.BenchRenderSeconds is { } seconds)
+                {
+                    Rendering.RenderBenchmark.Run(host, seconds, Console.Out);
+                    return ExitOk;
+                }
+
+                using var loop = new WindowLoop(host, window, log, audio, Path.GetDirectoryName(prefs.FilePath) ?? ".", fixedStep: script != null);
+                int exit = script != null ? RunScript(loop) : RunFrames(loop);
+                if (options.ScreenshotPath is { } shot && script != null && !Screenshot(loop, shot, out var why))
+                {
+                    log.Error($"--screenshot {shot} was not written: {why}");
+                    exit = Math.Max(exit, ExitScriptFailed);
+                }
+                RememberWindow(window);
+                return exit;
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+                prefs.Flush();
+            }
+        }
+
+        private static string NoWindow(string problem) => $"Parkade: cannot open the game window ({problem}); run with --headless (see --help).";
+
+        private int RunScript(WindowLoop loop)
+        {
+            var runner = NewRunner();
+            runner.Register("screenshot", "screenshot FILE.png", 1, 1, (c, a) =>
+            {
+                CheckShotName(a[0]);
+                if (!Screenshot(loop, a[0], out var why)) throw new ScriptFailure($"the screenshot {a[0]} was not written: {why}");
+            });
+            return runner.Run(script!, loop, Console.Out, Console.Error, options.Frames ?? long.MaxValue);
+        }
+
+        private int RunFrames(WindowLoop loop)
+        {
+            if (options.Frames is not { } frames)
+            {
+                while (loop.RunFrame()) { }
+                return ExitOk;
+            }
+            string? problem = options.ScreenshotPath != null ? "the window was closed first" : null;
+            for (long i = 1; i <= frames; i++)
+            {
+                if (i == frames && options.ScreenshotPath is { } shot) loop.RequestScreenshot(shot, p => problem = p);
+                if (!loop.RunFrame()) break;
+            }
+            if (problem == null) return ExitOk;
+            log.Error($"--screenshot {options.ScreenshotPath} was not written: {problem}");
+            return ExitScriptFailed;
+        }
+
+        /// <summary>Runs one frame and saves its picture (the script's input stays as it was).</summary>
+        private static bool Screenshot(WindowLoop loop, string path, out string? problem)
+        {
+            string? result = "the window was closed first";
+            loop.RequestScreenshot(path, p => result = p);
+            loop.RunFrame(static _ => { });
+            problem = result;
+            return result == null;
+        }
+
+        private static void CheckShotName(string path)
+        {
+            if (!CommandLine.IsPng(path)) throw new ScriptFailure($"a screenshot needs a file name ending in .png, not \"{path}\"");
+        }
+
+        private static ScriptRunner NewRunner()
         {
             var runner = new ScriptRunner();
             ParkadeGame.RegisterScriptCommands(runner);
-            return runner.Run(script, new HeadlessDriver(headless), Console.Out, Console.Error, options.Frames ?? long.MaxValue);
+            return runner;
         }
-        if (options.Frames is { } frames)
+
+        /// <summary>The window as the player left it, for the next run: a size or fullscreen given on
+        /// the command line lasts one run unless the player changes it.</summary>
+        private void RememberWindow(GameWindow window)
         {
-            for (long i = 0; i < frames; i++) headless.Frame();
-            return ExitOk;
+            var next = settings with
+            {
+                WindowWidth = window.SizeChangedByPlayer ? window.WindowedSize.Width : settings.WindowWidth,
+                WindowHeight = window.SizeChangedByPlayer ? window.WindowedSize.Height : settings.WindowHeight,
+                Fullscreen = window.FullscreenToggled ? window.IsFullscreen : settings.Fullscreen,
+            };
+            // The first run writes the file, so there is one to edit.
+            if (next != settings || !File.Exists(settingsPath)) next.Save(settingsPath, log);
         }
-        // No script and no frame count: run in real time until interrupted.
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        var period = TimeSpan.FromSeconds(HeadlessHost.FrameStep);
-        using var timer = new PeriodicTimer(period);
-        while (!stop.IsCancellationRequested)
+    }
+
+    /// <summary>Headless frames with the same menu keys as the window, so a script's key presses mean the same in both.</summary>
+    private sealed class HeadlessFocusDriver(HeadlessHost headless, FocusNavigator focus) : IFrameDriver
+    {
+        public GameHost Host => headless.Host;
+
+        public bool RunFrame(Action<Engine.Input.InputState> feed)
         {
-            headless.Frame();
-            try { timer.WaitForNextTickAsync(stop.Token).AsTask().GetAwaiter().GetResult(); }
-            catch (OperationCanceledException) { break; }
+            headless.Frame(input =>
+            {
+                feed(input);
+                focus.Update(headless.Host);
+            });
+            return true;
         }
-        return ExitOk;
     }
 }

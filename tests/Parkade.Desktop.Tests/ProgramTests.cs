@@ -37,8 +37,24 @@ public sealed class Sandbox : IDisposable
 
     public string[] Names() => Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
-    /// <summary>Runs the program with these options and this sandbox's preferences file.</summary>
-    public Outcome Run(IEnumerable<string> args, bool withDisplay = true)
+    /// <summary>Runs the program with these options and this sandbox's preferences file.
+    /// <paramref name="env"/> sets (or, with null, removes) variables of the child's environment.</summary>
+    public Outcome Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        using var child = Start(args, withDisplay, env);
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(Timeout))
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            Assert.Fail($"the program ran longer than {Timeout.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        return new Outcome(child.ExitCode, stdout.Result.Replace("\r\n", "\n"), stderr.Result.Replace("\r\n", "\n"));
+    }
+
+    /// <summary>Starts the program and leaves it running, its output redirected.</summary>
+    public Process Start(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "parkade", "Parkade.dll");
         Assert.True(System.IO.File.Exists(program), $"the program was not copied beside the tests: {program}");
@@ -59,17 +75,12 @@ public sealed class Sandbox : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-
-        using var child = Process.Start(start)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Timeout))
+        foreach (var (name, value) in env ?? new Dictionary<string, string?>())
         {
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
-            Assert.Fail($"the program ran longer than {Timeout.TotalSeconds} s: {string.Join(' ', args)}");
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         }
-        return new Outcome(child.ExitCode, stdout.Result.Replace("\r\n", "\n"), stderr.Result.Replace("\r\n", "\n"));
+        return Process.Start(start)!;
     }
 
     public Outcome Run(params string[] args) => Run((IEnumerable<string>)args);
@@ -100,7 +111,8 @@ public sealed class ProgramTests : IDisposable
     {
         var run = _box.Run("--help");
         Assert.True(run.Exit == 0, run.ToString());
-        foreach (var option in new[] { "--headless", "--script", "--prefs", "--scene", "--frames", "--log", "--no-ads", "--help" })
+        foreach (var option in new[] { "--headless", "--script", "--prefs", "--scene", "--frames", "--log", "--no-ads",
+                     "--screenshot", "--size", "--fullscreen", "--bench-render", "--help" })
             Assert.Contains(option, run.Out);
         Assert.False(System.IO.File.Exists(_box.Prefs), "help touched the preferences");
     }
@@ -114,6 +126,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--frames needs a value", "--frames", "--headless")]
     [InlineData("--scene \"Nowhere\" is not a scene of the game", "--headless", "--scene", "Nowhere")]
     [InlineData("cannot read the script", "--headless", "--script", "no-such-script.txt")]
+    [InlineData("--size needs WIDTHxHEIGHT of at least 800x480", "--size", "640x480", "--frames", "1")]
+    [InlineData("--screenshot needs the window; it cannot go with --headless", "--headless", "--frames", "1", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs --frames N or --script FILE", "--screenshot", "a.png")]
     public void A_bad_command_line_exits_2_with_the_problem_and_the_usage(string problem, params string[] args)
     {
         var run = _box.Run(args);
@@ -182,11 +197,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_script_may_ask_for_a_screenshot_and_is_told_none_was_written()
+    {
+        var script = _box.Write("s.txt", "screenshot shot.png\nexpect scene Boot\n");
+        var run = _box.Run("--headless", "--script", script);
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.Contains("screenshot shot.png: not written, a headless run draws nothing", run.Err);
+        Assert.False(System.IO.File.Exists(_box.File("shot.png")));
+    }
+
+    [Window.LinuxFact]
     public void Without_headless_and_without_a_display_it_exits_3_with_one_line()
     {
         var run = _box.Run(["--frames", "5"], withDisplay: false);
         Assert.True(run.Exit == 3, run.ToString());
-        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
         Assert.Equal("", run.Out);
         Assert.False(System.IO.File.Exists(_box.Prefs), "the preferences were opened although nothing ran");
     }

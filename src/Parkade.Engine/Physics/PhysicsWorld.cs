@@ -147,6 +147,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (keepColliders) foreach (var c in attached) if (c.IsActive) Register(c);
     }
 
+    /// <summary>Fills <paramref name="into"/> with every registered collider, solid and trigger (the debug overlay draws them).</summary>
+    public void GetColliders(List<Collider> into)
+    {
+        into.Clear();
+        into.AddRange(_statics);
+        into.AddRange(_triggers);
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is { } body)
+                foreach (var s in body.Shapes)
+                    if (s is ColliderShape cs) into.Add(cs.Collider);
+    }
+
     private IEnumerable<Collider> AllColliders()
     {
         foreach (var c in _statics) yield return c;

@@ -1,0 +1,244 @@
+using Parkade.Engine.Audio;
+
+namespace Parkade.Desktop.Audio;
+
+/// <summary>The game's sounds, made in code: 16-bit mono PCM at 44.1 kHz. Each has an
+/// <see cref="AudioClip"/> handle whose length is the real length of its samples.</summary>
+public static class GameSounds
+{
+    public const int SampleRate = 44100;
+
+    public const string Engine = "engine";
+    public const string Hit = "hit";
+    public const string Click = "click";
+    public const string Beep = "beep";
+    public const string Win = "win";
+    public const string Fail = "fail";
+    public const string Alarm = "alarm";
+    public const string Chime = "chime";
+    public const string Horn = "horn";
+
+    private sealed record Recipe(string Name, double Seconds, bool Loops, Func<int, double[]> Make, double Peak);
+
+    // Loops last a whole number of seconds so every whole-hertz partial ends where it began.
+    private static readonly Recipe[] Recipes =
+    [
+        new(Engine, 1.0, true, MakeEngine, 0.70),
+        new(Hit, 0.35, false, MakeHit, 0.90),
+        new(Click, 0.05, false, MakeClick, 0.50),
+        new(Beep, 0.22, false, MakeBeep, 0.60),
+        new(Win, 1.30, false, MakeWin, 0.70),
+        new(Fail, 1.00, false, MakeFail, 0.60),
+        new(Alarm, 1.0, true, MakeAlarm, 0.55),
+        new(Chime, 1.20, false, MakeChime, 0.60),
+        new(Horn, 0.60, false, MakeHorn, 0.80),
+    ];
+
+    private static readonly Dictionary<string, (Recipe Recipe, AudioClip Clip)> ByName =
+        Recipes.ToDictionary(r => r.Name, r => (r, new AudioClip(r.Name, (float)(Synth.Frames(r.Seconds) / (double)SampleRate))), StringComparer.Ordinal);
+
+    public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
+
+    public static IReadOnlyList<AudioClip> Clips { get; } = Recipes.Select(r => ByName[r.Name].Clip).ToArray();
+
+    public static AudioClip EngineClip => ByName[Engine].Clip;
+    public static AudioClip HitClip => ByName[Hit].Clip;
+    public static AudioClip ClickClip => ByName[Click].Clip;
+    public static AudioClip BeepClip => ByName[Beep].Clip;
+    public static AudioClip WinClip => ByName[Win].Clip;
+    public static AudioClip FailClip => ByName[Fail].Clip;
+    public static AudioClip AlarmClip => ByName[Alarm].Clip;
+    public static AudioClip ChimeClip => ByName[Chime].Clip;
+    public static AudioClip HornClip => ByName[Horn].Clip;
+
+    public static bool Contains(string name) => ByName.ContainsKey(name);
+
+    /// <summary>The clip handle for a name, with its real length; throws for a name that is not a game sound.</summary>
+    public static AudioClip Clip(string name) => Find(name).Clip;
+
+    /// <summary>True for sounds made to repeat without a seam (the engine hum, the alarm).</summary>
+    public static bool IsLoopable(string name) => Find(name).Recipe.Loops;
+
+    /// <summary>Makes the samples of a sound afresh (a few milliseconds each).</summary>
+    public static short[] Synthesize(string name)
+    {
+        var recipe = Find(name).Recipe;
+        var buffer = recipe.Make(Synth.Frames(recipe.Seconds));
+        if (recipe.Loops) Synth.RotateToZeroCrossing(buffer);
+        else Synth.FadeEnds(buffer, 0.0005, 0.005);
+        return Synth.ToPcm(buffer, recipe.Peak);
+    }
+
+    private static (Recipe Recipe, AudioClip Clip) Find(string name) =>
+        ByName.TryGetValue(name, out var entry) ? entry : throw new ArgumentException($"\"{name}\" is not a sound of the game ({string.Join(", ", Names)})", nameof(name));
+
+    /// <summary>A four-cylinder hum at 60 firings a second: falling harmonics, a half-order
+    /// rumble and a puff of noise on each firing. Whole-hertz partials over one second repeat exactly.</summary>
+    private static double[] MakeEngine(int n)
+    {
+        const double firing = 60;
+        var x = new double[n];
+        var noise = Synth.Noise(n, 0xE9A1u);
+        Synth.LowPass(noise, 900, passes: 2);
+        double[] phase = [0.0, 1.3, 2.1, 0.4, 4.0, 2.9, 5.1, 1.7, 3.3, 0.9, 4.6, 2.4];
+        var weight = new double[phase.Length];
+        for (int k = 1; k <= phase.Length; k++) weight[k - 1] = 1 / Math.Pow(k, 1.25);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Synth.Rate;
+            double s = 0;
+            for (int k = 1; k <= phase.Length; k++)
+                s += weight[k - 1] * Math.Sin(2 * Math.PI * firing * k * t + phase[k - 1]);
+            s += 0.25 * Math.Sin(2 * Math.PI * firing * 0.5 * t + 0.7);
+            s += 0.15 * Math.Sin(2 * Math.PI * firing * 1.5 * t + 2.2);
+            // Slow unevenness so the loop does not sound like a pure buzzer.
+            s *= 1 + 0.06 * Math.Sin(2 * Math.PI * 3 * t) + 0.04 * Math.Sin(2 * Math.PI * 7 * t + 1);
+            // Noise gated by the firing pulse: the gate is shut at each firing boundary,
+            // the loop's ends included, so the noise never breaks the seam.
+            double gate = Math.Pow(0.5 - 0.5 * Math.Cos(2 * Math.PI * firing * t), 3);
+            x[i] = s + 4.0 * gate * noise[i];
+        }
+        Synth.LoopLowPass(x, 2200);
+        return x;
+    }
+
+    /// <summary>A low thump: a falling sine body, a soft noise thud and a short knock on top.</summary>
+    private static double[] MakeHit(int n)
+    {
+        var x = new double[n];
+        var thud = Synth.Noise(n, 0x417u);
+        Synth.LowPass(thud, 500, passes: 2);
+        var knock = Synth.Noise(n, 0x4B0Cu);
+        Synth.HighPass(knock, 1500);
+        Synth.LowPass(knock, 3500);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Synth.Rate;
+            double f = 65 + 95 * Math.Exp(-t / 0.04);
+            phase += 2 * Math.PI * f / Synth.Rate;
+            x[i] = Synth.Strike(t, 0.002, 0.09) * Math.Sin(phase)
+                 + 3.0 * Synth.Strike(t, 0.001, 0.025) * thud[i]
+                 + 0.8 * Synth.Strike(t, 0.0005, 0.012) * knock[i];
+        }
+        Synth.FadeEnds(x, 0, 0.03);
+        return x;
+    }
+
+    /// <summary>A short, bright tick.</summary>
+    private static double[] MakeClick(int n)
+    {
+        var x = new double[n];
+        Synth.AddPartials(x, 0, 1800, [1.0], t => Synth.Strike(t, 0.0004, 0.007));
+        Synth.AddPartials(x, 0, 3700, [0.35], t => Synth.Strike(t, 0.0003, 0.003));
+        var tick = Synth.Noise(n, 0xC11Cu);
+        Synth.HighPass(tick, 2500);
+        for (int i = 0; i < n; i++) x[i] += 0.25 * Synth.Strike((double)i / Synth.Rate, 0.0002, 0.0015) * tick[i];
+        return x;
+    }
+
+    /// <summary>An A5 beep with a touch of overtones and soft edges.</summary>
+    private static double[] MakeBeep(int n)
+    {
+        var x = new double[n];
+        double length = (double)n / Synth.Rate;
+        Synth.AddPartials(x, 0, 880, [1.0, 0.12, 0.05], t => Synth.Ramp(t, 0.006) * Synth.Ramp(length - t, 0.05));
+        return x;
+    }
+
+    /// <summary>A rising C-major arpeggio that rings out on a chord.</summary>
+    private static double[] MakeWin(int n)
+    {
+        var x = new double[n];
+        double[] bell = [1.0, 0.35, 0.12, 0.04];
+        (double At, double Hz, double Tau, double Gain)[] notes =
+        [
+            (0.00, 523.25, 0.22, 0.8),
+            (0.11, 659.25, 0.22, 0.8),
+            (0.22, 783.99, 0.25, 0.8),
+            (0.33, 1046.50, 0.45, 1.0),
+            (0.33, 783.99, 0.40, 0.35),
+        ];
+        foreach (var note in notes)
+            Synth.AddPartials(x, note.At, note.Hz, bell, t => Synth.Strike(t, 0.004, note.Tau), note.Gain);
+        Synth.FadeEnds(x, 0, 0.1);
+        return x;
+    }
+
+    /// <summary>A soft square tone gliding down an octave and a half, with a sad wobble.</summary>
+    private static double[] MakeFail(int n)
+    {
+        var x = new double[n];
+        double length = (double)n / Synth.Rate;
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Synth.Rate;
+            double f = Synth.Glide(392, 131, t, 0.85) * (1 + 0.015 * Math.Sin(2 * Math.PI * 5.5 * t));
+            phase += 2 * Math.PI * f / Synth.Rate;
+            double s = 0;
+            for (int k = 1; k <= 9 && k * f < Synth.Rate * 0.45; k += 2) s += Math.Sin(k * phase) / (k * k * 0.6 + 0.4);
+            x[i] = s * Synth.Ramp(t, 0.012) * (0.75 + 0.25 * Math.Exp(-t / 0.3)) * Synth.Ramp(length - t, 0.2);
+        }
+        Synth.LowPass(x, 3000);
+        return x;
+    }
+
+    /// <summary>A whooping siren: 1 kHz swept ±450 Hz twice a second, with odd overtones.
+    /// The sweep averages to exactly 1000 cycles over the second, so the phase meets itself at the join.</summary>
+    private static double[] MakeAlarm(int n)
+    {
+        var x = new double[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            double f = 1000 + 450 * Math.Sin(2 * Math.PI * 2 * t);
+            x[i] = Math.Sin(phase) + 0.3 * Math.Sin(3 * phase) + 0.12 * Math.Sin(5 * phase);
+            phase += 2 * Math.PI * f / Synth.Rate;
+        }
+        return x;
+    }
+
+    /// <summary>Two bell strikes rising a fourth (G5, then C6).</summary>
+    private static double[] MakeChime(int n)
+    {
+        var x = new double[n];
+        double[] bell = [1.0, 0.25, 0.08];
+        foreach (var (at, hz) in new[] { (0.0, 783.99), (0.16, 1046.50) })
+        {
+            Synth.AddPartials(x, at, hz, bell, t => Synth.Strike(t, 0.003, 0.35));
+            // A slightly inharmonic shimmer that dies first, as on a real bell.
+            Synth.AddPartials(x, at, hz * 4.2, [0.06], t => Synth.Strike(t, 0.002, 0.08));
+        }
+        Synth.FadeEnds(x, 0, 0.1);
+        return x;
+    }
+
+    /// <summary>A dual-tone horn (about 415 and 520 Hz): buzzy harmonics with a bump near 2.5 kHz
+    /// where a horn's diaphragm rings, a slight rise in pitch as it starts.</summary>
+    private static double[] MakeHorn(int n)
+    {
+        var x = new double[n];
+        double length = (double)n / Synth.Rate;
+        foreach (var baseHz in new[] { 415.0, 520.0 })
+        {
+            int partials = (int)(8000 / baseHz);
+            var weight = new double[partials + 1];
+            for (int k = 1; k <= partials; k++)
+                weight[k] = (1 + 1.5 * Math.Exp(-Math.Pow((k * baseHz - 2500) / 800, 2))) / k;
+            double phase = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double t = (double)i / Synth.Rate;
+                double f = baseHz * (1 - 0.03 * Math.Exp(-t / 0.03));
+                phase += 2 * Math.PI * f / Synth.Rate;
+                double s = 0;
+                for (int k = 1; k <= partials; k++) s += weight[k] * Math.Sin(k * phase);
+                x[i] += s * Synth.Ramp(t, 0.012) * Synth.Ramp(length - t, 0.06);
+            }
+        }
+        Synth.LowPass(x, 5000);
+        return x;
+    }
+}

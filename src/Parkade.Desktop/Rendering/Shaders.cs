@@ -1,0 +1,161 @@
+namespace Parkade.Desktop.Rendering;
+
+/// <summary>Our GLSL. Lighting works in linear light (gamma 2): colours arrive as sRGB and leave as sRGB.
+/// Vertex attribute names are the ones Raylib binds to its fixed locations.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out float hub;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            hub = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Shader variants by the most point lights they take: a loop with a fixed count
+    /// unrolls, while one bounded by a uniform cost a software GL more than the rest of the shader.</summary>
+    public static readonly int[] LightVariants = [0, 1, 2, 4, MaxLights];
+
+    public static string LitFragment(int lights) => LitFragmentSource.Replace("#version 330", "#version 330\n#define LIGHTS " + lights);
+
+    private const string LitFragmentSource = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in float hub;
+        uniform vec4 colDiffuse;
+        uniform vec4 surface;        // shininess, emission
+        uniform vec3 emissionColor;  // linear
+        uniform vec3 toSun;
+        uniform vec3 sunColor;       // linear, times intensity
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform vec4 lightPos[8];    // xyz, range
+        uniform vec3 lightColor[8];  // linear, times intensity
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            vec3 toEye = viewPos - worldPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            // Gamma 2 stands in for sRGB: close, and far cheaper than pow on a software GL.
+            vec3 albedo = colDiffuse.rgb * colDiffuse.rgb;
+            albedo = mix(albedo, vec3(0.62, 0.64, 0.68), hub);
+            float shininess = surface.x;
+
+            // Sky above, warm ground bounce below; sides get a little of both.
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float ndl = dot(n, toSun);
+            // Wrapped diffuse keeps the shadow side from going flat.
+            float diffuse = clamp(ndl * 0.85 + 0.15, 0.0, 1.0);
+            // Walls darken towards the ground they stand on: a contact shade without shadow maps.
+            float low = clamp(worldPos.y * 0.9, 0.0, 1.0);
+            float contact = mix(1.0, mix(0.55, 1.0, low), clamp(1.0 - n.y, 0.0, 1.0));
+            vec3 light = (ambient + sunColor * diffuse) * contact;
+            float power = mix(12.0, 90.0, shininess);
+            vec3 h = normalize(toSun + v);
+            float spec = pow(max(dot(n, h), 0.0), power) * shininess * step(0.0, ndl);
+            vec3 specular = sunColor * spec * 0.7;
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                vec3 d = lightPos[i].xyz - worldPos;
+                float len = length(d);
+                float fall = clamp(1.0 - len / lightPos[i].w, 0.0, 1.0);
+                fall *= fall;
+                vec3 l = d / max(len, 1e-4);
+                light += lightColor[i] * fall * max(dot(n, l), 0.0);
+                specular += lightColor[i] * fall * shininess * pow(max(dot(n, normalize(l + v)), 0.0), power) * 0.5;
+            }
+            // A glancing sheen on glossy paint.
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            facing *= facing;
+            float rim = facing * facing * shininess * 0.25;
+            vec3 color = albedo * light + specular + ambientSky * rim;
+            color = mix(color, albedo * emissionColor * 1.15, surface.y);
+
+            float fog = smoothstep(fogRange.x, fogRange.y, dist);
+            color = mix(color, fogColor, fog);
+            finalColor = vec4(sqrt(clamp(color, 0.0, 1.0)), colDiffuse.a);
+        }
+        """;
+
+    // Sky: a screen-filling grid whose vertex colours the renderer works out; it only fills.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 tint;
+        void main()
+        {
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 tint;
+        out vec4 finalColor;
+        void main() { finalColor = tint; }
+        """;
+
+    // Blob shadows and smoke puffs: a soft round spot on a quad, opacity from the vertex colour.
+    public const string SoftVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 tint;
+        out float shadow;
+        void main()
+        {
+            // Shadows come with texture coordinates offset by 2.
+            shadow = step(1.5, vertexTexCoord.x);
+            uv = (vertexTexCoord - vec2(2.0 * shadow, 0.0)) * 2.0 - 1.0;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SoftFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        in float shadow;
+        out vec4 finalColor;
+        void main()
+        {
+            float r2 = dot(uv, uv);
+            float puff = clamp(1.0 - r2, 0.0, 1.0);
+            puff *= puff;
+            // A shadow is dark across most of the car and fades only at its rim.
+            float blob = 1.0 - smoothstep(0.35, 1.0, r2);
+            float a = mix(puff, blob, shadow);
+            // Puffs are lit from above.
+            float shade = 0.86 + 0.2 * uv.y;
+            finalColor = vec4(tint.rgb * shade, tint.a * a);
+        }
+        """;
+}

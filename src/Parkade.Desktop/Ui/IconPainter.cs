@@ -1,0 +1,463 @@
+using System.Numerics;
+using Parkade.Engine.UI;
+using Raylib_cs;
+
+namespace Parkade.Desktop.Ui;
+
+/// <summary>The vector icons of <see cref="Icons"/>, drawn from shapes once into big mipmapped
+/// textures (white, with a grey second tone), then drawn tinted at any size. Drawing them large
+/// and letting the mipmaps shrink them is what smooths their edges.</summary>
+internal sealed class IconPainter : IDisposable
+{
+    /// <summary>Pixels per side of each icon's texture.</summary>
+    public const int TextureSize = 512;
+
+    private readonly Dictionary<string, RenderTexture2D> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>Needs an open window; draws every icon.</summary>
+    public IconPainter()
+    {
+        foreach (var name in Icons.All)
+        {
+            var rt = Raylib.LoadRenderTexture(TextureSize, TextureSize);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            var s = new Sketch(TextureSize);
+            Design(name, s);
+            s.Finish();
+            Raylib.EndTextureMode();
+            Raylib.GenTextureMipmaps(ref rt.Texture);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+            _textures[name] = rt;
+        }
+    }
+
+    public bool Has(string name) => _textures.ContainsKey(name);
+
+    /// <summary>Draws the icon into a square (window pixels). The caller has set premultiplied blending.</summary>
+    public bool Draw(string name, Vector2 center, float side, Color tint)
+    {
+        if (!_textures.TryGetValue(name, out var rt) || side <= 0 || tint.A == 0) return _textures.ContainsKey(name);
+        // Render textures are stored bottom up.
+        var src = new Rectangle(0, 0, TextureSize, -TextureSize);
+        var dst = new Rectangle(center.X - side / 2, center.Y - side / 2, side, side);
+        float a = tint.A / 255f;
+        var premultiplied = new Color((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
+        Raylib.DrawTexturePro(rt.Texture, src, dst, Vector2.Zero, 0, premultiplied);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in _textures.Values) Raylib.UnloadRenderTexture(rt);
+        _textures.Clear();
+    }
+
+    private static void Design(string name, Sketch s)
+    {
+        switch (name)
+        {
+            case Icons.Heart: Heart(s); break;
+            case Icons.Lock: Lock(s); break;
+            case Icons.Coin: Coin(s); break;
+            case Icons.Camera: Camera(s); break;
+            case Icons.Pause:
+                s.RoundRect(0.22f, 0.16f, 0.42f, 0.84f, 0.06f);
+                s.RoundRect(0.58f, 0.16f, 0.78f, 0.84f, 0.06f);
+                break;
+            case Icons.Play: s.RoundPoly(0.07f, new(0.26f, 0.14f), new(0.26f, 0.86f), new(0.88f, 0.5f)); break;
+            case Icons.Home: Home(s); break;
+            case Icons.SoundOn:
+                Speaker(s);
+                s.Arc(0.5f, 0.5f, 0.20f, 0.075f, -50, 50);
+                s.Arc(0.5f, 0.5f, 0.36f, 0.075f, -50, 50);
+                break;
+            case Icons.SoundOff:
+                Speaker(s);
+                s.Stroke(0.62f, 0.36f, 0.88f, 0.64f, 0.09f);
+                s.Stroke(0.62f, 0.64f, 0.88f, 0.36f, 0.09f);
+                break;
+            case Icons.ArrowRight: Arrow(s); break;
+            case Icons.ArrowDown: s.QuarterTurns = 1; Arrow(s); break;
+            case Icons.ArrowLeft: s.QuarterTurns = 2; Arrow(s); break;
+            case Icons.ArrowUp: s.QuarterTurns = 3; Arrow(s); break;
+            case Icons.Star: Star(s); break;
+            case Icons.Retry: Retry(s); break;
+            case Icons.Cart: Cart(s); break;
+            case Icons.Close:
+                s.Stroke(0.22f, 0.22f, 0.78f, 0.78f, 0.16f);
+                s.Stroke(0.78f, 0.22f, 0.22f, 0.78f, 0.16f);
+                break;
+            case Icons.Gear: Gear(s); break;
+            case Icons.Car: Car(s); break;
+            case Icons.Check: s.Polyline(0.14f, new(0.16f, 0.54f), new(0.40f, 0.77f), new(0.85f, 0.28f)); break;
+            case Icons.Menu:
+                for (int i = 0; i < 3; i++) s.Stroke(0.18f, 0.26f + i * 0.24f, 0.82f, 0.26f + i * 0.24f, 0.12f);
+                break;
+            case Icons.Timer: Timer(s); break;
+            case Icons.Trophy: Trophy(s); break;
+            case Icons.Plus:
+                s.Stroke(0.5f, 0.18f, 0.5f, 0.82f, 0.17f);
+                s.Stroke(0.18f, 0.5f, 0.82f, 0.5f, 0.17f);
+                break;
+            case Icons.Minus: s.Stroke(0.18f, 0.5f, 0.82f, 0.5f, 0.17f); break;
+            case Icons.Info:
+                s.Disc(0.5f, 0.5f, 0.44f);
+                s.Erase();
+                s.Disc(0.5f, 0.29f, 0.07f);
+                s.Stroke(0.5f, 0.45f, 0.5f, 0.73f, 0.13f);
+                break;
+            case Icons.Parking:
+                s.RoundRect(0.08f, 0.08f, 0.92f, 0.92f, 0.16f);
+                s.Erase();
+                s.Stroke(0.38f, 0.27f, 0.38f, 0.75f, 0.13f);
+                s.Stroke(0.38f, 0.27f, 0.52f, 0.27f, 0.13f);
+                s.Stroke(0.38f, 0.55f, 0.52f, 0.55f, 0.13f);
+                s.Arc(0.52f, 0.41f, 0.14f, 0.13f, -90, 90);
+                break;
+            default: throw new InvalidOperationException($"icon \"{name}\" has no drawing");
+        }
+    }
+
+    private static void Heart(Sketch s)
+    {
+        // The classic heart curve: x = 16 sin^3 t, y = 13 cos t - 5 cos 2t - 2 cos 3t - cos 4t.
+        const int n = 160;
+        var pts = new Vector2[n];
+        const float k = 0.0275f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * MathF.Tau / n;
+            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
+            float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            pts[i] = new Vector2(0.5f + x * k, 0.47f - (y + 2.5f) * k);
+        }
+        s.FillAround(new Vector2(0.5f, 0.5f), pts);
+    }
+
+    private static void Lock(Sketch s)
+    {
+        s.Arc(0.5f, 0.40f, 0.195f, 0.09f, 180, 360);
+        s.Rect(0.26f, 0.40f, 0.35f, 0.50f);
+        s.Rect(0.65f, 0.40f, 0.74f, 0.50f);
+        s.RoundRect(0.16f, 0.46f, 0.84f, 0.92f, 0.08f);
+        s.Erase();
+        s.Disc(0.5f, 0.64f, 0.07f);
+        s.Stroke(0.5f, 0.64f, 0.5f, 0.78f, 0.07f);
+    }
+
+    private static void Coin(Sketch s)
+    {
+        // A raised rim round a sunken face with a shine slot.
+        s.Disc(0.5f, 0.5f, 0.44f);
+        s.Detail();
+        s.Disc(0.5f, 0.5f, 0.33f);
+        s.Ink();
+        s.Stroke(0.5f, 0.34f, 0.5f, 0.66f, 0.1f);
+    }
+
+    private static void Camera(Sketch s)
+    {
+        s.RoundPoly(0.04f, new(0.32f, 0.32f), new(0.39f, 0.17f), new(0.61f, 0.17f), new(0.68f, 0.32f));
+        s.RoundRect(0.06f, 0.27f, 0.94f, 0.84f, 0.1f);
+        s.Erase();
+        s.Disc(0.5f, 0.555f, 0.2f);
+        s.Rect(0.75f, 0.37f, 0.85f, 0.43f);
+        s.Ink();
+        s.Disc(0.5f, 0.555f, 0.13f);
+    }
+
+    private static void Home(Sketch s)
+    {
+        s.Rect(0.64f, 0.16f, 0.76f, 0.40f);
+        s.RoundPoly(0.05f, new(0.06f, 0.52f), new(0.5f, 0.1f), new(0.94f, 0.52f));
+        s.RoundRect(0.18f, 0.44f, 0.82f, 0.9f, 0.05f);
+        // The door's rounded foot falls below the house, so only its arched top shows.
+        s.Erase();
+        s.RoundRect(0.41f, 0.6f, 0.59f, 0.98f, 0.07f);
+    }
+
+    private static void Speaker(Sketch s)
+    {
+        s.RoundRect(0.08f, 0.36f, 0.3f, 0.64f, 0.04f);
+        s.RoundPoly(0.035f, new(0.24f, 0.36f), new(0.5f, 0.14f), new(0.5f, 0.86f), new(0.24f, 0.64f));
+    }
+
+    private static void Arrow(Sketch s)
+    {
+        s.Stroke(0.14f, 0.5f, 0.6f, 0.5f, 0.17f);
+        s.RoundPoly(0.05f, new(0.44f, 0.16f), new(0.88f, 0.5f), new(0.44f, 0.84f));
+    }
+
+    private static void Star(Sketch s)
+    {
+        const float round = 0.045f;
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = (i % 2 == 0 ? 0.46f : 0.21f) - round;
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            pts[i] = new Vector2(0.5f + r * MathF.Cos(a), 0.54f + r * MathF.Sin(a));
+        }
+        s.FillAround(new Vector2(0.5f, 0.54f), pts);
+        s.Outline(pts, round);
+    }
+
+    private static void Retry(Sketch s)
+    {
+        const float cx = 0.5f, cy = 0.54f, r = 0.29f, w = 0.12f;
+        const float start = -40, end = 240;
+        s.Arc(cx, cy, r, w, start, end);
+        // The head at the open end, pointing on round the circle.
+        float a = start * MathF.PI / 180;
+        var c = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var ahead = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        s.RoundPoly(0.03f, c - radial * 0.16f, c + ahead * 0.2f, c + radial * 0.16f);
+    }
+
+    private static void Cart(Sketch s)
+    {
+        s.Polyline(0.07f, new(0.05f, 0.18f), new(0.18f, 0.18f), new(0.3f, 0.66f), new(0.8f, 0.66f));
+        s.RoundPoly(0.03f, new(0.22f, 0.27f), new(0.92f, 0.27f), new(0.82f, 0.58f), new(0.29f, 0.58f));
+        s.Disc(0.35f, 0.82f, 0.085f);
+        s.Disc(0.75f, 0.82f, 0.085f);
+        s.Erase();
+        s.Stroke(0.45f, 0.36f, 0.46f, 0.49f, 0.045f);
+        s.Stroke(0.62f, 0.36f, 0.61f, 0.49f, 0.045f);
+    }
+
+    private static void Gear(Sketch s)
+    {
+        s.Disc(0.5f, 0.5f, 0.31f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var c = new Vector2(0.5f, 0.5f);
+            s.RoundPoly(0.025f,
+                c + dir * 0.25f - side * 0.09f, c + dir * 0.45f - side * 0.065f,
+                c + dir * 0.45f + side * 0.065f, c + dir * 0.25f + side * 0.09f);
+        }
+        s.Erase();
+        s.Disc(0.5f, 0.5f, 0.13f);
+    }
+
+    private static void Car(Sketch s)
+    {
+        s.RoundPoly(0.06f, new(0.22f, 0.5f), new(0.33f, 0.24f), new(0.66f, 0.24f), new(0.8f, 0.5f));
+        s.RoundRect(0.04f, 0.44f, 0.96f, 0.73f, 0.1f);
+        s.Erase();
+        s.RoundPoly(0.02f, new(0.3f, 0.46f), new(0.37f, 0.31f), new(0.48f, 0.31f), new(0.48f, 0.46f));
+        s.RoundPoly(0.02f, new(0.53f, 0.46f), new(0.53f, 0.31f), new(0.63f, 0.31f), new(0.72f, 0.46f));
+        s.Disc(0.27f, 0.73f, 0.15f);
+        s.Disc(0.73f, 0.73f, 0.15f);
+        s.Ink();
+        s.Disc(0.27f, 0.73f, 0.11f);
+        s.Disc(0.73f, 0.73f, 0.11f);
+        s.Detail();
+        s.Disc(0.27f, 0.73f, 0.045f);
+        s.Disc(0.73f, 0.73f, 0.045f);
+    }
+
+    private static void Timer(Sketch s)
+    {
+        s.Arc(0.5f, 0.56f, 0.33f, 0.1f, 0, 360);
+        s.RoundRect(0.4f, 0.04f, 0.6f, 0.13f, 0.03f);
+        s.Rect(0.46f, 0.11f, 0.54f, 0.2f);
+        s.Stroke(0.5f, 0.56f, 0.5f, 0.37f, 0.08f);
+        s.Stroke(0.5f, 0.56f, 0.63f, 0.64f, 0.08f);
+    }
+
+    private static void Trophy(Sketch s)
+    {
+        s.Arc(0.25f, 0.32f, 0.12f, 0.06f, 90, 270);
+        s.Arc(0.75f, 0.32f, 0.12f, 0.06f, -90, 90);
+        s.Rect(0.27f, 0.12f, 0.73f, 0.34f);
+        s.Sector(0.5f, 0.34f, 0.23f, 0, 180);
+        s.Rect(0.45f, 0.52f, 0.55f, 0.74f);
+        s.RoundRect(0.28f, 0.72f, 0.72f, 0.88f, 0.04f);
+        s.Detail();
+        s.Star(0.5f, 0.3f, 0.085f);
+    }
+
+    /// <summary>Shapes in a unit square (y down) scaled to the texture, turned by quarter turns.</summary>
+    private sealed class Sketch(float size)
+    {
+        private static readonly Color White = new(255, 255, 255, 255);
+        private static readonly Color Grey = new(165, 165, 165, 255);
+        private Color _ink = White;
+        private bool _erasing;
+
+        public int QuarterTurns { get; set; }
+
+        public void Ink() { SetErase(false); _ink = White; }
+
+        /// <summary>The second tone: it tints to a darker shade of the icon colour.</summary>
+        public void Detail() { SetErase(false); _ink = Grey; }
+
+        /// <summary>Shapes after this cut holes.</summary>
+        public void Erase() => SetErase(true);
+
+        public void Finish() => SetErase(false);
+
+        private void SetErase(bool on)
+        {
+            if (on == _erasing) return;
+            _erasing = on;
+            if (on)
+            {
+                Rlgl.SetBlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
+                Raylib.BeginBlendMode(BlendMode.Custom);
+            }
+            else Raylib.EndBlendMode();
+        }
+
+        private Color C => _erasing ? White : _ink;
+
+        private Vector2 P(float x, float y) => P(new Vector2(x, y));
+
+        private Vector2 P(Vector2 u)
+        {
+            var d = u - new Vector2(0.5f);
+            for (int i = 0; i < (QuarterTurns & 3); i++) d = new Vector2(-d.Y, d.X);
+            return (d + new Vector2(0.5f)) * size;
+        }
+
+        private float Angle(float degrees) => degrees + 90 * (QuarterTurns & 3);
+
+        private static int Segments(float radius) => Math.Clamp((int)(radius / 2.5f), 24, 180);
+
+        public void Disc(float x, float y, float r) =>
+            Raylib.DrawCircleSector(P(x, y), r * size, 0, 360, Segments(r * size), C);
+
+        public void Sector(float x, float y, float r, float from, float to) =>
+            Raylib.DrawCircleSector(P(x, y), r * size, Angle(from), Angle(to), Segments(r * size), C);
+
+        /// <summary>A ring along radius <paramref name="r"/>, <paramref name="w"/> thick, between two angles
+        /// (degrees, clockwise from +x); a part arc gets round ends.</summary>
+        public void Arc(float x, float y, float r, float w, float from, float to)
+        {
+            var c = P(x, y);
+            Raylib.DrawRing(c, (r - w / 2) * size, (r + w / 2) * size, Angle(from), Angle(to), Segments(r * size), C);
+            if (to - from >= 360) return;
+            foreach (var a in (ReadOnlySpan<float>)[from, to])
+            {
+                float rad = a * MathF.PI / 180;
+                Disc(x + r * MathF.Cos(rad), y + r * MathF.Sin(rad), w / 2);
+            }
+        }
+
+        public void Rect(float x0, float y0, float x1, float y1) =>
+            Fill(new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1));
+
+        public void RoundRect(float x0, float y0, float x1, float y1, float r) =>
+            RoundPoly(r, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1));
+
+        /// <summary>A line with round ends.</summary>
+        public void Stroke(float x0, float y0, float x1, float y1, float w) => Stroke(new(x0, y0), new(x1, y1), w);
+
+        private void Stroke(Vector2 a, Vector2 b, float w)
+        {
+            var d = b - a;
+            if (d.LengthSquared() > 0)
+            {
+                var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (w / 2);
+                Fill(a + n, b + n, b - n, a - n);
+            }
+            Disc(a.X, a.Y, w / 2);
+            Disc(b.X, b.Y, w / 2);
+        }
+
+        public void Polyline(float w, params ReadOnlySpan<Vector2> pts)
+        {
+            for (int i = 0; i + 1 < pts.Length; i++) Stroke(pts[i], pts[i + 1], w);
+        }
+
+        /// <summary>A closed outline of round strokes through the points.</summary>
+        public void Outline(ReadOnlySpan<Vector2> pts, float r)
+        {
+            for (int i = 0; i < pts.Length; i++) Stroke(pts[i], pts[(i + 1) % pts.Length], 2 * r);
+        }
+
+        /// <summary>A convex polygon with its corners rounded by <paramref name="r"/>, keeping its outline.</summary>
+        public void RoundPoly(float r, params ReadOnlySpan<Vector2> pts)
+        {
+            var inset = Inset(pts, r);
+            Fill(inset);
+            Outline(inset, r);
+        }
+
+        /// <summary>A fan from a point that sees the whole outline (convex or star-shaped shapes).</summary>
+        public void FillAround(Vector2 center, ReadOnlySpan<Vector2> pts)
+        {
+            for (int i = 0; i < pts.Length; i++) Tri(center, pts[i], pts[(i + 1) % pts.Length]);
+        }
+
+        public void Fill(params ReadOnlySpan<Vector2> pts)
+        {
+            var c = Vector2.Zero;
+            foreach (var p in pts) c += p;
+            FillAround(c / pts.Length, pts);
+        }
+
+        public void Star(float x, float y, float r)
+        {
+            Span<Vector2> pts = stackalloc Vector2[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float rr = i % 2 == 0 ? r : r * 0.45f;
+                float a = -MathF.PI / 2 + i * MathF.PI / 5;
+                pts[i] = new Vector2(x + rr * MathF.Cos(a), y + rr * MathF.Sin(a));
+            }
+            FillAround(new Vector2(x, y), pts);
+        }
+
+        private void Tri(Vector2 a, Vector2 b, Vector2 c)
+        {
+            var pa = P(a);
+            var pb = P(b);
+            var pc = P(c);
+            // raylib culls triangles wound the other way.
+            float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            if (cross > 0) (pb, pc) = (pc, pb);
+            Raylib.DrawTriangle(pa, pb, pc, C);
+        }
+
+        private static Vector2[] Inset(ReadOnlySpan<Vector2> pts, float r)
+        {
+            int n = pts.Length;
+            float area = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var a = pts[i];
+                var b = pts[(i + 1) % n];
+                area += a.X * b.Y - b.X * a.Y;
+            }
+            float inward = area > 0 ? 1 : -1;
+            var result = new Vector2[n];
+            for (int i = 0; i < n; i++)
+            {
+                var prev = pts[(i + n - 1) % n];
+                var cur = pts[i];
+                var next = pts[(i + 1) % n];
+                var n0 = InwardNormal(prev, cur, inward);
+                var n1 = InwardNormal(cur, next, inward);
+                // The corner moves along its bisector far enough to sit r from both edges.
+                var bis = Vector2.Normalize(n0 + n1);
+                float cos = Vector2.Dot(bis, n0);
+                result[i] = cur + bis * (r / MathF.Max(cos, 0.1f));
+            }
+            return result;
+        }
+
+        private static Vector2 InwardNormal(Vector2 a, Vector2 b, float inward)
+        {
+            var d = Vector2.Normalize(b - a);
+            // In y-down coordinates a positive shoelace area runs clockwise on screen.
+            return new Vector2(-d.Y, d.X) * inward;
+        }
+    }
+}

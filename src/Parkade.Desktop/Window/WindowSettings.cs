@@ -1,0 +1,118 @@
+using System.Text.Json;
+using Parkade.Engine.Diagnostics;
+using Parkade.Engine.Services;
+
+namespace Parkade.Desktop.Window;
+
+/// <summary>What the program remembers that is not the player's progress: the window, ads on or
+/// off, the store page. A small JSON file beside the preferences that a person may edit; a value
+/// that cannot be used falls back to its default with a log line.</summary>
+public sealed record WindowSettings
+{
+    public const string FileName = "settings.json";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Ads { get; init; } = true;
+    public string StorePageUrl { get; init; } = HostSettings.DefaultStorePageUrl;
+
+    /// <summary>The settings file in the preferences file's folder.</summary>
+    public static string PathBeside(string prefsPath) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", FileName);
+
+    /// <summary>Reads the file; a missing file is the defaults, a damaged one the defaults and a warning.</summary>
+    public static WindowSettings Load(string path, DebugLog log)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return new WindowSettings();
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"settings: cannot read {path} ({e.Message}); using the defaults");
+            return new WindowSettings();
+        }
+        return Parse(text, path, log);
+    }
+
+    public static WindowSettings Parse(string text, string source, DebugLog log)
+    {
+        var s = new WindowSettings();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e)
+        {
+            log.Warning($"settings: {source} is not valid JSON ({e.Message}); using the defaults");
+            return s;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"settings: {source} does not hold a JSON object; using the defaults");
+                return s;
+            }
+            void Bad(string name, JsonElement v, string want, object fallback) =>
+                log.Warning($"settings: {name} in {source} is {v.GetRawText()}, not {want}; using {fallback}");
+
+            if (root.TryGetProperty(nameof(WindowWidth), out var w))
+            {
+                if (w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int n) && n >= CommandLine.MinWidth && n <= CommandLine.MaxSide) s = s with { WindowWidth = n };
+                else Bad(nameof(WindowWidth), w, $"a whole number from {CommandLine.MinWidth} to {CommandLine.MaxSide}", s.WindowWidth);
+            }
+            if (root.TryGetProperty(nameof(WindowHeight), out var h))
+            {
+                if (h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out int n) && n >= CommandLine.MinHeight && n <= CommandLine.MaxSide) s = s with { WindowHeight = n };
+                else Bad(nameof(WindowHeight), h, $"a whole number from {CommandLine.MinHeight} to {CommandLine.MaxSide}", s.WindowHeight);
+            }
+            if (root.TryGetProperty(nameof(Fullscreen), out var f))
+            {
+                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { Fullscreen = f.GetBoolean() };
+                else Bad(nameof(Fullscreen), f, "true or false", "false");
+            }
+            if (root.TryGetProperty(nameof(Ads), out var a))
+            {
+                if (a.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { Ads = a.GetBoolean() };
+                else Bad(nameof(Ads), a, "true or false", "true");
+            }
+            if (root.TryGetProperty(nameof(StorePageUrl), out var u))
+            {
+                if (u.ValueKind == JsonValueKind.String && IsWebAddress(u.GetString()!)) s = s with { StorePageUrl = u.GetString()! };
+                else Bad(nameof(StorePageUrl), u, "an http or https address", s.StorePageUrl);
+            }
+        }
+        return s;
+    }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+    /// <summary>Writes a temporary file and renames it over the old one, so a crash leaves a whole file.
+    /// Failing to save is a warning: the game has already been played.</summary>
+    public bool Save(string path, DebugLog log)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"settings: cannot save {path}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { /* the warning above says enough */ }
+            return false;
+        }
+    }
+}

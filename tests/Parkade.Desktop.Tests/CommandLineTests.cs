@@ -1,0 +1,52 @@
+namespace Parkade.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("1600X900", 1600, 900)]
+    [InlineData("800x480", 800, 480)]
+    [InlineData("16384x16384", 16384, 16384)]
+    [InlineData("799x480", 0, 0)]
+    [InlineData("800x479", 0, 0)]
+    [InlineData("16385x900", 0, 0)]
+    [InlineData("1280", 0, 0)]
+    [InlineData("x720", 0, 0)]
+    [InlineData("1280x", 0, 0)]
+    [InlineData("-1280x720", 0, 0)]
+    [InlineData("1280 x 720", 0, 0)]
+    [InlineData("1280x720x2", 0, 0)]
+    public void Sizes_are_width_x_height_within_the_window_limits(string text, int width, int height)
+    {
+        var size = CommandLine.ParseSize(text);
+        if (width == 0) Assert.Null(size);
+        else Assert.Equal((width, height), size);
+    }
+
+    [Fact]
+    public void The_window_options_are_read()
+    {
+        var cl = CommandLine.Parse(["--size", "1000x800", "--fullscreen", "--frames", "3", "--screenshot", "out/Shot.PNG"]);
+        Assert.Equal((1000, 800), cl.Size);
+        Assert.True(cl.Fullscreen);
+        Assert.Equal("out/Shot.PNG", cl.ScreenshotPath);
+        Assert.Equal(2.5, CommandLine.Parse(["--bench-render", "2.5"]).BenchRenderSeconds);
+    }
+
+    [Theory]
+    [InlineData("--screenshot needs a file name ending in .png", "--frames", "1", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a file name ending in .png", "--frames", "1", "--screenshot", ".png")]
+    [InlineData("--screenshot needs --frames N or --script FILE", "--screenshot", "a.png")]
+    [InlineData("--size needs the window", "--headless", "--size", "1280x720")]
+    [InlineData("--fullscreen needs the window", "--headless", "--fullscreen")]
+    [InlineData("--bench-render needs the window", "--headless", "--bench-render", "1")]
+    [InlineData("--bench-render needs a number of seconds above 0", "--bench-render", "0")]
+    [InlineData("--bench-render needs a number of seconds above 0", "--bench-render", "soon")]
+    [InlineData("--bench-render cannot go with --script", "--bench-render", "1", "--script", "s.txt")]
+    [InlineData("--size needs a value", "--size", "--fullscreen")]
+    public void Window_options_that_make_no_sense_are_usage_errors(string problem, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Contains(problem, e.Message);
+    }
+}

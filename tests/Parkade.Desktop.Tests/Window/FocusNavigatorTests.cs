@@ -1,0 +1,228 @@
+using System.Numerics;
+using Parkade.Desktop.Window;
+using Parkade.Engine.Hosting;
+using Parkade.Engine.Input;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+using Parkade.Engine.Vehicles;
+
+namespace Parkade.Desktop.Tests.Window;
+
+public sealed class FocusNavigatorTests
+{
+    /// <summary>A menu of buttons at canvas offsets from the middle, with a headless host that runs the
+    /// navigator after each frame's input as the program does.</summary>
+    private sealed class Menu
+    {
+        public readonly List<string> Clicks = new();
+        public readonly FocusNavigator Nav = new();
+        public readonly HeadlessHost Headless;
+        private Vector2 _mouse;
+
+        public Menu(Action<Scene, Menu>? more = null, params (string Name, float X, float Y)[] buttons)
+        {
+            var registry = new SceneRegistry();
+            registry.Register("Menu", s =>
+            {
+                var canvas = Canvas.Create(s);
+                foreach (var (name, x, y) in buttons) AddButton(s, canvas, name, x, y);
+                more?.Invoke(s, this);
+            });
+            Headless = new HeadlessHost(registry);
+            Host.Start("Menu");
+            Frame(_ => { });
+        }
+
+        public GameHost Host => Headless.Host;
+
+        public Button AddButton(Scene s, Canvas canvas, string name, float x, float y)
+        {
+            var o = s.CreateObject(name, canvas.Object);
+            o.Transform.LocalPosition = new Vector3(x, y, 0);
+            return o.AddComponent(new Button { Size = new Vector2(160, 80) }).Bind(() => Clicks.Add(name), name);
+        }
+
+        public void Frame(Action<InputState> feed) => Headless.Frame(input =>
+        {
+            input.SetMousePosition(_mouse);
+            feed(input);
+            Nav.Update(Host);
+        });
+
+        public void Tap(Key key)
+        {
+            Frame(i => i.SetKey(key, true));
+            Frame(i => i.SetKey(key, false));
+        }
+
+        public void Tap(PadButton b)
+        {
+            Frame(i => i.SetPadButton(b, true));
+            Frame(i => i.SetPadButton(b, false));
+        }
+
+        public void MoveMouse(Vector2 to)
+        {
+            _mouse = to;
+            Frame(_ => { });
+        }
+
+        public string? Focused => Nav.Focused?.Name;
+    }
+
+    // Two rows and a column off to the right:
+    //      TL           TR
+    //           Mid
+    //      BL           BR        Far
+    private static readonly (string, float, float)[] Grid =
+    [
+        ("TL", -300, 200), ("TR", 300, 200), ("Mid", 0, 30), ("BL", -300, -200), ("BR", 300, -200), ("Far", 800, -20),
+    ];
+
+    [Theory]
+    // With nothing focused, a direction enters from the far edge; level buttons go in reading order.
+    [InlineData("Down", "TL")]
+    [InlineData("Up", "BL")]
+    [InlineData("Right", "TL")]
+    [InlineData("Left", "Far")]
+    // Then each press goes to the nearest button that way, in line before off to the side.
+    [InlineData("Right Right", "TR")]
+    [InlineData("Right Down", "BL")]
+    [InlineData("Right Right Down", "BR")]
+    [InlineData("Right Right Down Right", "Far")]
+    [InlineData("Left Left", "BR")]
+    [InlineData("Up Right", "BR")]
+    // Nothing further that way: the focus stays.
+    [InlineData("Right Up", "TL")]
+    [InlineData("Left Right", "Far")]
+    [InlineData("Down Left", "TL")]
+    public void Arrow_keys_move_the_focus_to_the_nearest_button_that_way(string presses, string expected)
+    {
+        var menu = new Menu(null, Grid);
+        foreach (var p in presses.Split(' ')) menu.Tap(Enum.Parse<Key>(p));
+        Assert.Equal(expected, menu.Focused);
+        Assert.True(menu.Nav.Focused!.IsFocused);
+        Assert.Equal(ButtonLook.Hover, menu.Nav.Focused.Look);
+        var focused = new List<Button>();
+        menu.Host.Scenes.WalkLoaded(o => { if (o.GetComponent<Button>() is { IsFocused: true } b) focused.Add(b); }, includeInactive: true);
+        Assert.Single(focused);
+    }
+
+    [Fact]
+    public void The_pad_d_pad_moves_the_focus_like_the_arrows()
+    {
+        var menu = new Menu(null, Grid);
+        menu.Tap(PadButton.DPadRight);
+        menu.Tap(PadButton.DPadRight);
+        menu.Tap(PadButton.DPadDown);
+        Assert.Equal("BR", menu.Focused);
+    }
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("PadA")]
+    public void Enter_or_pad_A_presses_the_focused_button_once(string how)
+    {
+        var menu = new Menu(null, Grid);
+        void Press()
+        {
+            if (how == "PadA") menu.Tap(PadButton.A);
+            else menu.Tap(Key.Enter);
+        }
+        Press();
+        Assert.Empty(menu.Clicks); // nothing focused yet
+        menu.Tap(Key.Down);
+        menu.Tap(Key.Right);
+        Press();
+        Assert.Equal(["TR"], menu.Clicks);
+    }
+
+    [Fact]
+    public void Alt_Enter_is_the_fullscreen_key_and_presses_nothing()
+    {
+        var menu = new Menu(null, Grid);
+        menu.Tap(Key.Down);
+        menu.Frame(i => i.SetKey(Key.LeftAlt, true));
+        menu.Frame(i => i.SetKey(Key.Enter, true));
+        Assert.Empty(menu.Clicks);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_drops_the_focus()
+    {
+        var menu = new Menu(null, Grid);
+        menu.Tap(Key.Down);
+        var focused = menu.Nav.Focused!;
+        menu.Frame(_ => { }); // a still mouse keeps it
+        Assert.Equal("TL", menu.Focused);
+        menu.MoveMouse(new Vector2(10, 10));
+        Assert.Null(menu.Focused);
+        Assert.False(focused.IsFocused);
+        menu.Tap(Key.Enter);
+        Assert.Empty(menu.Clicks);
+    }
+
+    [Fact]
+    public void Buttons_that_cannot_be_pressed_are_passed_over()
+    {
+        var menu = new Menu((s, m) =>
+        {
+            // TR lies under a panel of a canvas on top; Mid is greyed out.
+            var top = Canvas.Create(s, "Popup", sortOrder: 5);
+            var cover = s.CreateObject("Cover", top.Object);
+            cover.Transform.LocalPosition = new Vector3(300, 200, 0);
+            cover.AddComponent(new Panel { Size = new Vector2(400, 200) });
+            s.Find("Mid", false)!.GetComponent<Button>()!.Interactable = false;
+        }, Grid);
+        menu.Tap(Key.Down);
+        menu.Tap(Key.Right);
+        Assert.Equal("BR", menu.Focused);
+    }
+
+    [Fact]
+    public void A_focused_button_that_goes_away_loses_the_focus()
+    {
+        var menu = new Menu(null, Grid);
+        menu.Tap(Key.Down);
+        var tl = menu.Nav.Focused!;
+        tl.Object.SetActive(false);
+        menu.Frame(_ => { });
+        Assert.Null(menu.Focused);
+        Assert.False(tl.IsFocused);
+        menu.Tap(Key.Enter);
+        Assert.Empty(menu.Clicks);
+    }
+
+    private static void AddCar(Scene s) =>
+        CarBuilder.Build(s, CarTunings.Hatchback, Vector3.Zero);
+
+    [Fact]
+    public void While_the_player_drives_the_arrows_steer_and_do_not_move_the_focus()
+    {
+        var menu = new Menu((s, _) => AddCar(s), Grid);
+        menu.Tap(Key.Down);
+        Assert.Null(menu.Focused);
+
+        // A paused game shows menus: the clock is stopped and the keys are the menu's again.
+        menu.Host.Clock.TimeScale = 0;
+        menu.Tap(Key.Down);
+        Assert.Equal("TL", menu.Focused);
+
+        // Unpaused, the first arrow steers again and the focus goes.
+        menu.Host.Clock.TimeScale = 1;
+        menu.Tap(Key.Right);
+        Assert.Null(menu.Focused);
+    }
+
+    [Fact]
+    public void A_car_on_autopilot_leaves_the_keys_to_the_menu()
+    {
+        var menu = new Menu((s, _) => AddCar(s), Grid);
+        var cars = new List<CarController>();
+        menu.Host.Scenes.FindComponents(cars);
+        var car = Assert.Single(cars);
+        car.Controls.Override = DrivingInput.Hold;
+        menu.Tap(Key.Down);
+        Assert.Equal("TL", menu.Focused);
+    }
+}

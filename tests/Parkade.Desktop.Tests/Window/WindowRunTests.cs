@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Parkade.Desktop.Tests.Window;
+
+/// <summary>The real program in a real window on the collection's Xvfb, judged by its screenshots.</summary>
+[Collection("Window")]
+public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
+{
+    private readonly Sandbox _box = new();
+
+    public void Dispose() => _box.Dispose();
+
+    private Outcome RunWindow(params string[] args) => _box.Run(args, env: display.Environment());
+
+    // The demo's canvas: the title's centre is 100 units below the top edge, the Honk button's
+    // centre 760 right of the middle and 120 above the bottom, 280 × 120 units.
+    private const float TitleFromTop = 100;
+    private const float HonkFromMiddle = 760;
+    private const float HonkFromBottom = 120;
+    private static readonly Rgb HonkNormal = new(0x2F, 0x80, 0xED);
+    private static readonly Rgb HonkHover = new(0x5B, 0x9D, 0xF2);
+
+    /// <summary>A canvas point to a pixel: the canvas is 1080 units tall and as wide as the window's
+    /// shape, anchored at the middle; canvas y runs up from the bottom.</summary>
+    private static (int X, int Y) Pixel(Png png, float fromMiddle, float fromBottom)
+    {
+        float scale = png.Height / 1080f;
+        return ((int)(png.Width / 2f + fromMiddle * scale), (int)(png.Height - fromBottom * scale));
+    }
+
+    private static bool IsSky(Rgb c) => c.R >= 170 && c.B >= 220 && c.B - c.R >= 25 && c.G > c.R;
+
+    // Asphalt: grey, neither dark nor bright.
+    private static bool IsGround(Rgb c) => c.Max - c.Min <= 30 && c.Min >= 50 && c.Max <= 170;
+
+    private static double Distance(Rgb a, Rgb b) =>
+        Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+
+    private static double Share(Png png, int x0, int y0, int x1, int y1, Func<Rgb, bool> test)
+    {
+        int hits = 0, all = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(png.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(png.Width, x1); x++)
+            {
+                all++;
+                if (test(png[x, y])) hits++;
+            }
+        return all == 0 ? 0 : (double)hits / all;
+    }
+
+    private static void AssertDemoPicture(Png png)
+    {
+        int w = png.Width, h = png.Height;
+        float s = h / 1080f;
+
+        var colours = new HashSet<Rgb>();
+        for (int y = 0; y < h; y += 7) for (int x = 0; x < w; x += 7) colours.Add(png[x, y]);
+        Assert.True(colours.Count > 50, $"the picture is nearly uniform: {colours.Count} colours");
+
+        // Sky across the top, either side of the title.
+        foreach (var fx in new[] { 0.03, 0.15, 0.85, 0.97 })
+        {
+            var c = png[(int)(fx * w), (int)(0.02 * h)];
+            Assert.True(IsSky(c), $"no sky at the top ({fx:0.00} across): {c}");
+        }
+
+        // The lower half is mostly lot, with the car, crates and the button on it.
+        double ground = Share(png, 0, h / 2, w, h, IsGround);
+        Assert.True(ground > 0.4, $"only {ground:P0} of the lower half looks like the ground");
+        Assert.True(Share(png, 0, h / 2, w, h, IsSky) < 0.02, "sky in the lower half");
+
+        // The title: white letters near the top centre, and none in a box as big at the top left.
+        var (tx, ty) = Pixel(png, 0, 1080 - TitleFromTop);
+        int halfW = (int)(300 * s), halfH = (int)(60 * s);
+        static bool White(Rgb c) => c.Min >= 245;
+        double title = Share(png, tx - halfW, ty - halfH, tx + halfW, ty + halfH, White);
+        double corner = Share(png, 0, ty - halfH, 2 * halfW, ty + halfH, White);
+        Assert.True(title > 0.05, $"the title box is only {title:P1} white");
+        Assert.True(corner < 0.005, $"the top-left corner is {corner:P1} white");
+
+        // The Honk button's face at the bottom right: beside its icon and above and below its label.
+        foreach (var (dx, dy) in new[] { (-125f, 0f), (0f, 45f), (0f, -45f) })
+        {
+            var (bx, by) = Pixel(png, HonkFromMiddle + dx, HonkFromBottom + dy);
+            var c = png[bx, by];
+            Assert.True(Distance(c, HonkNormal) < 50 || Distance(c, HonkHover) < 50,
+                $"the Honk button is not at ({bx}, {by}) in {w}x{h}: {c}");
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(1500, 600)]
+    public void The_demo_scene_is_drawn_at_each_window_size(int width, int height)
+    {
+        var shot = _box.File("demo.png");
+        var run = RunWindow("--scene", "Demo", "--frames", "20", "--size", $"{width}x{height}", "--screenshot", shot);
+        Assert.True(run.Exit == 0, run.ToString());
+        var png = Png.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        AssertDemoPicture(png);
+        Assert.DoesNotContain("error:", run.Err);
+    }
+
+    private const string PassingScript = """
+        expect scene Demo
+        find Obstacle
+        click Honk
+        expect log Honk
+        key W
+        key Space
+        hold Up 0.3
+        down Left
+        frames 3
+        up Left
+        key F3
+        screenshot shot.png
+        key F12
+        frames 2
+        expect scene Demo
+        expect text Title PARKADE
+        set pref Drove 1
+        """;
+
+    [WindowFact]
+    public void A_script_runs_in_the_window_as_it_does_headless()
+    {
+        var script = _box.Write("s.txt", PassingScript);
+        var pictures = Directory.CreateDirectory(_box.File("pictures")).FullName;
+        var window = _box.Run(["--scene", "Demo", "--script", script], env: display.Environment(("XDG_PICTURES_DIR", pictures)));
+        var windowPrefs = File.ReadAllText(_box.Prefs);
+        var headless = _box.Run("--headless", "--scene", "Demo", "--script", script);
+
+        Assert.True(window.Exit == 0, window.ToString());
+        Assert.True(headless.Exit == 0, headless.ToString());
+        Assert.Equal(headless.Out, window.Out);
+        Assert.Contains("Bollard1", window.Out);
+        using (var prefs = JsonDocument.Parse(windowPrefs)) Assert.Equal(1, prefs.RootElement.GetProperty("Drove").GetInt32());
+
+        // The script's screenshot, taken with the debug overlay on: a dark panel at the top left over the sky.
+        var png = Png.Read(_box.File("shot.png"));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        double dark = Share(png, 14, 14, 150, 110, c => c.Max < 120);
+        Assert.True(dark > 0.6, $"no overlay at the top left: {dark:P0} dark");
+        Assert.True(IsSky(png[png.Width - 20, 10]), "the overlay covers the whole top");
+
+        // F12: one picture in the pictures folder, and its path in the log.
+        var saved = Assert.Single(Directory.GetFiles(pictures));
+        Assert.Matches(@"parkade-\d{4}-\d{2}-\d{2}-\d{6}\.png$", saved);
+        Assert.Contains($"Screenshot saved: {saved}", window.Err);
+        Assert.Equal((1280, 720), (Png.Read(saved).Width, Png.Read(saved).Height));
+    }
+
+    [WindowFact]
+    public void A_failing_script_fails_in_the_window_at_the_same_line_as_headless()
+    {
+        var script = _box.Write("s.txt", "expect scene Demo\nframes 2\nexpect text Title Nope\nset pref After 1\n");
+        var window = RunWindow("--scene", "Demo", "--script", script);
+        var headless = _box.Run("--headless", "--scene", "Demo", "--script", script);
+        foreach (var run in new[] { window, headless })
+        {
+            Assert.True(run.Exit == 1, run.ToString());
+            Assert.Contains($"{script}:3: expect text Title Nope", run.Err);
+            Assert.Contains("\"Title\" shows \"PARKADE\"", run.Err);
+        }
+    }
+
+    [WindowFact]
+    public void Fullscreen_chosen_in_the_window_is_remembered_and_a_command_line_size_is_not()
+    {
+        var toggle = _box.Write("f11.txt", "frames 2\nkey F11\nframes 3\n");
+        var first = RunWindow("--scene", "Demo", "--size", "1000x800", "--script", toggle);
+        Assert.True(first.Exit == 0, first.ToString());
+        using (var settings = JsonDocument.Parse(File.ReadAllText(_box.File("settings.json"))))
+        {
+            var root = settings.RootElement;
+            Assert.True(root.GetProperty("Fullscreen").GetBoolean(), root.ToString());
+            Assert.Equal(1280, root.GetProperty("WindowWidth").GetInt32());
+            Assert.Equal(720, root.GetProperty("WindowHeight").GetInt32());
+        }
+
+        var shot = _box.File("full.png");
+        var second = RunWindow("--scene", "Demo", "--frames", "10", "--screenshot", shot);
+        Assert.True(second.Exit == 0, second.ToString());
+        var png = Png.Read(shot);
+        Assert.Equal((VirtualDisplay.ScreenWidth, VirtualDisplay.ScreenHeight), (png.Width, png.Height));
+        AssertDemoPicture(png);
+    }
+
+    [WindowFact]
+    public void Closing_the_window_saves_and_exits_0()
+    {
+        Assert.False(File.Exists(_box.File("settings.json")));
+        using var child = _box.Start(["--scene", "Demo"], env: display.Environment());
+        var open = new TaskCompletionSource();
+        var err = new System.Text.StringBuilder();
+        child.ErrorDataReceived += (_, e) =>
+        {
+            lock (err) err.AppendLine(e.Data);
+            if (e.Data?.StartsWith("Window open: 1280x720", StringComparison.Ordinal) == true) open.TrySetResult();
+        };
+        child.BeginErrorReadLine();
+        child.BeginOutputReadLine();
+        Assert.True(open.Task.Wait(TimeSpan.FromSeconds(30)), $"the window did not open:\n{err}");
+        Thread.Sleep(500); // a few frames
+
+        // Ctrl+C in the terminal closes the window as its close button does.
+        using (var kill = Process.Start("kill", ["-INT", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end after Ctrl+C");
+        child.WaitForExit();
+        lock (err) Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}\n{err}");
+        // The first run leaves a settings file to edit, with the defaults.
+        using var settings = JsonDocument.Parse(File.ReadAllText(_box.File("settings.json")));
+        Assert.Equal(1280, settings.RootElement.GetProperty("WindowWidth").GetInt32());
+        Assert.Equal("https://parkade.example.org/more-games", settings.RootElement.GetProperty("StorePageUrl").GetString());
+    }
+}
+
+/// <summary>No X server to talk to: one line and exit code 3, whether the name is missing or wrong.</summary>
+public sealed class NoDisplayTests : IDisposable
+{
+    private readonly Sandbox _box = new();
+
+    public void Dispose() => _box.Dispose();
+
+    [LinuxFact]
+    public void A_display_that_does_not_answer_exits_3_with_one_line()
+    {
+        var run = _box.Run(["--scene", "Demo", "--frames", "5"], env: new Dictionary<string, string?> { ["DISPLAY"] = ":4093", ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.Exit == 3, run.ToString());
+        var line = Assert.Single(run.ErrLines);
+        Assert.Contains("cannot open the game window", line);
+        Assert.Contains(":4093", line);
+        Assert.Equal("", run.Out);
+        Assert.False(File.Exists(_box.Prefs), "the preferences were opened although nothing ran");
+    }
+}

@@ -1,0 +1,99 @@
+using Parkade.Desktop.Window;
+using Parkade.Engine.Diagnostics;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Services;
+
+namespace Parkade.Desktop.Tests.Window;
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly Sandbox _box = new();
+    private readonly DebugLog _log = new();
+
+    public void Dispose() => _box.Dispose();
+
+    private List<string> Warnings() => _log.Tail.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+
+    [Fact]
+    public void The_file_sits_beside_the_preferences_and_a_missing_one_is_the_defaults_quietly()
+    {
+        Assert.Equal(_box.File("settings.json"), WindowSettings.PathBeside(_box.Prefs));
+        var s = WindowSettings.Load(_box.File("settings.json"), _log);
+        Assert.Equal(new WindowSettings(), s);
+        Assert.Equal((1280, 720, false, true, HostSettings.DefaultStorePageUrl), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.Ads, s.StorePageUrl));
+        Assert.Empty(_log.Tail);
+    }
+
+    [Fact]
+    public void Saved_settings_read_back_the_same()
+    {
+        var path = _box.File("sub/settings.json");
+        var s = new WindowSettings { WindowWidth = 1600, WindowHeight = 900, Fullscreen = true, Ads = false, StorePageUrl = "https://example.org/games" };
+        Assert.True(s.Save(path, _log));
+        Assert.Equal(s, WindowSettings.Load(path, _log));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(_log.Tail);
+    }
+
+    [Theory]
+    [InlineData("{\"WindowWidth\": 1600,", "not valid JSON")]
+    [InlineData("[1280, 720]", "does not hold a JSON object")]
+    [InlineData("", "not valid JSON")]
+    public void An_unreadable_file_is_the_defaults_and_one_warning(string text, string why)
+    {
+        var path = _box.Write("settings.json", text);
+        Assert.Equal(new WindowSettings(), WindowSettings.Load(path, _log));
+        var w = Assert.Single(Warnings());
+        Assert.Contains(why, w);
+        Assert.Contains(path, w);
+    }
+
+    [Theory]
+    [InlineData("WindowWidth", "640")]
+    [InlineData("WindowWidth", "\"wide\"")]
+    [InlineData("WindowHeight", "100000")]
+    [InlineData("WindowHeight", "720.5")]
+    [InlineData("Fullscreen", "\"yes\"")]
+    [InlineData("Ads", "1")]
+    [InlineData("StorePageUrl", "\"ftp://example.org/\"")]
+    [InlineData("StorePageUrl", "\"javascript:alert(1)\"")]
+    [InlineData("StorePageUrl", "null")]
+    public void A_value_that_cannot_be_used_falls_back_alone(string name, string json)
+    {
+        // The other values in the file still count.
+        var others = new Dictionary<string, string>
+        {
+            ["WindowWidth"] = "1000", ["WindowHeight"] = "800", ["Fullscreen"] = "true", ["Ads"] = "false",
+            ["StorePageUrl"] = "\"https://example.org/more\"",
+        };
+        others[name] = json;
+        var text = "{" + string.Join(", ", others.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}";
+        var s = WindowSettings.Parse(text, "settings.json", _log);
+        var expected = new WindowSettings { WindowWidth = 1000, WindowHeight = 800, Fullscreen = true, Ads = false, StorePageUrl = "https://example.org/more" };
+        var fallback = new WindowSettings();
+        expected = name switch
+        {
+            "WindowWidth" => expected with { WindowWidth = fallback.WindowWidth },
+            "WindowHeight" => expected with { WindowHeight = fallback.WindowHeight },
+            "Fullscreen" => expected with { Fullscreen = fallback.Fullscreen },
+            "Ads" => expected with { Ads = fallback.Ads },
+            _ => expected with { StorePageUrl = fallback.StorePageUrl },
+        };
+        Assert.Equal(expected, s);
+        Assert.Contains(name, Assert.Single(Warnings()));
+    }
+
+    [Theory]
+    [InlineData("Linux", null, null, true)]
+    [InlineData("Linux", "", "", true)]
+    [InlineData("Linux", ":0", null, false)]
+    [InlineData("Linux", null, "wayland-0", false)]
+    [InlineData("Windows", null, null, false)]
+    [InlineData("MacOS", null, null, false)]
+    public void Linux_without_a_display_name_is_known_before_trying(string platform, string? display, string? wayland, bool missing)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var problem = GameWindow.MissingDisplay(Enum.Parse<PreferencesPlatform>(platform), n => env.GetValueOrDefault(n));
+        Assert.Equal(missing, problem != null);
+    }
+}
