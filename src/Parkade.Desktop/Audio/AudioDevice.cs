@@ -45,7 +45,7 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         {
             QuietAlsa();
             bool already = Raylib.IsAudioDeviceReady();
-            if (!already) Raylib.InitAudioDevice();
+            if (!already) OpenQuietly();
             if (!Raylib.IsAudioDeviceReady())
             {
                 _log.Warning(SoundOffMessage);
@@ -56,10 +56,12 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
             Load();
             Raylib.SetMasterVolume(_listener);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e)
         {
+            // A missing native library or a device that fails while loading: the game plays on, silent.
+            if (_open) Dispose();
             _open = false;
-            _log.Warning($"{SoundOffMessage} ({e.Message})");
+            _log.Warning($"{SoundOffMessage} ({e.GetType().Name}: {e.Message})");
         }
     }
 
@@ -98,7 +100,12 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         if (!_open || source.Clip is not { } clip) return;
         FollowListener(source);
         var playing = VoiceOf(source);
-        if (playing != null) Halt(playing);
+        if (playing != null)
+        {
+            // A loop asked to play again is already doing so; restarting it would only click.
+            if (playing.IsStream && source.Loop && playing.Bank!.Name == clip.Name) return;
+            Halt(playing);
+        }
         if (!TryBank(clip.Name, out var bank)) return;
 
         // Without a stream to spare a looping source still sounds, once.
@@ -157,9 +164,14 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
 
     private void Load()
     {
-        foreach (var name in GameSounds.Names)
+        // Synthesis is most of the start-up cost; the sounds are independent of each other.
+        var names = GameSounds.Names;
+        var made = new short[names.Count][];
+        Parallel.For(0, names.Count, i => made[i] = GameSounds.Synthesize(names[i]));
+        for (int n = 0; n < names.Count; n++)
         {
-            var pcm = GameSounds.Synthesize(name);
+            var name = names[n];
+            var pcm = made[n];
             Sound sound;
             fixed (short* data = pcm)
             {
@@ -256,7 +268,17 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
 
     private static float ClampPitch(float p) => float.IsNaN(p) ? 1f : Math.Clamp(p, MinPitch, MaxPitch);
 
-    /// <summary>Who quiets ALSA: without a sound card its library prints pages of errors on
+    /// <summary>Opens the device with raylib's own warnings held back: its trace may be routed
+    /// into the log, and a failure is to make one line there, ours. Raylib cannot say what
+    /// its trace level was, so it goes back to raylib's default.</summary>
+    private static void OpenQuietly()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { Raylib.InitAudioDevice(); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Info); }
+    }
+
+    /// <summary>Quiets ALSA: without a sound card its library prints pages of errors on
     /// stderr while the device is being looked for; the one log line says it better.</summary>
     private static void QuietAlsa()
     {

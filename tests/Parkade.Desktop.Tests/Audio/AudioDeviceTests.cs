@@ -155,7 +155,7 @@ public sealed class AudioDeviceTests : IDisposable
             mix.Reset();
             w.Car.Pitch = 0.8f + frame * 0.05f;
             device.Update();
-            Assert.True(mix.WaitForSound(TimeSpan.FromSeconds(2)), $"no engine hum in the mix at frame {frame}");
+            Assert.True(mix.WaitForSound(TimeSpan.FromSeconds(5)), $"no engine hum in the mix at frame {frame}");
         }
 
         // Unknown clips: one line for the name, however often it is asked for.

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+
+namespace Parkade.Game.Scenes;
+
+/// <summary>Builders for the screens' widgets, so every screen shares one look: rounded buttons
+/// with an icon and a label, navy panels, white text. Positions are local, from the parent's
+/// centre, in canvas units (1920 × 1080, y up).</summary>
+public static class UiKit
+{
+    public static SceneObject Node(SceneObject parent, string name, float x, float y)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        return o;
+    }
+
+    public static Panel Panel(SceneObject parent, string name, float x, float y, float width, float height, Color color, float radius = 36, string? icon = null)
+    {
+        var o = Node(parent, name, x, y);
+        return o.AddComponent(new Panel { Size = new Vector2(width, height), Color = color, CornerRadius = radius, Icon = icon });
+    }
+
+    /// <summary>A panel that draws but lets presses through (decorations, icons on top of buttons).</summary>
+    public static Panel Decoration(SceneObject parent, string name, float x, float y, float width, float height, Color color, string? icon = null, Color? iconColor = null)
+    {
+        var p = Panel(parent, name, x, y, width, height, color, 0, icon);
+        p.RaycastTarget = false;
+        p.IconColor = iconColor ?? Palette.Text;
+        return p;
+    }
+
+    public static Label Label(SceneObject parent, string name, float x, float y, string text, float size = 48, Color? color = null,
+        TextAlign align = TextAlign.Center, float width = 900, float height = 0)
+    {
+        var o = Node(parent, name, x, y);
+        return o.AddComponent(new Label
+        {
+            Text = text,
+            FontSize = size,
+            Color = color ?? Palette.Text,
+            Align = align,
+            Size = new Vector2(width, height > 0 ? height : size * 1.3f),
+            Shadow = size >= 60,
+        });
+    }
+
+    /// <summary>A rounded button with an optional icon and label, bound to a handler by name
+    /// (the object is named <paramref name="name"/>, the handler is <paramref name="handler"/>).</summary>
+    public static Button Button(SceneObject parent, string name, float x, float y, float width, float height,
+        Component target, string handler, string? text = null, string? icon = null, Color? face = null, float fontSize = 46)
+    {
+        var o = Node(parent, name, x, y);
+        var b = Palette.Style(new Button { Size = new Vector2(width, height), CornerRadius = Math.Min(height / 2, 34) }, face ?? Palette.Yellow);
+        o.AddComponent(b);
+        b.Bind(target, handler);
+        bool onAccent = face == null || face == Palette.Yellow || face == Palette.Gold || face == Palette.Green;
+        var ink = onAccent ? Palette.TextOnAccent : Palette.Text;
+        if (text == null)
+        {
+            b.Icon = icon;
+            b.IconColor = ink;
+            return b;
+        }
+        float iconSpace = 0;
+        if (icon != null)
+        {
+            float s = height * 0.5f;
+            iconSpace = s + 18;
+            var glyph = Decoration(o, name + "Icon", -width / 2 + 30 + s / 2, 0, s, s, Color.Clear, icon, ink);
+            glyph.Object.Name = name + "Icon";
+        }
+        var label = Label(o, name + "Text", iconSpace / 2, 0, text, fontSize, ink, TextAlign.Center, width - iconSpace - 24, height);
+        label.Shadow = false;
+        return b;
+    }
+
+    /// <summary>A round icon-only button.</summary>
+    public static Button IconButton(SceneObject parent, string name, float x, float y, float size, Component target, string handler, string icon, Color? face = null) =>
+        Button(parent, name, x, y, size, size, target, handler, null, icon, face ?? Palette.NavyLight);
+
+    /// <summary>Pins a direct child of the canvas to a side (-1 left, 1 right) when the window widens.</summary>
+    public static T Pin<T>(T widget, float side) where T : Component
+    {
+        widget.Object.AddComponent(new EdgeAnchor { Side = side });
+        return widget;
+    }
+
+    /// <summary>The screen's canvas with a backdrop gradient made of two bands.</summary>
+    public static Canvas Screen(Scene scene, bool backdrop = true)
+    {
+        var canvas = Canvas.Create(scene);
+        if (backdrop)
+        {
+            var bg = Panel(canvas.Object, "Backdrop", 0, 0, 4000, 1080, Palette.Night, 0);
+            bg.RaycastTarget = false;
+            var glow = Decoration(canvas.Object, "Glow", 0, -270, 4000, 540, Palette.Navy);
+            _ = glow;
+        }
+        return canvas;
+    }
+}
+
+/// <summary>Esc on the keyboard or B on the pad presses the screen's way back.</summary>
+public sealed class BackKey : Component
+{
+    public Button? Target;
+
+    protected override void EachFrame()
+    {
+        var input = Host.Input;
+        if (Target == null || !Target.IsActive) return;
+        if (input.WentDown(Engine.Input.Key.Escape) || input.WentDown(Engine.Input.PadButton.B)) Target.Click();
+    }
+}
