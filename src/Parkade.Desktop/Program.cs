@@ -90,7 +90,7 @@ public static class Program
             var prefsPath = options.PrefsPath ?? PreferencesPaths.Default();
             var settingsPath = WindowSettings.PathBeside(prefsPath);
             var settings = WindowSettings.Load(settingsPath, log);
-            var run = new Run(options, script, scenes, log, prefsPath, settingsPath, settings);
+            var run = new Run(options, script, scenes, log, prefsPath, settingsPath, settings, () => logFile?.Flush());
             return options.Headless ? run.Headless() : run.Windowed();
         }
         finally
@@ -102,7 +102,7 @@ public static class Program
 
     /// <summary>What both kinds of run share once the command line is accepted.</summary>
     private sealed class Run(CommandLine options, Script? script, SceneRegistry scenes, DebugLog log,
-        string prefsPath, string settingsPath, WindowSettings settings)
+        string prefsPath, string settingsPath, WindowSettings settings, Action flushLogFile)
     {
         private HostSettings HostSettings => new() { StorePageUrl = settings.StorePageUrl };
 
@@ -117,7 +117,6 @@ public static class Program
                 var host = headless.Host;
                 host.Ads.Enabled = AdsOn;
                 ParkadeGame.StartRun(host, options.Scene);
-                var focus = new FocusNavigator();
 
                 if (script != null)
                 {
@@ -129,7 +128,7 @@ public static class Program
                         c.Host.Log.Log($"screenshot {a[0]}: not written, a headless run draws nothing");
                         c.RunFrame();
                     });
-                    return runner.Run(script, new HeadlessFocusDriver(headless, focus), Console.Out, Console.Error, options.Frames ?? long.MaxValue);
+                    return runner.Run(script, new HeadlessFocusDriver(headless, new FocusNavigator()), Console.Out, Console.Error, options.Frames ?? long.MaxValue);
                 }
                 if (options.Frames is { } frames)
                 {
@@ -162,6 +161,7 @@ public static class Program
             {
                 Console.Error.WriteLine(NoWindow(problem));
                 Console.Error.Flush();
+                flushLogFile();
                 Environment.Exit(ExitNoDisplay);
             });
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);

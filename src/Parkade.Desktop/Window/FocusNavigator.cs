@@ -14,9 +14,8 @@ namespace Parkade.Desktop.Window;
 /// clock is stopped, gets menu keys again.</remarks>
 public sealed class FocusNavigator
 {
-    // The setter is the engine's; the renderer reads the flag to draw the focused look.
-    private static readonly Action<Button, bool> SetFocused =
-        typeof(Button).GetProperty(nameof(Button.IsFocused))!.GetSetMethod(nonPublic: true)!.CreateDelegate<Action<Button, bool>>();
+    // The renderer reads the flag to draw the focused look.
+    private static void SetFocused(Button b, bool focused) => b.IsFocused = focused;
 
     // Across the direction costs this much more than along it: the nearest in line wins over a
     // nearer one off to the side.

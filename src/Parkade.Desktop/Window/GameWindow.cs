@@ -107,7 +107,17 @@ public sealed class GameWindow : IDisposable
             Raylib.SetWindowSize(w, h);
             window.WindowedSize = (w, h);
         }
-        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            // The window server resizes in its own time; let the first frame have the full size.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((Raylib.GetScreenWidth() != mw || Raylib.GetScreenHeight() != mh) && waited.ElapsedMilliseconds < 500)
+            {
+                Thread.Sleep(5);
+                Raylib.PollInputEvents();
+            }
+        }
         return window;
     }
 

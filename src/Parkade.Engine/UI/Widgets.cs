@@ -152,7 +152,7 @@ public sealed class Button : Widget
     public bool IsPressed { get; internal set; }
 
     /// <summary>Has keyboard or pad focus.</summary>
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused { get; set; }
 
     public ButtonLook Look =>
         !Interactable ? ButtonLook.Disabled :

@@ -12,12 +12,18 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>CI sets this so that a missing Xvfb fails the window tests instead of skipping them.</summary>
     public const string RequireVariable = "PARKADE_REQUIRE_XVFB";
 
-    private readonly Process _server;
+    private readonly Process? _server;
 
     public VirtualDisplay()
     {
-        var xvfb = FindXvfb() ?? throw new InvalidOperationException(
-            $"Xvfb was not found on PATH; the window tests need it (apt-get install xvfb xauth libgl1-mesa-dri), or unset {RequireVariable}");
+        var xvfb = FindXvfb();
+        if (xvfb == null)
+        {
+            // The tests are skipped then, unless CI asked for them.
+            if (SkipReason != null) return;
+            throw new InvalidOperationException(
+                $"Xvfb was not found on PATH; the window tests need it (apt-get install xvfb xauth libgl1-mesa-dri), or unset {RequireVariable}");
+        }
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
@@ -40,7 +46,7 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>The DISPLAY value for the children.</summary>
-    public string Display { get; }
+    public string Display { get; } = "";
 
     public IReadOnlyDictionary<string, string?> Environment(params (string Name, string? Value)[] more)
     {
@@ -52,7 +58,7 @@ public sealed class VirtualDisplay : IDisposable
     public static string? FindXvfb()
     {
         var path = System.Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Append("/usr/bin"))
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = Path.Combine(dir, "Xvfb");
             if (File.Exists(candidate)) return candidate;
@@ -73,6 +79,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (_server == null) return;
         try
         {
             if (!_server.HasExited)

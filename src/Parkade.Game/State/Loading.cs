@@ -1,0 +1,40 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Hosting;
+using Parkade.Engine.Timing;
+
+namespace Parkade.Game.State;
+
+/// <summary>The loading screen: once the target scene's data is available it waits 2 s of
+/// scaled time and loads the scene named by <see cref="levelName"/>.</summary>
+public sealed class Loading : Component
+{
+    /// <summary>The scene the loading screen loads next; written just before "Loading" is loaded.</summary>
+    public static string levelName = SceneNames.Loading;
+
+    /// <summary>Declared for the game's records; nothing uses it.</summary>
+    public static int getLevelName;
+
+    static Loading() => RunState.OnReset(() =>
+    {
+        levelName = SceneNames.Loading;
+        getLevelName = 0;
+    });
+
+    /// <summary>The hand-off every screen uses: name the target, then load the loading screen.</summary>
+    public static void GoTo(GameHost host, string target)
+    {
+        levelName = target;
+        host.Scenes.LoadScene(SceneNames.Loading);
+    }
+
+    protected override void EachFrame()
+    {
+        if (Host.Scenes.GetDataProgress(levelName) == 1f) StartSequence(wait(), nameof(wait));
+    }
+
+    private IEnumerator<Wait> wait()
+    {
+        yield return Wait.Seconds(2.0);
+        Host.Scenes.LoadScene(levelName);
+    }
+}
