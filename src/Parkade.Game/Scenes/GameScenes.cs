@@ -9,15 +9,23 @@ public static class GameScenes
 {
     public static SceneRegistry CreateRegistry()
     {
-        var registry = new SceneRegistry();
-        foreach (var name in SceneNames.All) registry.Register(name, scene => Placeholder(scene, name));
+        var registry = new SceneRegistry()
+            .Register(SceneNames.Boot, BootScreen.Build)
+            .Register(SceneNames.Loading, LoadingScreen.Build)
+            .Register(SceneNames.Menu, MenuScreen.Build)
+            .Register(SceneNames.LevelSelection, LevelSelectionScreen.Build)
+            .Register(SceneNames.CarSelection, CarSelectionScreen.Build)
+            .Register(SceneNames.Store, StoreScreen.Build)
+            .Register(SceneNames.MainLevel, s => Placeholder(s, SceneNames.MainLevel))
+            .Register(SceneNames.Win, s => Placeholder(s, SceneNames.Win))
+            .Register(SceneNames.Fail, s => Placeholder(s, SceneNames.Fail));
         // Not part of the game's flow: a scene for the window's tests and benchmarks.
         registry.Register(DemoScene.Name, DemoScene.Build);
         return registry;
     }
 
     // Until a screen is built, its scene holds a canvas with its name.
-    private static void Placeholder(Scene scene, string name)
+    internal static void Placeholder(Scene scene, string name)
     {
         var canvas = Canvas.Create(scene);
         var title = scene.CreateObject("Title", canvas.Object);

@@ -1,0 +1,9 @@
+using Parkade.Engine.Scenes;
+
+namespace Parkade.Game.Scenes;
+
+/// <summary>Builds the scene of this screen.</summary>
+public static class CarSelectionScreen
+{
+    public static void Build(Scene scene) => GameScenes.Placeholder(scene, scene.Name);
+}

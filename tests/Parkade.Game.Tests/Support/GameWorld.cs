@@ -1,0 +1,36 @@
+using Parkade.Engine.Hosting;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Scripting;
+using Parkade.Game;
+
+namespace Parkade.Game.Tests.Support;
+
+/// <summary>A headless run of the whole game on an in-memory store, driven by automation scripts.</summary>
+public sealed class GameWorld
+{
+    public GameWorld(string? firstScene = null, MemoryPreferences? prefs = null)
+    {
+        Prefs = prefs ?? new MemoryPreferences();
+        Headless = new HeadlessHost(ParkadeGame.CreateScenes(), Prefs);
+        ParkadeGame.StartRun(Host, firstScene);
+        Runner = new ScriptRunner();
+        ParkadeGame.RegisterScriptCommands(Runner);
+    }
+
+    public HeadlessHost Headless { get; }
+    public GameHost Host => Headless.Host;
+    public MemoryPreferences Prefs { get; }
+    public ScriptRunner Runner { get; }
+    public StringWriter Out { get; } = new();
+    public StringWriter Err { get; } = new();
+
+    /// <summary>Runs a script; returns its exit code (errors are in <see cref="Err"/>).</summary>
+    public int Run(string script) => Runner.Run(Script.Parse(script, "test.txt"), new HeadlessDriver(Headless), Out, Err);
+
+    /// <summary>Runs a script and fails the test with the runner's message unless it passes.</summary>
+    public void Passes(string script)
+    {
+        int code = Run(script);
+        Assert.True(code == 0, Err.ToString());
+    }
+}
