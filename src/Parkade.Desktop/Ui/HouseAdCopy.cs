@@ -5,10 +5,11 @@ namespace Parkade.Desktop.Ui;
 /// <summary>One house message: a line for the banner and a card for the full-screen ad.</summary>
 public sealed record HouseAd(string Icon, string Banner, string Headline, string Body, string? Price = null);
 
-/// <summary>What the house ads say: driving and parking tips, and cars on sale.</summary>
+/// <summary>What the house ads say: driving and parking tips, and cars on sale. The banner and
+/// the full-screen ad each go through the list in order.</summary>
 public static class HouseAdCopy
 {
-    public static readonly IReadOnlyList<HouseAd> Banner =
+    public static readonly IReadOnlyList<HouseAd> All =
     [
         new(Icons.Parking, "Tip: creep into tight bays \u2014 small steering moves go a long way.",
             "PARKING TIP", "Creep into tight bays.\nSmall steering moves go a long way."),

@@ -22,7 +22,7 @@ public sealed class HouseAds : IAdPresenter
 
     private readonly GameHost _host;
     private HouseAdsView? _view;
-    private int _nextCard;
+    private int _nextCard = 1;   // the first full-screen ad is a car on sale
 
     public HouseAds(GameHost host) => _host = host;
 
@@ -59,7 +59,7 @@ public sealed class HouseAds : IAdPresenter
     {
         var v = Build();
         if (v.Interstitial.ActiveSelf) return false;
-        var cards = HouseAdCopy.Banner;
+        var cards = HouseAdCopy.All;
         v.OpenCard(cards[_nextCard % cards.Count]);
         _nextCard++;
         return true;
@@ -103,7 +103,7 @@ internal sealed class HouseAdsView : Component
     public Canvas Canvas { get; private set; } = null!;
     public SceneObject Banner { get; private set; } = null!;
     public SceneObject Interstitial { get; private set; } = null!;
-    public HouseAd BannerAd => HouseAdCopy.Banner[_bannerIndex % HouseAdCopy.Banner.Count];
+    public HouseAd BannerAd => HouseAdCopy.All[_bannerIndex % HouseAdCopy.All.Count];
     public HouseAd? CardAd { get; private set; }
 
     private double Now => Host.Clock.UnscaledTime;

@@ -5,14 +5,14 @@ using Raylib_cs;
 namespace Parkade.Desktop.Ui;
 
 /// <summary>The vector icons of <see cref="Icons"/>, drawn from shapes once into big mipmapped
-/// textures (white, with a grey second tone), then drawn tinted at any size. Drawing them large
+/// textures (white, with a grey second tone, on transparent black, so premultiplied), then drawn tinted at any size. Drawing them large
 /// and letting the mipmaps shrink them is what smooths their edges.</summary>
 internal sealed class IconPainter : IDisposable
 {
     /// <summary>Pixels per side of each icon's texture.</summary>
     public const int TextureSize = 512;
 
-    private readonly Dictionary<string, RenderTexture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
 
     /// <summary>Needs an open window; draws every icon.</summary>
     public IconPainter()
@@ -26,10 +26,17 @@ internal sealed class IconPainter : IDisposable
             Design(name, s);
             s.Finish();
             Raylib.EndTextureMode();
-            Raylib.GenTextureMipmaps(ref rt.Texture);
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-            _textures[name] = rt;
+            // Icons are grey tones only: keep them as grey and alpha, half the memory of colour.
+            var image = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.UnloadRenderTexture(rt);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            _textures[name] = texture;
         }
     }
 
@@ -38,19 +45,18 @@ internal sealed class IconPainter : IDisposable
     /// <summary>Draws the icon into a square (window pixels). The caller has set premultiplied blending.</summary>
     public bool Draw(string name, Vector2 center, float side, Color tint)
     {
-        if (!_textures.TryGetValue(name, out var rt) || side <= 0 || tint.A == 0) return _textures.ContainsKey(name);
-        // Render textures are stored bottom up.
-        var src = new Rectangle(0, 0, TextureSize, -TextureSize);
+        if (!_textures.TryGetValue(name, out var texture) || side <= 0 || tint.A == 0) return _textures.ContainsKey(name);
+        var src = new Rectangle(0, 0, TextureSize, TextureSize);
         var dst = new Rectangle(center.X - side / 2, center.Y - side / 2, side, side);
         float a = tint.A / 255f;
         var premultiplied = new Color((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
-        Raylib.DrawTexturePro(rt.Texture, src, dst, Vector2.Zero, 0, premultiplied);
+        Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, premultiplied);
         return true;
     }
 
     public void Dispose()
     {
-        foreach (var rt in _textures.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
     }
 

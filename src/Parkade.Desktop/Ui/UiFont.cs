@@ -107,13 +107,13 @@ internal sealed class UiFont : IDisposable
             start.ArgumentList.Add("DejaVu Sans:bold");
             using var p = Process.Start(start);
             if (p == null) return null;
-            var answer = p.StandardOutput.ReadToEnd();
+            // One short line: it fits the pipe, so waiting first cannot deadlock, and a hung fc-match cannot hold the start.
             if (!p.WaitForExit(3000))
             {
                 p.Kill();
                 return null;
             }
-            return p.ExitCode == 0 ? answer : null;
+            return p.ExitCode == 0 ? p.StandardOutput.ReadToEnd() : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

@@ -15,7 +15,7 @@ namespace Parkade.Desktop.Ui;
 /// parents). A widget's scale shrinks it and its text; a scale of 0 hides it. Text wider than its
 /// label's box is shrunk to fit. A panel or button with an icon and a label child puts the icon
 /// at its left and the label's text beside it. A button's children ride on its face, so they sink
-/// when it is pressed and fade when it is disabled.</remarks>
+/// when it is pressed and fade when it is disabled. Rotations are not drawn.</remarks>
 public sealed class UiRenderer : IDisposable
 {
     /// <summary>Line advance of multi-line labels, in font sizes.</summary>

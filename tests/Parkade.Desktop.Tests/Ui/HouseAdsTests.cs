@@ -1,0 +1,239 @@
+using System.Numerics;
+using Parkade.Desktop.Ui;
+using Parkade.Engine.Core;
+using Parkade.Engine.Hosting;
+using Parkade.Engine.Input;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+
+namespace Parkade.Desktop.Tests.Ui;
+
+/// <summary>The house ads on a headless host: no window, the widgets and their timing only.</summary>
+public sealed class HouseAdsTests
+{
+    private readonly HeadlessHost _headless;
+    private readonly HouseAds _ads;
+    private int _gameClicks;
+
+    public HouseAdsTests()
+    {
+        var scenes = new SceneRegistry()
+            .Register("Game", BuildGame)
+            .Register("Other", s => Canvas.Create(s, "OtherCanvas"));
+        _headless = new HeadlessHost(scenes);
+        _ads = new HouseAds(Host);
+        Host.Ads.Presenter = _ads;
+        Host.Start("Game");
+        _headless.Frames(2);
+    }
+
+    private GameHost Host => _headless.Host;
+
+    // The game's own screen: one button over the whole canvas, on a high sort order of its own.
+    private void BuildGame(Scene s)
+    {
+        var canvas = Canvas.Create(s, "GameCanvas", sortOrder: 100);
+        var o = s.CreateObject("Everything", canvas.Object);
+        o.AddComponent(new Button { Size = new Vector2(1920, 1080) }).Bind(() => _gameClicks++, "Count");
+    }
+
+    private void Seconds(double s) => _headless.Seconds(s);
+
+    private void Tap(Vector2 at)
+    {
+        _headless.Frame(i => i.AddPointerEvent(new PointerEvent(PointerEventKind.Down, InputState.MousePointer, at)));
+        _headless.Frame(i => i.AddPointerEvent(new PointerEvent(PointerEventKind.Up, InputState.MousePointer, at)));
+    }
+
+    private void Press(Key key)
+    {
+        _headless.Frame(i => i.SetKey(key, true));
+        _headless.Frame(i => i.SetKey(key, false));
+    }
+
+    private Vector2 CloseButtonAt()
+    {
+        var p = _ads.Canvas!.Object.FindChild("Close")!.Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    public enum CloseBy { Escape, Enter, Button, WindowKey }
+
+    private void TryToClose(CloseBy how)
+    {
+        switch (how)
+        {
+            case CloseBy.Escape: Press(Key.Escape); break;
+            case CloseBy.Enter: Press(Key.Enter); break;
+            case CloseBy.Button: Tap(CloseButtonAt()); break;
+            case CloseBy.WindowKey:
+                Assert.True(_ads.HandleKey(Key.Escape));
+                _headless.Frame();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(CloseBy.Escape)]
+    [InlineData(CloseBy.Enter)]
+    [InlineData(CloseBy.Button)]
+    [InlineData(CloseBy.WindowKey)]
+    public void Full_screen_ad_closes_only_after_a_second_of_real_time_even_with_time_stopped(CloseBy how)
+    {
+        Host.Clock.TimeScale = 0;
+        double gameTime = Host.Clock.Time;
+        Assert.True(_ads.ShowInterstitial());
+        Seconds(0.85);
+        Assert.False(_ads.CanCloseInterstitial);
+        TryToClose(how);
+        Assert.True(_ads.IsInterstitialShown, "closed before its second was up");
+
+        Seconds(0.2);
+        Assert.True(_ads.CanCloseInterstitial);
+        Assert.Equal(gameTime, Host.Clock.Time);
+        TryToClose(how);
+        Assert.False(_ads.IsInterstitialShown);
+    }
+
+    [Fact]
+    public void A_second_full_screen_ad_is_refused_while_one_is_up_and_the_next_one_says_something_else()
+    {
+        Assert.True(_ads.ShowInterstitial());
+        var first = _ads.InterstitialMessage;
+        Assert.False(_ads.ShowInterstitial());
+        Assert.Same(first, _ads.InterstitialMessage);
+
+        Seconds(1.1);
+        Assert.True(_ads.CloseInterstitial());
+        Assert.True(_ads.ShowInterstitial());
+        Assert.NotSame(first, _ads.InterstitialMessage);
+    }
+
+    [Fact]
+    public void Full_screen_ad_keeps_pointer_presses_from_the_game_until_closed()
+    {
+        Tap(new Vector2(960, 700));
+        Assert.Equal(1, _gameClicks);
+
+        _ads.ShowInterstitial();
+        _headless.Frame();
+        Tap(new Vector2(960, 700));
+        Tap(new Vector2(20, 1060));
+        Assert.Equal(1, _gameClicks);
+
+        Seconds(1.1);
+        Press(Key.Escape);
+        Tap(new Vector2(960, 700));
+        Assert.Equal(2, _gameClicks);
+    }
+
+    [Fact]
+    public void A_scene_load_goes_ahead_under_the_full_screen_ad()
+    {
+        _ads.ShowInterstitial();
+        _headless.Frame();
+        Host.Scenes.LoadScene("Other");
+        _headless.Frames(2);
+
+        Assert.Equal("Other", Host.Scenes.Active.Name);
+        Assert.True(_ads.IsInterstitialShown);
+        Assert.Same(Host.Scenes.Kept, _ads.Canvas!.Object.Scene);
+        Assert.Contains(_ads.Canvas, Host.Ui.Canvases);
+        Seconds(1);
+        Press(Key.Enter);
+        Assert.False(_ads.IsInterstitialShown);
+    }
+
+    public static TheoryData<bool, bool, Key, bool, bool> KeyCases => new()
+    {
+        // ad up, its second passed, key, taken, still up afterwards
+        { false, false, Key.Escape, false, false },
+        { true, false, Key.Space, false, true },
+        { true, false, Key.Escape, true, true },
+        { true, true, Key.Enter, true, false },
+        { true, true, Key.Left, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void The_window_s_keys_go_to_the_ad_only_when_it_is_up_and_only_esc_and_enter(
+        bool adUp, bool delayPassed, Key key, bool taken, bool upAfter)
+    {
+        if (adUp) _ads.ShowInterstitial();
+        if (delayPassed) Seconds(1.05);
+        Assert.Equal(taken, _ads.HandleKey(key));
+        Assert.Equal(upAfter, _ads.IsInterstitialShown);
+    }
+
+    [Fact]
+    public void Nothing_is_built_until_an_ad_is_shown_and_then_it_sits_above_every_canvas()
+    {
+        int before = Host.Ui.Canvases.Count;
+        Assert.Null(_ads.Canvas);
+
+        _ads.ShowBanner();
+        var canvases = Host.Ui.Canvases;
+        Assert.Equal(before + 1, canvases.Count);
+        Assert.Same(_ads.Canvas, canvases[^1]);
+        Assert.True(_ads.Canvas!.SortOrder > 100);
+    }
+
+    [Theory]
+    [InlineData(1350)]   // a 1000 x 800 window
+    [InlineData(1920)]
+    [InlineData(2520)]   // 21:9
+    public void Banner_spans_the_bottom_of_the_canvas_at_any_width(float width)
+    {
+        _ads.ShowBanner();
+        _ads.Canvas!.Resize(new Vector2(width, 1080));
+        _headless.Frame();
+
+        var banner = _ads.Canvas.Object.FindChild("AdBanner")!;
+        var strip = banner.GetComponent<Panel>()!;
+        Assert.Equal(new Vector2(width / 2, HouseAds.BannerHeight / 2), strip.CanvasCenter);
+        Assert.Equal(new Vector2(width, HouseAds.BannerHeight), strip.CanvasSize);
+        foreach (var name in new[] { "Tag", "Icon", "Message" })
+        {
+            var w = banner.FindChild(name)!.GetComponent<Widget>()!;
+            Assert.InRange(w.CanvasCenter.X - w.CanvasSize.X / 2, 0, width);
+            Assert.InRange(w.CanvasCenter.X + w.CanvasSize.X / 2, 0, width);
+            Assert.InRange(w.CanvasCenter.Y, 0, HouseAds.BannerHeight);
+        }
+        // Presses on the strip are the ad's; above it they are the game's.
+        Assert.IsNotType<Button>(Host.Ui.HitTest(new Vector2(width / 2, 30)));
+        Assert.IsType<Button>(Host.Ui.HitTest(new Vector2(width / 2, HouseAds.BannerHeight + 10)));
+    }
+
+    [Fact]
+    public void Banner_messages_turn_over_in_real_time_and_hiding_it_removes_the_strip()
+    {
+        Host.Clock.TimeScale = 0;
+        _ads.ShowBanner();
+        var first = _ads.BannerMessage;
+        Assert.NotNull(first);
+        Seconds(HouseAds.BannerMessageSeconds - 0.2);
+        Assert.Same(first, _ads.BannerMessage);
+        Seconds(0.4);
+        Assert.NotSame(first, _ads.BannerMessage);
+
+        _ads.HideBanner();
+        _headless.Frame();
+        Assert.False(_ads.IsBannerShown);
+        Assert.Null(_ads.BannerMessage);
+        Assert.IsType<Button>(Host.Ui.HitTest(new Vector2(960, 30)));
+    }
+
+    [Fact]
+    public void Ads_come_back_after_their_canvas_was_destroyed()
+    {
+        _ads.ShowBanner();
+        _ads.Canvas!.Object.Destroy();
+        _headless.Frame();
+        Assert.False(_ads.IsBannerShown);
+
+        _ads.ShowBanner();
+        Assert.True(_ads.IsBannerShown);
+        Assert.True(_ads.ShowInterstitial());
+        Assert.False(_ads.Canvas!.Object.IsDestroyed);
+    }
+}
