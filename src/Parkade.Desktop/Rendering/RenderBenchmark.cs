@@ -25,8 +25,9 @@ public static class RenderBenchmark
 {
     /// <summary>With the window open and a scene loaded: lets the scene run a second (so smoke and
     /// physics are going), freezes it, then draws it through <see cref="SceneRenderer"/> for
-    /// <paramref name="seconds"/> and the same meshes with bare Raylib calls for as long.
-    /// Set no target frame rate and no v-sync, or both sides measure the cap.</summary>
+    /// <paramref name="seconds"/> and the same meshes and matrices with bare DrawMesh calls for as
+    /// long, taking turns, and prints both. It lifts the target frame rate; a v-synced window
+    /// would cap both sides alike.</summary>
     public static RenderBenchmarkResult Run(GameHost host, double seconds, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -50,8 +51,8 @@ public static class RenderBenchmark
         if (cameras.Count > 0)
         {
             var c = cameras[0];
-            view = SceneRenderer.ViewMatrix(c.Transform.Position, c.Transform.Rotation);
-            projection = SceneRenderer.Projection(MathF.Tan(c.FieldOfView * MathF.PI / 360f), (float)width / height, c.Near, c.Far);
+            view = RenderMath.ViewMatrix(c.Transform.Position, c.Transform.Rotation);
+            projection = RenderMath.Projection(MathF.Tan(c.FieldOfView * MathF.PI / 360f), (float)width / height, c.Near, c.Far);
         }
         int count = renderer.DrawnCount;
         var meshes = new Mesh[count];

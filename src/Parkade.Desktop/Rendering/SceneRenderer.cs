@@ -45,11 +45,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     // work is a plain fill (a full-screen sky shader cost a quarter of the frame on a software GL).
     private const int SkyColumns = 16, SkyRows = 32;
     private readonly RayColor[] _skyGrid = new RayColor[(SkyColumns + 1) * (SkyRows + 1)];
+    private readonly bool[] _skyHazy = new bool[(SkyColumns + 1) * (SkyRows + 1)];
     private readonly int[] _nearLights = new int[Shaders.MaxLights];
     private readonly float[] _nearDistance = new float[Shaders.MaxLights];
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
     private readonly Comparison<int> _farFirst;
+    private readonly Comparison<int> _smallFirst;
+    private int[] _bySize = new int[256];
     private bool _disposed;
 
     /// <summary>Needs an open window (a GL context).</summary>
@@ -72,6 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _farFirst = (a, b) => _items[b].Distance.CompareTo(_items[a].Distance);
+        _smallFirst = (a, b) => _items[a].Extent.CompareTo(_items[b].Extent);
 
         _unitMesh[(int)ShapeKind.Box] = Upload(ShapeMeshes.Box());
         _unitMesh[(int)ShapeKind.Plane] = Upload(ShapeMeshes.Plane());
@@ -104,7 +108,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ClearScreenBuffers();
+        var sky = new SkyColors(look);
+        ClearToHaze(sky);
 
         registry.DrawingCameras(_cameras);
         if (_cameras.Count == 0)
@@ -113,7 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float half = 55f * MathF.PI / 360f;
             var forward = new Vector3(0, MathF.Sin(half), MathF.Cos(half));
             var up = new Vector3(0, MathF.Cos(half), -MathF.Sin(half));
-            DrawSky(look, forward, Vector3.UnitX * MathF.Tan(half) * aspect, up * MathF.Tan(half));
+            DrawSky(sky, forward, Vector3.UnitX * MathF.Tan(half) * aspect, up * MathF.Tan(half));
         }
         else
         {
@@ -124,8 +129,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (i == 0 || _cameras[i].ClearsToSky) groupStart = i;
                 int groupSize = 1;
                 while (groupStart + groupSize < _cameras.Count && !_cameras[groupStart + groupSize].ClearsToSky) groupSize++;
-                if (i > 0 && _cameras[i].ClearsToSky) Rlgl.ClearScreenBuffers();
-                DrawCamera(registry, look, _cameras[i], aspect, i - groupStart, groupSize);
+                if (i > 0 && _cameras[i].ClearsToSky) ClearToHaze(sky);
+                DrawCamera(registry, look, sky, _cameras[i], aspect, i - groupStart, groupSize);
             }
         }
 
@@ -164,7 +169,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             item.Color = material.Color;
             item.Surface = new Vector4(Math.Clamp(material.Shininess, 0, 1), Math.Clamp(material.Emission, 0, 1), 0, 0);
             item.Emission = Linear(material.EmissionColor);
+            item.Extent = new Vector3(model.M11, model.M12, model.M13).LengthSquared()
+                + new Vector3(model.M21, model.M22, model.M23).LengthSquared() + new Vector3(model.M31, model.M32, model.M33).LengthSquared();
         }
+        // Small things first: they stand in front of the big ones (the ground), whose hidden
+        // pixels then fail the depth test before any shading.
+        if (_bySize.Length < _itemCount) _bySize = new int[_items.Length];
+        for (int i = 0; i < _itemCount; i++) _bySize[i] = i;
+        _bySize.AsSpan(0, _itemCount).Sort(_smallFirst);
     }
 
     private int MeshFor(ShapeRenderer shape, ref Vector3 scale)
@@ -209,7 +221,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- One camera
 
-    private void DrawCamera(RenderRegistry registry, SceneLook look, Camera camera, float aspect, int slice, int slices)
+    private void DrawCamera(RenderRegistry registry, SceneLook look, in SkyColors sky, Camera camera, float aspect, int slice, int slices)
     {
         var t = camera.Transform;
         var eye = t.Position;
@@ -217,8 +229,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = MathF.Max(1e-3f, camera.Near);
         float far = MathF.Max(near * 1.01f, camera.Far);
         float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        var view = ViewMatrix(eye, rotation);
-        var projection = Projection(tanHalf, aspect, near, far, slice, slices);
+        var view = RenderMath.ViewMatrix(eye, rotation);
+        var projection = RenderMath.Projection(tanHalf, aspect, near, far, slice, slices);
 
         SetLitUniforms(registry, look, eye);
         Rlgl.SetMatrixProjection(projection);
@@ -230,8 +242,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque first, without blending.
         Rlgl.DisableColorBlend();
         _transparentCount = 0;
-        for (int i = 0; i < _itemCount; i++)
+        for (int k = 0; k < _itemCount; k++)
         {
+            int i = _bySize[k];
             ref var item = ref _items[i];
             if (item.Color.A < 255)
             {
@@ -246,7 +259,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // The sky fills what the opaque pass left, at the far plane.
         if (camera.ClearsToSky)
-            DrawSky(look, Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitX, rotation) * tanHalf * aspect,
+            DrawSky(sky, Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitX, rotation) * tanHalf * aspect,
                 Vector3.Transform(Vector3.UnitY, rotation) * tanHalf);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -257,34 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _transparentCount; i++) DrawItemMesh(ref _items[_transparent[i]]);
 
         DrawSoft(registry, eye, rotation);
-        if (ShowColliders) DrawColliders(registry, camera);
-    }
-
-    /// <summary>World to GL eye space. Our world is left-handed and the camera looks along +z;
-    /// GL looks along -z, so depth flips. The picture is not mirrored: +x stays on the right.</summary>
-    public static Matrix4x4 ViewMatrix(Vector3 eye, Quaternion rotation)
-    {
-        var rowVector = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation))
-            * Matrix4x4.CreateScale(1, 1, -1);
-        // Raylib's matrices are column-vector: the transpose of ours.
-        return Matrix4x4.Transpose(rowVector);
-    }
-
-    /// <summary>A GL perspective (column-vector, as Raylib takes it). Cameras drawn over another
-    /// without a clear get nearer slices of the depth range, so they draw in front.</summary>
-    public static Matrix4x4 Projection(float tanHalfFov, float aspect, float near, float far, int slice = 0, int slices = 1)
-    {
-        float f = 1f / tanHalfFov;
-        float a = (far + near) / (near - far);
-        float b = 2f * far * near / (near - far);
-        // Map NDC depth [-1, 1] into this camera's slice: later cameras nearer.
-        float hi = 1f - 2f * slice / slices, lo = 1f - 2f * (slice + 1) / slices;
-        float s = (hi - lo) / 2, o = (hi + lo) / 2;
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, s * a - o, s * b,
-            0, 0, -1, 0);
+        if (ShowColliders) DrawColliders(camera);
     }
 
     private void DrawItemMesh(ref DrawItem item)
@@ -311,14 +297,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litAt = _litLocations[variant];
         _material.Shader = _lit;
 
-        var toSun = -SafeNormalize(look.SunDirection, new Vector3(0.45f, 1f, 0.3f) * -1);
+        var toSun = -SafeNormalize(look.SunDirection, -Vector3.UnitY);
         var sun = Linear(look.SunColor) * MathF.Max(0, look.SunIntensity);
-        var sky = Linear(look.AmbientSky) * 0.55f;
-        var ground = Linear(look.AmbientGround) * 0.45f;
+        var sky = Linear(look.AmbientSky) * 0.5f;
+        var ground = Linear(look.AmbientGround) * 0.4f;
         var fog = Linear(look.FogColor);
         var fogRange = new Vector2(look.FogStart, MathF.Max(look.FogStart + 1e-3f, look.FogEnd));
         Set(_lit, _litAt.ToSun, toSun);
-        Set(_lit, _litAt.SunColor, sun * 0.85f);
+        Set(_lit, _litAt.SunColor, sun);
         Set(_lit, _litAt.AmbientSky, sky);
         Set(_lit, _litAt.AmbientGround, ground);
         Set(_lit, _litAt.FogColor, fog);
@@ -354,17 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var light = lights[i];
             if (light.Intensity <= 0 || light.Range <= 0) continue;
-            float d = Vector3.DistanceSquared(light.Transform.Position, eye);
-            if (count == Shaders.MaxLights && d >= _nearDistance[count - 1]) continue;
-            int at = count < Shaders.MaxLights ? count++ : count - 1;
-            while (at > 0 && _nearDistance[at - 1] > d)
-            {
-                _nearDistance[at] = _nearDistance[at - 1];
-                _nearLights[at] = _nearLights[at - 1];
-                at--;
-            }
-            _nearDistance[at] = d;
-            _nearLights[at] = i;
+            count = RenderMath.KeepNearest(_nearLights, _nearDistance, count, i, Vector3.DistanceSquared(light.Transform.Position, eye));
         }
         LastLightCount = count;
         return count;
@@ -381,7 +357,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Sky
 
-    private void DrawSky(SceneLook look, Vector3 forward, Vector3 right, Vector3 up)
+    // The whole screen starts as the haze below the horizon: a clear is nearly free, so the sky
+    // need only draw where it differs.
+    private static void ClearToHaze(in SkyColors sky)
+    {
+        var haze = sky.Haze;
+        Rlgl.ClearColor(haze.R, haze.G, haze.B, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawSky(in SkyColors sky, Vector3 forward, Vector3 right, Vector3 up)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -390,19 +375,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_sky);
-        var sky = new SkyColors(look);
         // Just inside the far plane: it passes the depth test only where nothing was drawn.
         const float z = 0.99999f;
         for (int j = 0; j <= SkyRows; j++)
             for (int i = 0; i <= SkyColumns; i++)
             {
                 float x = -1 + 2f * i / SkyColumns, y = -1 + 2f * j / SkyRows;
-                _skyGrid[j * (SkyColumns + 1) + i] = sky.Toward(Vector3.Normalize(forward + right * x + up * y));
+                var dir = Vector3.Normalize(forward + right * x + up * y);
+                _skyGrid[j * (SkyColumns + 1) + i] = sky.Toward(dir);
+                _skyHazy[j * (SkyColumns + 1) + i] = dir.Y <= -SkyColors.HazeDepth;
             }
         Rlgl.Begin((int)DrawMode.Quads);
         for (int j = 0; j < SkyRows; j++)
             for (int i = 0; i < SkyColumns; i++)
             {
+                // Cells wholly in the haze are already the clear colour. A depth-tested full-screen
+                // pass cost a software GL a tenth of the frame even where the ground hid it.
+                int at = j * (SkyColumns + 1) + i;
+                if (_skyHazy[at] && _skyHazy[at + 1] && _skyHazy[at + SkyColumns + 1] && _skyHazy[at + SkyColumns + 2]) continue;
                 Rlgl.CheckRenderBatchLimit(4);
                 SkyVertex(i, j, z);
                 SkyVertex(i + 1, j, z);
@@ -428,6 +418,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky's colour by direction: horizon to zenith, a haze below the horizon and a glow round the sun.</summary>
     public readonly struct SkyColors
     {
+        /// <summary>How far below the horizon (the y of a unit direction) the haze is complete.</summary>
+        public const float HazeDepth = 0.12f;
+
         private readonly Vector3 _top, _horizon, _below, _toSun, _glow;
 
         public SkyColors(SceneLook look)
@@ -443,12 +436,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             float up = dir.Y;
             var c = Vector3.Lerp(_horizon, _top, MathF.Pow(Math.Clamp(up, 0, 1), 0.55f));
-            float below = Math.Clamp(-up / 0.12f, 0, 1);
-            c = Vector3.Lerp(c, _below, below * below * (3 - 2 * below));
             float sun = MathF.Max(Vector3.Dot(dir, _toSun), 0);
             c += _glow * MathF.Pow(sun, 24);
-            return new RayColor(ToSrgb(c.X), ToSrgb(c.Y), ToSrgb(c.Z), (byte)255);
+            float below = Math.Clamp(-up / HazeDepth, 0, 1);
+            c = Vector3.Lerp(c, _below, below * below * (3 - 2 * below));
+            return Srgb(c);
         }
+
+        /// <summary>The flat colour of everything well below the horizon.</summary>
+        public RayColor Haze => Srgb(_below);
+
+        private static RayColor Srgb(Vector3 c) => new(ToSrgb(c.X), ToSrgb(c.Y), ToSrgb(c.Z), (byte)255);
 
         private static byte ToSrgb(float v) => (byte)MathF.Round(MathF.Sqrt(Math.Clamp(v, 0, 1)) * 255);
     }
@@ -541,9 +539,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Debug overlay
 
-    private void DrawColliders(RenderRegistry registry, Camera camera)
+    private void DrawColliders(Camera camera)
     {
-        _ = registry;
         var scenes = camera.Host.Scenes;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -691,6 +688,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector4 Surface;
         public Vector3 Emission;
         public float Distance;
+        public float Extent;
     }
 
     private struct Puff : IComparable<Puff>
