@@ -1,9 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Parkade.Engine.Core;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+using Parkade.Game.Menus;
 
 namespace Parkade.Game.Scenes;
 
-/// <summary>Builds the scene of this screen.</summary>
+/// <summary>The level selection: 20 tiles on a two-page panel, the page arrows, home, store and more.</summary>
+/// <remarks>Nothing is clipped. The pages are 2350 units apart and a page's tiles reach 675 units
+/// either side of its centre, so the other page stays out of view up to a canvas about 3350 units
+/// wide (a 3:1 window); the arrows and corner buttons are pinned to the sides.</remarks>
 public static class LevelSelectionScreen
 {
-    public static void Build(Scene scene) => GameScenes.Placeholder(scene, scene.Name);
+    public const int Levels = 20;
+    public const int PerPage = 10;
+    public const int Columns = 5;
+
+    public const float TileSize = 230;
+    public const float ColumnStep = 280;
+    public static readonly float[] RowY = [115, -155];
+    public const float GridCenterY = -20;
+
+    // Room left under the buttons for the ad banner.
+    public const float BannerHeight = 88;
+
+    /// <summary>Local y of the home and more buttons at rest.</summary>
+    public const float ButtonRowY = -540 + BannerHeight + 22 + 50;
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiKit.Screen(scene);
+        var root = canvas.Object;
+        Stripes(root);
+
+        var controller = UiKit.Node(root, "LevelSelect", 0, 0);
+        var buttons = controller.AddComponent(new Levelbtns());
+        var locks = controller.AddComponent(new levellocksnew());
+
+        UiKit.Label(root, "Title", 0, 415, "Choose a Level", 84, Palette.Text, width: 1100);
+
+        var panel = UiKit.Node(root, Levelbtns.PanelName, 0, 0);
+        for (int page = 0; page < Levels / PerPage; page++)
+        {
+            float pageX = -Levelbtns.SecondPage * page;
+            int first = page * PerPage + 1;
+            UiKit.Label(panel, $"Page{page + 1}Caption", pageX, 305, $"Levels {first} – {first + PerPage - 1}", 38, Palette.TextMuted, width: 800);
+        }
+        for (int level = 1; level <= Levels; level++)
+        {
+            var tile = Tile(panel, level, buttons);
+            if (level > 1) SetLock(locks, level, LockOverlay(tile, level));
+        }
+
+        UiKit.Pin(UiKit.IconButton(root, "LeftArrow", -830, GridCenterY, 140, buttons, nameof(Levelbtns.LeftArrow), Icons.ArrowLeft, Palette.Sky), -1);
+        UiKit.Pin(UiKit.IconButton(root, "RightArrow", 830, GridCenterY, 140, buttons, nameof(Levelbtns.RightArrow), Icons.ArrowRight, Palette.Sky), 1);
+
+        var dots = UiKit.Node(root, "PageDots", 0, -340).AddComponent(new PageDots());
+        dots.Levels = panel;
+        dots.First = UiKit.Decoration(dots.Object, "PageDot1", -24, 0, 36, 14, Palette.Yellow);
+        dots.Second = UiKit.Decoration(dots.Object, "PageDot2", 24, 0, 36, 14, Palette.Steel);
+        dots.First.CornerRadius = dots.Second.CornerRadius = 7;
+
+        var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "Home", Icons.Home, Palette.NavyLight), -1);
+        var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "More", Icons.Star, Palette.NavyLight), 1);
+        UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "Store", Icons.Cart, Palette.Yellow), 1);
+        buttons.home = home.Object;
+        buttons.more = more.Object;
+
+        controller.AddComponent(new BackKey { Target = home });
+    }
+
+    /// <summary>Where level <paramref name="level"/>'s tile sits on the panel (local to it).</summary>
+    public static Vector2 TilePosition(int level)
+    {
+        int index = level - 1;
+        int page = index / PerPage, slot = index % PerPage;
+        int row = slot / Columns, column = slot % Columns;
+        return new Vector2(2000 * page + (column - (Columns - 1) / 2f) * ColumnStep, RowY[row]);
+    }
+
+    private static SceneObject Tile(SceneObject panel, int level, Levelbtns handlers)
+    {
+        string name = "Level" + level.ToString(CultureInfo.InvariantCulture);
+        var at = TilePosition(level);
+        var o = UiKit.Node(panel, name, at.X, at.Y);
+        var face = Palette.Style(new Button { Size = new Vector2(TileSize, TileSize), CornerRadius = 34 }, Palette.Yellow);
+        o.AddComponent(face);
+        face.Bind(handlers, name);
+        var ink = Palette.TextOnAccent;
+        var caption = UiKit.Label(o, name + "Caption", 0, 76, "LEVEL", 28, ink, width: TileSize - 30);
+        var number = UiKit.Label(o, name + "Number", 0, 4, level.ToString(CultureInfo.InvariantCulture), 104, ink, width: TileSize - 30);
+        number.Shadow = caption.Shadow = false;
+        UiKit.Decoration(o, name + "Car", 0, -80, 44, 44, Color.Clear, Icons.Car, Palette.Darken(Palette.Yellow, 0.35f));
+        return o;
+    }
+
+    // A dim veil over the whole tile with the lock on it; it lets presses through to the tile.
+    private static SceneObject LockOverlay(SceneObject tile, int level)
+    {
+        string name = "Lock" + level.ToString(CultureInfo.InvariantCulture);
+        var veil = UiKit.Panel(tile, name, 0, 0, TileSize, TileSize, Palette.Night.WithAlpha(170), 34);
+        veil.RaycastTarget = false;
+        veil.Outline = Palette.Steel;
+        var badge = UiKit.Panel(veil.Object, name + "Badge", 0, -80, 60, 60, Palette.Navy, 30, Icons.Lock);
+        badge.RaycastTarget = false;
+        badge.IconColor = Palette.TextMuted;
+        return veil.Object;
+    }
+
+    private static void SetLock(levellocksnew locks, int level, SceneObject icon)
+    {
+        switch (level)
+        {
+            case 2: locks.Lock2 = icon; break;
+            case 3: locks.Lock3 = icon; break;
+            case 4: locks.Lock4 = icon; break;
+            case 5: locks.Lock5 = icon; break;
+            case 6: locks.Lock6 = icon; break;
+            case 7: locks.Lock7 = icon; break;
+            case 8: locks.Lock8 = icon; break;
+            case 9: locks.Lock9 = icon; break;
+            case 10: locks.Lock10 = icon; break;
+            case 11: locks.Lock11 = icon; break;
+            case 12: locks.Lock12 = icon; break;
+            case 13: locks.Lock13 = icon; break;
+            case 14: locks.Lock14 = icon; break;
+            case 15: locks.Lock15 = icon; break;
+            case 16: locks.Lock16 = icon; break;
+            case 17: locks.Lock17 = icon; break;
+            case 18: locks.Lock18 = icon; break;
+            case 19: locks.Lock19 = icon; break;
+            case 20: locks.Lock20 = icon; break;
+        }
+    }
+
+    // Faint parking-bay lines along the floor of the screen.
+    private static void Stripes(SceneObject root)
+    {
+        for (int i = -9; i <= 9; i++)
+            UiKit.Decoration(root, "Bay" + (i + 9).ToString(CultureInfo.InvariantCulture), i * 210, -400, 10, 170, Palette.NavyLight.WithAlpha(120));
+        UiKit.Decoration(root, "BayLine", 0, -315, 4000, 8, Palette.NavyLight.WithAlpha(120));
+    }
+}
+
+/// <summary>Lights the dot of the page the level panel is nearer to.</summary>
+public sealed class PageDots : Component
+{
+    public SceneObject? Levels;
+    public Panel? First;
+    public Panel? Second;
+
+    protected override void EachFrame()
+    {
+        if (Levels == null || First == null || Second == null) return;
+        bool second = Levels.Transform.LocalPosition.X < Levelbtns.SecondPage / 2;
+        First.Color = second ? Palette.Steel : Palette.Yellow;
+        Second.Color = second ? Palette.Yellow : Palette.Steel;
+    }
 }
