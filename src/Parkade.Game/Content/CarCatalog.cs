@@ -67,13 +67,13 @@ public static class CarCatalog
     // hatchback, the coupé low and fast, the minibus long and slow to turn.
     private static readonly CarInfo[] Cars =
     [
-        Car(1, "Minnow", "Hatchback", 0xE8483B, CarTunings.Hatchback with { Name = "Minnow" }),
+        Car(1, "Minnow", "Hatchback", 0xE8483B, CarTunings.Hatchback with { Name = "Minnow", WheelRadius = 0.78f }),
 
         Car(2, "Parkway", "Saloon", 0x2F74D0, CarTunings.Hatchback with
         {
             Name = "Parkway",
             Length = 10.2f, Width = 4.0f, Height = 3.1f, Mass = 1400f,
-            Wheelbase = 6.3f, WheelRadius = 0.7f,
+            Wheelbase = 6.3f, WheelRadius = 0.8f,
             Acceleration = 17f, TopSpeed = 33f,
             BrakeDeceleration = 21f, SteeringRate = 145f,
         }, radius: 10.5f),
@@ -82,7 +82,7 @@ public static class CarCatalog
         {
             Name = "Boulder",
             Length = 10.4f, Width = 4.3f, Height = 4.1f, Mass = 1900f,
-            Wheelbase = 6.3f, WheelRadius = 0.88f,
+            Wheelbase = 6.3f, WheelRadius = 1.0f,
             Acceleration = 15f, TopSpeed = 30f,
             ReverseAcceleration = 9f, ReverseTopSpeed = 9f,
             BrakeDeceleration = 18f, SteeringRate = 130f, SteeringFalloffSpeed = 14f, Grip = 28f,
@@ -92,7 +92,7 @@ public static class CarCatalog
         {
             Name = "Haybale",
             Length = 11.8f, Width = 4.3f, Height = 4.0f, Mass = 2100f,
-            Wheelbase = 7.4f, WheelRadius = 0.88f,
+            Wheelbase = 7.4f, WheelRadius = 1.0f,
             Acceleration = 14f, TopSpeed = 29f,
             ReverseAcceleration = 8f, ReverseTopSpeed = 8f,
             BrakeDeceleration = 17f, SteeringRate = 125f, SteeringFalloffSpeed = 13f, Grip = 27f,
@@ -102,20 +102,20 @@ public static class CarCatalog
         {
             Name = "Streak",
             Length = 9.8f, Width = 4.1f, Height = 2.6f, Mass = 1300f,
-            Wheelbase = 6.0f, WheelRadius = 0.72f,
+            Wheelbase = 6.0f, WheelRadius = 0.82f,
             Acceleration = 24f, TopSpeed = 38f,
             ReverseAcceleration = 11f, ReverseTopSpeed = 10f,
             BrakeDeceleration = 24f, HandbrakeDeceleration = 13f,
             SteeringRate = 160f, SteeringFalloffSpeed = 17f, Grip = 34f,
         }, radius: 10f),
 
-        Car(6, "Parcel", "Van", 0xF2F2EE, CarTunings.Van with { Name = "Parcel" }),
+        Car(6, "Parcel", "Van", 0xF2F2EE, CarTunings.Van with { Name = "Parcel", WheelRadius = 0.85f }),
 
         Car(7, "Daytripper", "Minibus", 0x28A6B8, CarTunings.Van with
         {
             Name = "Daytripper",
             Length = 14.5f, Width = 4.6f, Height = 5.6f, Mass = 3800f,
-            Wheelbase = 9.2f, WheelRadius = 0.85f,
+            Wheelbase = 9.2f, WheelRadius = 0.95f,
             Acceleration = 10f, TopSpeed = 24f,
             ReverseAcceleration = 7f, ReverseTopSpeed = 7f,
             BrakeDeceleration = 15f, HandbrakeDeceleration = 9f,
@@ -127,7 +127,7 @@ public static class CarCatalog
         {
             Name = "Longhaul",
             Length = 12.5f, Width = 5.2f, Height = 7f, Mass = 7000f,
-            Wheelbase = 7.6f, WheelRadius = 1.1f,
+            Wheelbase = 7.6f, WheelRadius = 1.15f,
             Acceleration = 7f, TopSpeed = 20f,
         }, radius: 13.5f) with
         {

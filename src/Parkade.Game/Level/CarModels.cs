@@ -96,12 +96,12 @@ public static class CarModels
     private static void Hatchback(Kit k)
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
-        float belt = H * 0.55f;
-        k.LowerBody(belt, 0.6f);
-        k.Cabin(back: -L / 2 + 0.35f, front: L * 0.13f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.9f, panes: 2);
+        float belt = H * 0.52f;
+        k.LowerBody(belt, 0.4f);
+        k.Cabin(back: -L / 2 + 0.5f, front: L * 0.1f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.9f, panes: 2);
         k.Face(front: true, lampY: belt - 0.5f, lampWidth: 0.8f, lampSpacing: 0.33f, round: true);
         k.Face(front: false, lampY: belt - 0.35f, lampWidth: 0.6f, lampSpacing: 0.38f);
-        k.Fenders(k.Paint);
+        k.WheelWells();
         k.Bumpers(0.55f);
         k.Mirrors(belt + 0.25f, L * 0.1f);
     }
@@ -110,11 +110,11 @@ public static class CarModels
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.52f;
-        k.LowerBody(belt, 0.55f);
+        k.LowerBody(belt, 0.4f);
         k.Cabin(back: -L * 0.3f, front: L * 0.17f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.88f, panes: 2);
         k.Face(front: true, lampY: belt - 0.45f, lampWidth: 0.95f, lampSpacing: 0.32f);
         k.Face(front: false, lampY: belt - 0.35f, lampWidth: 0.9f, lampSpacing: 0.34f);
-        k.Fenders(k.Paint);
+        k.WheelWells();
         k.Bumpers(0.55f);
         k.SideTrim(belt - 0.55f, k.Chrome);
         k.Mirrors(belt + 0.25f, L * 0.14f);
@@ -124,11 +124,11 @@ public static class CarModels
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.58f, roof = H - 0.22f;
-        k.LowerBody(belt, 0.55f);
+        k.LowerBody(belt, 0.4f);
         k.Cabin(back: -L / 2 + 0.3f, front: L * 0.2f, bottom: belt - 0.1f, top: roof, width: k.BodyWidth * 0.92f, panes: 3);
         k.Face(front: true, lampY: belt - 0.45f, lampWidth: 0.85f, lampSpacing: 0.34f);
         k.Face(front: false, lampY: belt + 0.2f, lampWidth: 0.4f, lampSpacing: 0.42f, tall: true);
-        k.Fenders(k.Dark, wide: true);
+        k.WheelWells();
         k.Bumpers(0.9f, k.Dark);
         k.SideTrim(k.Clearance + 0.3f, k.Dark, height: 0.5f);
         foreach (float s in new[] { -1f, 1f })
@@ -147,6 +147,7 @@ public static class CarModels
         float bw = k.BodyWidth;
         // Bonnet and cab base ahead of the bed; the bed is a floor with three walls.
         float frontLen = L / 2 - cabBack;
+        k.NoseAndTail(belt, 0.4f);
         k.Part("Body", ShapeKind.RoundedBox, new(bw, belt - k.Clearance, frontLen), new(0, (belt + k.Clearance) / 2, cabBack + frontLen / 2), k.Paint, 0.55f);
         float bedLen = cabBack + L / 2 - 0.15f, bedMid = -L / 2 + bedLen / 2, bedFloor = belt - 0.75f;
         k.Part("BedBase", ShapeKind.RoundedBox, new(bw, bedFloor - k.Clearance, bedLen), new(0, (bedFloor + k.Clearance) / 2, bedMid), k.Paint, 0.4f);
@@ -163,7 +164,7 @@ public static class CarModels
         k.Cabin(back: cabBack, front: cabFront, bottom: belt - 0.1f, top: H, width: bw * 0.9f, panes: 1);
         k.Face(front: true, lampY: belt - 0.5f, lampWidth: 0.85f, lampSpacing: 0.34f);
         k.Face(front: false, lampY: belt - 0.3f, lampWidth: 0.35f, lampSpacing: 0.43f, tall: true);
-        k.Fenders(k.Paint, wide: true);
+        k.WheelWells();
         k.Bumpers(0.8f, k.Chrome);
         k.Mirrors(belt + 0.25f, cabFront - 0.3f);
     }
@@ -172,11 +173,11 @@ public static class CarModels
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.52f;
-        k.LowerBody(belt, 0.6f);
+        k.LowerBody(belt, 0.4f);
         k.Cabin(back: -L * 0.3f, front: L * 0.06f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.78f, panes: 1);
         k.Face(front: true, lampY: belt - 0.35f, lampWidth: 0.9f, lampSpacing: 0.33f, slim: true);
         k.Face(front: false, lampY: belt - 0.3f, lampWidth: 1.0f, lampSpacing: 0.32f, slim: true);
-        k.Fenders(k.Paint, wide: true);
+        k.WheelWells();
         k.Bumpers(0.4f, k.Dark);
         // Twin stripes over bonnet, roof and boot.
         var stripe = new Material(Color.Hex(0x16161A), 0.5f);
@@ -186,7 +187,9 @@ public static class CarModels
             k.Part("BonnetStripe" + side, ShapeKind.Box, new(0.35f, 0.05f, L / 2 - L * 0.06f - 0.3f), new(s * 0.3f, belt + 0.01f, (L * 0.06f + L / 2) / 2), stripe);
             k.Part("RoofStripe" + side, ShapeKind.Box, new(0.35f, 0.05f, L * 0.3f), new(s * 0.3f, H + 0.01f, -L * 0.12f), stripe);
             k.Part("WingPost" + side, ShapeKind.Box, new(0.15f, 0.45f, 0.25f), new(s * k.BodyWidth * 0.32f, belt + 0.2f, -L / 2 + 0.5f), stripe);
-            k.Part("Exhaust" + side, ShapeKind.Cylinder, new(0.3f, 0.3f, 0.3f), new(s * 0.7f, k.Clearance + 0.2f, -L / 2 - 0.05f), k.Chrome).Transform.LocalEuler = new Vector3(90, 0, 0);
+            var pipe = k.Part("Exhaust" + side, ShapeKind.Cylinder, new(0.3f, 0.4f, 0.3f), Vector3.Zero, k.Chrome);
+            pipe.Transform.LocalPosition = new Vector3(s * 0.7f, k.Clearance + 0.2f, -L / 2 - 0.05f);
+            pipe.Transform.LocalEuler = new Vector3(90, 0, 0);
             k.Part("Intake" + side, ShapeKind.Box, new(0.06f, 0.35f, 1.1f), new(s * (k.BodyWidth / 2 + 0.01f), belt - 0.55f, -L * 0.14f), stripe);
         }
         k.Part("Wing", ShapeKind.RoundedBox, new(k.BodyWidth * 0.95f, 0.12f, 0.8f), new(0, belt + 0.45f, -L / 2 + 0.45f), k.Paint, 0.05f);
@@ -197,7 +200,7 @@ public static class CarModels
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.45f;
-        k.LowerBody(belt, 0.55f);
+        k.LowerBody(belt, 0.4f);
         float noseBack = L / 2 - L * 0.17f;
         // The load box runs from the tail to just behind the short nose; only the cab has windows.
         k.Part("Box", ShapeKind.RoundedBox, new(k.BodyWidth * 0.98f, H - belt + 0.1f, noseBack + L / 2 - 0.1f),
@@ -213,7 +216,7 @@ public static class CarModels
         k.Part("RearSeam", ShapeKind.Box, new(0.08f, H - k.Clearance - 0.6f, 0.06f), new(0, (H + k.Clearance) / 2, -L / 2 - 0.01f), k.Dark);
         k.Face(front: true, lampY: belt - 0.5f, lampWidth: 0.8f, lampSpacing: 0.35f);
         k.Face(front: false, lampY: belt + 0.4f, lampWidth: 0.35f, lampSpacing: 0.44f, tall: true);
-        k.Fenders(k.Dark);
+        k.WheelWells();
         k.Bumpers(0.7f, k.Dark);
         k.Mirrors(belt + 0.5f, noseBack - 0.3f);
     }
@@ -222,7 +225,7 @@ public static class CarModels
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.4f, roof = H - 0.25f;
-        k.LowerBody(belt, 0.6f);
+        k.LowerBody(belt, 0.4f);
         float front = L / 2 - 0.9f;
         var cream = new Material(Color.Hex(0xF6F1E4), 0.4f);
         float bw = k.BodyWidth * 0.98f;
@@ -243,7 +246,7 @@ public static class CarModels
         k.Part("Door", ShapeKind.Box, new(0.06f, belt - k.Clearance - 0.3f, 1.6f), new(bw / 2 + 0.03f, (belt + k.Clearance) / 2 + 0.1f, L * 0.32f), k.Dark);
         k.Face(front: true, lampY: belt - 0.5f, lampWidth: 0.85f, lampSpacing: 0.35f, round: true);
         k.Face(front: false, lampY: belt - 0.3f, lampWidth: 0.5f, lampSpacing: 0.4f, tall: true);
-        k.Fenders(k.Paint);
+        k.WheelWells();
         k.Bumpers(0.7f, k.Chrome);
         k.Mirrors(belt + 0.6f, front - 0.3f);
     }
@@ -254,6 +257,7 @@ public static class CarModels
         float r = k.T.WheelRadius;
         float cabBack = L / 2 - 4.6f, belt = H * 0.45f, cabTop = H * 0.86f;
         float bw = k.BodyWidth;
+        k.NoseAndTail(belt, 0.5f);
         k.Part("Chassis", ShapeKind.Box, new(bw * 0.6f, 0.8f, L - 0.3f), new(0, k.Clearance + 0.4f, -0.15f), k.Dark);
         k.Part("Body", ShapeKind.RoundedBox, new(bw, belt - k.Clearance, L / 2 - cabBack), new(0, (belt + k.Clearance) / 2, (cabBack + L / 2) / 2), k.Paint, 0.5f);
         k.Cabin(back: cabBack, front: L / 2 - 0.35f, bottom: belt - 0.1f, top: cabTop, width: bw * 0.98f, panes: 1, flatFront: true);
@@ -298,7 +302,8 @@ public static class CarModels
         public Material HeadLamp { get; } = new(Color.Hex(0xFFF3C4), 0.6f) { Emission = 0.9f, EmissionColor = Color.Hex(0xFFF3C4) };
         public Material TailLamp { get; } = new(Color.Hex(0xE8262E), 0.6f) { Emission = 0.75f, EmissionColor = Color.Hex(0xFF3A3A) };
         public Material Tyre { get; } = new(Color.Hex(0x1B1B1E), 0.12f);
-        public Material Hub { get; } = new(Color.Hex(0xD9DCE2), 0.8f);
+        public Material Hub { get; } = new(Color.Hex(0xB9BEC7), 0.8f);
+        public Material Well { get; } = new(Color.Hex(0x15161A), 0.05f);
         public Material Plate { get; } = new(Color.Hex(0xF4F1E8), 0.3f);
         public float Clearance { get; }
         public float BodyWidth { get; }
@@ -318,11 +323,11 @@ public static class CarModels
             var w = Root.CreateChild(name);
             w.Transform.LocalPosition = at;
             float width = radius * 0.9f * widthScale;
-            w.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new(radius * 2, width, radius * 2), Material = Tyre });
+            w.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new(width, radius * 2, radius * 2), Material = Tyre });
             var hub = w.CreateChild(name + "Hub");
-            hub.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new(radius * 1.1f, width + 0.06f, radius * 1.1f), Material = Hub });
+            hub.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new(width + 0.06f, radius * 0.95f, radius * 0.95f), Material = Hub });
             var cap = w.CreateChild(name + "Cap");
-            cap.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new(radius * 0.4f, width + 0.1f, radius * 0.4f), Material = Dark });
+            cap.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new(width + 0.1f, radius * 0.4f, radius * 0.4f), Material = Dark });
             return w;
         }
 
@@ -338,57 +343,78 @@ public static class CarModels
             Wheel("WheelRR", new(x, r, -z), r, rear);
         }
 
-        public void LowerBody(float belt, float rounding) =>
+        /// <summary>Top and edge radius of the body the lamps sit in.</summary>
+        public float Belt { get; private set; }
+        public float BodyRounding { get; private set; } = 0.3f;
+
+        public void LowerBody(float belt, float rounding)
+        {
+            NoseAndTail(belt, rounding);
             Part("Body", ShapeKind.RoundedBox, new(BodyWidth, belt - Clearance, T.Length), new(0, (belt + Clearance) / 2, 0), Paint, rounding);
+        }
+
+        /// <summary>Where the lamps go, for a body whose nose and tail are not the lower body's.</summary>
+        public void NoseAndTail(float belt, float rounding)
+        {
+            Belt = belt;
+            BodyRounding = rounding;
+        }
 
         /// <summary>The painted greenhouse with its windscreen, rear window and side panes.</summary>
         public void Cabin(float back, float front, float bottom, float top, float width, int panes, bool flatFront = false)
         {
             float len = front - back, mid = (front + back) / 2, h = top - bottom;
-            Part("Cabin", ShapeKind.RoundedBox, new(width, h, len), new(0, bottom + h / 2, mid), Paint, MathF.Min(0.5f, h * 0.3f));
-            float gh = h * 0.55f, gy = bottom + h * 0.52f;
-            Glass("Windscreen", new(width * 0.84f, flatFront ? gh * 1.1f : gh, 0.06f), new(0, gy, front + 0.02f));
-            if (!flatFront) Glass("RearWindow", new(width * 0.76f, gh * 0.9f, 0.06f), new(0, gy, back - 0.02f));
-            float run = len - 0.8f, pane = run / panes;
+            float cr = MathF.Min(0.45f, h * 0.28f);
+            Part("Cabin", ShapeKind.RoundedBox, new(width, h, len), new(0, bottom + h / 2, mid), Paint, cr);
+            // Panes stay on the flat of each face, clear of the rounded edges.
+            float gh = MathF.Min(h * 0.58f, h - 2 * cr - 0.12f), gy = bottom + 0.12f + (h - 0.12f) / 2;
+            Glass("Windscreen", new(width - 2 * cr - 0.15f, flatFront ? gh * 1.1f : gh, 0.08f), new(0, gy, front));
+            if (!flatFront) Glass("RearWindow", new(width - 2 * cr - 0.35f, gh * 0.9f, 0.08f), new(0, gy, back));
+            float run = len - 2 * cr - 0.3f, pane = run / panes;
             foreach (float s in new[] { -1f, 1f })
                 for (int i = 0; i < panes; i++)
-                    Glass($"Window{(s < 0 ? "L" : "R")}{i + 1}", new(0.06f, gh, pane - (panes > 1 ? 0.3f : 0)),
-                        new(s * (width / 2 + 0.02f), gy, front - 0.4f - pane * (i + 0.5f)));
+                    Glass($"Window{(s < 0 ? "L" : "R")}{i + 1}", new(0.08f, gh, pane - (panes > 1 ? 0.28f : 0)),
+                        new(s * width / 2, gy, front - cr - 0.15f - pane * (i + 0.5f)));
         }
 
-        /// <summary>Lamps, a grille or a plate on the nose or the tail.</summary>
+        /// <summary>Lamps, a grille and a plate on the nose or the tail, set into the flat of the body's end.</summary>
         public void Face(bool front, float lampY, float lampWidth, float lampSpacing, bool round = false, bool tall = false, bool slim = false, bool onChassis = false)
         {
-            float z = front ? T.Length / 2 + 0.03f : -T.Length / 2 - 0.03f;
+            float end = T.Length / 2 - 0.05f;
+            float z = front ? end : -end;
             var lamp = front ? HeadLamp : TailLamp;
             string kind = front ? "Headlight" : "Taillight";
-            float lh = tall ? 0.9f : slim ? 0.28f : 0.45f;
+            float lh = tall ? 0.7f : slim ? 0.28f : 0.45f;
+            if (round) lh = lampWidth * 0.8f;
+            float flat = BodyWidth / 2 - (onChassis ? 0 : BodyRounding);
+            float x = MathF.Min(BodyWidth * lampSpacing, flat - lampWidth / 2 - 0.05f);
+            float lo = Clearance + BodyRounding + lh / 2, hi = Belt - BodyRounding - lh / 2;
+            float y = onChassis || lo > hi ? lampY : Math.Clamp(lampY, lo, hi);
             foreach (float s in new[] { -1f, 1f })
             {
-                var at = new Vector3(s * BodyWidth * lampSpacing * (onChassis ? 1.2f : 1f), lampY, z);
                 string name = kind + (s < 0 ? "L" : "R");
+                var at = new Vector3(s * x, y, z);
                 if (!round)
                 {
                     Part(name, ShapeKind.RoundedBox, new(lampWidth, lh, 0.14f), at, lamp, 0.06f);
                     continue;
                 }
                 // A wheel shape lies along x: turn the round lamp to face along z.
-                var o = Part(name, ShapeKind.Wheel, new(lampWidth * 0.8f, 0.14f, lampWidth * 0.8f), Vector3.Zero, lamp);
+                var o = Part(name, ShapeKind.Wheel, new(0.14f, lh, lh), Vector3.Zero, lamp);
                 o.Transform.LocalPosition = at;
                 o.Transform.LocalEuler = new Vector3(0, 90, 0);
             }
             if (front && !onChassis)
-                Part("Grille", ShapeKind.RoundedBox, new(BodyWidth * 0.36f, 0.35f, 0.1f), new(0, lampY - 0.05f, z), Dark, 0.08f);
-            Part(front ? "PlateFront" : "PlateBack", ShapeKind.Box, new(0.95f, 0.3f, 0.06f), new(0, Clearance + (onChassis ? 0.35f : 0.45f), z + (front ? 0.22f : -0.22f)), Plate);
+                Part("Grille", ShapeKind.RoundedBox, new(MathF.Max(0.6f, 2 * x - lampWidth - 0.4f), 0.32f, 0.12f), new(0, y - 0.05f, z), Dark, 0.08f);
+            Part(front ? "PlateFront" : "PlateBack", ShapeKind.Box, new(0.95f, 0.3f, 0.06f), new(0, Clearance + (onChassis ? 0.35f : 0.45f), front ? T.Length / 2 + 0.22f : -T.Length / 2 - 0.22f), Plate);
         }
 
-        /// <summary>Arches over every driven wheel.</summary>
-        public void Fenders(Material m, bool wide = false)
+        /// <summary>A dark well on the body's side around each driven wheel.</summary>
+        public void WheelWells()
         {
-            float r = T.WheelRadius, x = T.Width / 2 - r * 0.6f, z = T.Wheelbase / 2;
-            float w = r * (wide ? 1.25f : 1.05f);
-            foreach (var (name, sx, sz) in new[] { ("FenderFL", -1f, 1f), ("FenderFR", 1f, 1f), ("FenderRL", -1f, -1f), ("FenderRR", 1f, -1f) })
-                Part(name, ShapeKind.RoundedBox, new(w, r * 0.75f, r * 2.6f), new(sx * (x + (wide ? 0.08f : 0.02f)), r * 1.7f, sz * z), m, r * 0.3f);
+            float r = T.WheelRadius, z = T.Wheelbase / 2, x = BodyWidth / 2 + 0.01f;
+            foreach (var (name, sx, sz) in new[] { ("WellFL", -1f, 1f), ("WellFR", 1f, 1f), ("WellRL", -1f, -1f), ("WellRR", 1f, -1f) })
+                Part(name, ShapeKind.Wheel, new(0.04f, r * 2.3f, r * 2.3f), new(sx * x, r, sz * z), Well);
         }
 
         public void FrontFenders()

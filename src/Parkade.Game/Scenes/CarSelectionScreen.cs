@@ -26,7 +26,7 @@ public static class CarSelectionScreen
     {
         scene.CreateObject("Look").AddComponent(new SceneLook
         {
-            SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.55f)),
+            SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.5f)),
             SunIntensity = 1.05f,
             SkyTop = Color.Hex(0x0B1430),
             SkyHorizon = Color.Hex(0x2C4A8E),

@@ -77,7 +77,7 @@ public static class LevelSelectionScreen
         int index = level - 1;
         int page = index / PerPage, slot = index % PerPage;
         int row = slot / Columns, column = slot % Columns;
-        return new Vector2(2000 * page + (column - (Columns - 1) / 2f) * ColumnStep, RowY[row]);
+        return new Vector2(-Levelbtns.SecondPage * page + (column - (Columns - 1) / 2f) * ColumnStep, RowY[row]);
     }
 
     private static SceneObject Tile(SceneObject panel, int level, Levelbtns handlers)

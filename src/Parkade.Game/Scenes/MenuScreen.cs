@@ -210,7 +210,7 @@ public static class MenuScreen
         var camera = s.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.AddComponent(new Camera { FieldOfView = 42 });
-        camera.AddComponent(new LotOrbit { Center = new Vector3(0, -2f, 2), Radius = 31, Height = 14, DegreesPerSecond = 5, Angle = 200 });
+        camera.AddComponent(new LotOrbit { Center = new Vector3(0, -1.2f, 2), Radius = 31, Height = 14, DegreesPerSecond = 5, Angle = 200 });
     }
 
     private static void Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)

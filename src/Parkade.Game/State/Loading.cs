@@ -29,7 +29,10 @@ public sealed class Loading : Component
 
     protected override void EachFrame()
     {
-        if (Host.Scenes.GetDataProgress(levelName) == 1f) StartSequence(wait(), nameof(wait));
+        // One wait at a time: the first one started is the one that would end first, and a wait
+        // started every frame piles up while the time scale is 0.
+        if (Host.Scenes.GetDataProgress(levelName) == 1f && !Host.Sequences.IsRunning(this, nameof(wait)))
+            StartSequence(wait(), nameof(wait));
     }
 
     private IEnumerator<Wait> wait()

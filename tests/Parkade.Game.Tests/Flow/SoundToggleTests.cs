@@ -88,3 +88,27 @@ public class SoundToggleTests
             """);
     }
 }
+
+[Collection(FlowCollection.Name)]
+public class SoundAcrossScenesTests
+{
+    [Fact]
+    public void Sound_switched_off_on_the_menu_stays_off_in_the_level()
+    {
+        var world = new Support.GameWorld();
+        world.Passes("""
+            wait-scene Menu 2
+            click SwitchSound
+            """);
+        Loading.GoTo(world.Host, SceneNames.MainLevel);
+        world.Passes("wait-scene MainLevel 3");
+        int before = world.Host.Audio.Record.Count;
+        world.Passes("""
+            wait 1
+            expect pref Sound Off
+            """);
+
+        Assert.Equal(0f, world.Host.Audio.ListenerVolume);
+        Assert.All(world.Host.Audio.Record.Skip(before), e => Assert.Equal(0f, e.ListenerVolume));
+    }
+}

@@ -63,6 +63,7 @@ public class LevelButtonTests
             frames 1
             expect scene Loading
             expect pref CurrentLevel 2
+            wait-scene CarSelection 2.5
             """);
     }
 }

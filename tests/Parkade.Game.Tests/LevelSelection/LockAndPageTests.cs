@@ -38,6 +38,18 @@ public class LockAndPageTests
         Assert.Empty(screen.Positions());
     }
 
+    [Fact]
+    public void Each_count_hides_exactly_the_locks_up_to_it()
+    {
+        for (int unlocked = 0; unlocked <= 21; unlocked++)
+        {
+            var screen = new LevelScreen(unlocked);
+            screen.Frames(1);
+            var shown = Enumerable.Range(2, 19).Where(level => screen.Object($"Lock{level}").ActiveSelf);
+            Assert.Equal(Enumerable.Range(2, 19).Where(level => level > unlocked), shown);
+        }
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(20)]

@@ -23,6 +23,7 @@ public class ScreenButtonTests
         Assert.Equal(SceneNames.Loading, screen.Scene);
         Assert.Equal(target, Loading.levelName);
         Assert.Equal(2, screen.World.Prefs.GetInt(PrefKeys.CurrentLevel));
+        screen.World.Passes($"wait-scene {target} 2.5");
     }
 
     [Fact]
