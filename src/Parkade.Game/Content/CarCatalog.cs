@@ -102,7 +102,7 @@ public static class CarCatalog
         {
             Name = "Streak",
             Length = 9.8f, Width = 4.1f, Height = 2.6f, Mass = 1300f,
-            Wheelbase = 6.0f, WheelRadius = 0.82f,
+            Wheelbase = 6.0f, WheelRadius = 0.72f,
             Acceleration = 24f, TopSpeed = 38f,
             ReverseAcceleration = 11f, ReverseTopSpeed = 10f,
             BrakeDeceleration = 24f, HandbrakeDeceleration = 13f,

@@ -172,7 +172,7 @@ public static class CarModels
     private static void Coupe(Kit k)
     {
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
-        float belt = H * 0.52f;
+        float belt = H * 0.6f;
         k.LowerBody(belt, 0.4f);
         k.Cabin(back: -L * 0.3f, front: L * 0.06f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.78f, panes: 1);
         k.Face(front: true, lampY: belt - 0.35f, lampWidth: 0.9f, lampSpacing: 0.33f, slim: true);
@@ -317,7 +317,8 @@ public static class CarModels
 
         public SceneObject Glass(string name, Vector3 size, Vector3 center) => Part(name, ShapeKind.Box, size, center, GlassTint);
 
-        /// <summary>A wheel object at its centre, axle along x, with a hub; turning it turns both.</summary>
+        /// <summary>A wheel object at its centre, axle along x, with a hub; turning it turns both.
+        /// The wheel mesh lies along x, so its size is tread width, then diameter twice.</summary>
         public SceneObject Wheel(string name, Vector3 at, float radius, float widthScale)
         {
             var w = Root.CreateChild(name);

@@ -1,9 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+using Parkade.Game.Content;
+using Parkade.Game.Level;
+using Parkade.Game.Menus;
+using Parkade.Game.State;
 
 namespace Parkade.Game.Scenes;
 
-/// <summary>Builds the scene of this screen.</summary>
+/// <summary>The store: a showroom floor with the eight cars turning on lit plinths, a tag under
+/// each with its name and price or "OWNED", and the title, home and more buttons over it.</summary>
 public static class StoreScreen
 {
-    public static void Build(Scene scene) => GameScenes.Placeholder(scene, scene.Name);
+    private const float FieldOfView = 30;
+    private static readonly Vector3 CameraAt = new(0, 46, -60);
+    private static readonly Vector3 LookAt = new(0, 0, 2);
+
+    // Front row nearer the camera; the back row spreads wider so the columns line up on screen.
+    private static readonly float[] FrontX = [-25, -8.3f, 8.3f, 25];
+    private static readonly float[] BackX = [-31, -10.3f, 10.3f, 31];
+    private const float FrontZ = -8, BackZ = 14;
+
+    /// <summary>The longest a model may be to turn on its plinth without touching its neighbours.</summary>
+    private const float PlinthLength = 13.5f;
+
+    public static void Build(Scene scene)
+    {
+        var manager = scene.CreateObject("StoreManager");
+        var buttons = new storebtns();
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.LocalPosition = CameraAt;
+        camera.Transform.LookAt(LookAt);
+        camera.AddComponent(new Camera { FieldOfView = FieldOfView });
+
+        var canvas = UiKit.Screen(scene, backdrop: false);
+        var root = canvas.Object;
+        var showroom = root.AddComponent(new Showroom());
+
+        BuildFloor(scene);
+        var plinths = scene.CreateObject("Plinths");
+        for (int n = 1; n <= CarCatalog.Count; n++)
+        {
+            bool back = n <= 4;
+            float x = back ? BackX[n - 1] : FrontX[n - 5];
+            float z = back ? BackZ : FrontZ;
+            var at = new Vector3(x, 0, z);
+            showroom.Rims[n - 1] = BuildPlinth(plinths, n, at);
+            var tagAt = Project(at + new Vector3(0, 0, -8), camera.Transform) - new Vector2(0, back ? 28 : 48);
+            showroom.Tags[n - 1] = BuildTag(root, n, tagAt);
+        }
+
+        var title = UiKit.Panel(root, "Title", 0, 445, 600, 150, Palette.Navy.WithAlpha(242), 40);
+        title.Outline = Palette.Yellow;
+        title.RaycastTarget = false;
+        var badge = UiKit.Decoration(title.Object, "Badge", -200, 0, 104, 104, Palette.Sky, Icons.Cart, Palette.Text);
+        badge.CornerRadius = 26;
+        UiKit.Label(title.Object, "Name", 60, 0, "STORE", 100, Palette.Yellow, TextAlign.Center, 400, 130);
+        buttons.Title = title.Object;
+
+        var home = UiKit.IconButton(root, "home", -850, 455, 120, buttons, nameof(storebtns.Home), Icons.Home, Palette.NavyLight);
+        home.CornerRadius = 60;
+        buttons.home = UiKit.Pin(home, -1).Object;
+
+        var balance = UiKit.Panel(root, "Balance", 520, 455, 300, 100, Palette.Navy.WithAlpha(235), 50, Icons.Coin);
+        balance.IconColor = Palette.Gold;
+        balance.Outline = Palette.NavyLight;
+        balance.RaycastTarget = false;
+        showroom.Balance = UiKit.Label(balance.Object, "BalanceText", 20, 0, "0", 50, Palette.Text, TextAlign.Center, 260, 90);
+        UiKit.Pin(balance, 1);
+
+        var more = UiKit.Button(root, "more", 815, 455, 230, 100, buttons, nameof(storebtns.More), "MORE", Icons.Plus, Palette.Orange, 40);
+        buttons.more = UiKit.Pin(more, 1).Object;
+
+        root.AddComponent(new BackKey { Target = home });
+        manager.AddComponent(buttons);
+    }
+
+    /// <summary>Where a point of the floor appears on the canvas, from the canvas centre. The view
+    /// is fitted by height, so this holds for every window shape.</summary>
+    internal static Vector2 Project(Vector3 world, Transform camera)
+    {
+        var v = Vector3.Transform(world - camera.Position, Quaternion.Inverse(camera.Rotation));
+        float k = Canvas.ReferenceSize.Y / 2 / MathF.Tan(FieldOfView * MathF.PI / 360) / v.Z;
+        return new Vector2(v.X * k, v.Y * k);
+    }
+
+    private static void BuildFloor(Scene s)
+    {
+        s.CreateObject("Look").AddComponent(new SceneLook
+        {
+            SunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.45f)),
+            SunIntensity = 0.85f,
+            SkyTop = Palette.Night,
+            SkyHorizon = Palette.Navy,
+            AmbientSky = Color.Hex(0x9DB2E0),
+            AmbientGround = Color.Hex(0x39405A),
+            FogColor = Palette.Night,
+            FogStart = 140,
+            FogEnd = 320,
+        });
+        var floor = s.CreateObject("Floor");
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        floor.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector3(400, 1, 400), Material = new Material(Color.Hex(0x1C2742), 0.7f) });
+        var seam = new Material(Color.Hex(0x2C3A60), 0.4f);
+        for (int i = -8; i <= 8; i++)
+        {
+            var across = floor.CreateChild($"SeamX{i + 9}");
+            across.Transform.LocalPosition = new Vector3(0, 0.52f, i * 12f);
+            across.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new Vector3(200, 1, 0.3f), Material = seam });
+            var along = floor.CreateChild($"SeamZ{i + 9}");
+            along.Transform.LocalPosition = new Vector3(i * 12f, 0.52f, 0);
+            along.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new Vector3(0.3f, 1, 200), Material = seam });
+        }
+        var wall = s.CreateObject("BackWall");
+        wall.Transform.LocalPosition = new Vector3(0, 12, 34);
+        wall.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector3(220, 24, 1), Material = new Material(Palette.Navy, 0.2f) });
+        var neon = wall.CreateChild("Neon");
+        neon.AddComponent(new ShapeRenderer
+        {
+            Shape = ShapeKind.Box, Size = new Vector3(220, 0.6f, 0.4f), Offset = new Vector3(0, -9, -0.6f),
+            Material = new Material(Palette.Yellow, 0.5f) { Emission = 1, EmissionColor = Palette.Yellow },
+        });
+    }
+
+    private static Material BuildPlinth(SceneObject parent, int number, Vector3 at)
+    {
+        var plinth = parent.CreateChild($"Plinth{number}");
+        plinth.Transform.LocalPosition = at;
+        plinth.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(14, 0.9f, 14), Offset = new Vector3(0, 0.45f, 0), Material = new Material(Color.Hex(0x5A6B94), 0.8f) });
+        var rim = new Material(Palette.Yellow, 0.5f) { Emission = 0.8f, EmissionColor = Palette.Yellow };
+        var glow = plinth.CreateChild("Rim");
+        glow.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(14.6f, 0.3f, 14.6f), Offset = new Vector3(0, 0.15f, 0), Material = rim });
+        var lamp = plinth.CreateChild("Spot");
+        lamp.Transform.LocalPosition = new Vector3(0, 12, -4);
+        lamp.AddComponent(new PointLight { Color = Color.Hex(0xFFF1D0), Intensity = 0.9f, Range = 22 });
+
+        var table = plinth.CreateChild("Turntable");
+        table.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        table.Transform.LocalEuler = new Vector3(0, 150 + number * 37, 0);
+        table.AddComponent(new PlinthSpin { DegreesPerSecond = 14 });
+        var model = CarModels.Build(table, number);
+        float length = CarCatalog.Get(number).OverallLength;
+        if (length > PlinthLength) model.Transform.LocalScale = new Vector3(PlinthLength / length);
+        return rim;
+    }
+
+    private static ShowroomTag BuildTag(SceneObject root, int number, Vector2 at)
+    {
+        var car = CarCatalog.Get(number);
+        var panel = UiKit.Panel(root, $"Car{number}Tag", at.X, at.Y, 330, 112, Palette.Navy.WithAlpha(235), 30);
+        panel.Outline = Palette.NavyLight;
+        panel.RaycastTarget = false;
+        UiKit.Label(panel.Object, $"Car{number}Name", 0, 24, car.Name.ToUpperInvariant(), 40, Palette.Text, TextAlign.Center, 310, 50);
+        var price = UiKit.Panel(panel.Object, $"Car{number}Price", 0, -26, 230, 46, Color.Clear, 0, Icons.Coin);
+        price.IconColor = Palette.Gold;
+        price.RaycastTarget = false;
+        var text = UiKit.Label(price.Object, $"Car{number}PriceText", 14, 0, "", 34, Palette.Gold, TextAlign.Center, 200, 46);
+        return new ShowroomTag(number, panel, price, text);
+    }
+
+    internal sealed record ShowroomTag(int Number, Panel Panel, Panel Price, Label PriceText);
+
+    /// <summary>Marks the cars the player owns (cars 1 up to "TotalCarsUnlocked"; car 1 always) and
+    /// shows the balance, as they stand when the store opens.</summary>
+    internal sealed class Showroom : Component
+    {
+        public readonly ShowroomTag[] Tags = new ShowroomTag[CarCatalog.Count];
+        public readonly Material[] Rims = new Material[CarCatalog.Count];
+        public Label Balance = null!;
+
+        protected override void OnCreation()
+        {
+            var prefs = Host.Preferences;
+            int owned = Math.Max(1, prefs.GetInt(PrefKeys.CarsUnlocked));
+            foreach (var tag in Tags)
+            {
+                bool mine = tag.Number <= owned;
+                tag.Price.Icon = mine ? Icons.Check : Icons.Coin;
+                tag.Price.IconColor = mine ? Palette.Green : Palette.Gold;
+                tag.PriceText.Text = mine ? "OWNED" : tag.Number == 1 ? "FREE" : CarCatalog.Price(tag.Number).ToString("N0", CultureInfo.InvariantCulture);
+                tag.PriceText.Color = mine ? Palette.Green : Palette.Gold;
+                tag.Panel.Outline = mine ? Palette.Green : Palette.NavyLight;
+                var rim = Rims[tag.Number - 1];
+                rim.Color = rim.EmissionColor = mine ? Palette.Green : Palette.Yellow;
+            }
+            Balance.SetNumber(prefs.GetInt(PrefKeys.Balance));
+        }
+    }
+
+    /// <summary>Turns a showroom plinth's top slowly, in game time.</summary>
+    internal sealed class PlinthSpin : Component
+    {
+        public float DegreesPerSecond = 14;
+
+        protected override void EachFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Host.Clock.DeltaTime, 0));
+    }
 }
