@@ -27,7 +27,7 @@ public sealed class ShapeRenderer : Component
 {
     public ShapeKind Shape { get; set; } = ShapeKind.Box;
 
-    /// <summary>Full size along x, y and z (for a cylinder or wheel: diameter, length and diameter).</summary>
+    /// <summary>Full size along x, y and z (a cylinder: diameter, height, diameter; a wheel: tread width, diameter, diameter).</summary>
     public Vector3 Size { get; set; } = Vector3.One;
 
     /// <summary>Centre of the shape in the object's own coordinates.</summary>

@@ -98,7 +98,7 @@ public static class CarModels
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.52f;
         k.LowerBody(belt, 0.4f);
-        k.Cabin(back: -L / 2 + 0.5f, front: L * 0.1f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.9f, panes: 2);
+        k.Cabin(back: -L / 2 + 0.55f, front: L * 0.16f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.9f, panes: 2);
         k.Face(front: true, lampY: belt - 0.5f, lampWidth: 0.8f, lampSpacing: 0.33f, round: true);
         k.Face(front: false, lampY: belt - 0.35f, lampWidth: 0.6f, lampSpacing: 0.38f);
         k.WheelWells();
@@ -174,7 +174,7 @@ public static class CarModels
         var (L, W, H) = (k.T.Length, k.T.Width, k.T.Height);
         float belt = H * 0.6f;
         k.LowerBody(belt, 0.4f);
-        k.Cabin(back: -L * 0.3f, front: L * 0.06f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.78f, panes: 1);
+        k.Cabin(back: -L * 0.26f, front: L * 0.04f, bottom: belt - 0.1f, top: H, width: k.BodyWidth * 0.78f, panes: 1);
         k.Face(front: true, lampY: belt - 0.35f, lampWidth: 0.9f, lampSpacing: 0.33f, slim: true);
         k.Face(front: false, lampY: belt - 0.3f, lampWidth: 1.0f, lampSpacing: 0.32f, slim: true);
         k.WheelWells();
@@ -415,9 +415,10 @@ public static class CarModels
         {
             float r = T.WheelRadius, z = T.Wheelbase / 2, x = BodyWidth / 2 + 0.01f;
             foreach (var (name, sx, sz) in new[] { ("WellFL", -1f, 1f), ("WellFR", 1f, 1f), ("WellRL", -1f, -1f), ("WellRR", 1f, -1f) })
-                Part(name, ShapeKind.Wheel, new(0.04f, r * 2.3f, r * 2.3f), new(sx * x, r, sz * z), Well);
+                Part(name, ShapeKind.Wheel, new(0.04f, r * 2.2f, r * 2.2f), new(sx * x, r * 1.1f, sz * z), Well);
         }
 
+        /// <summary>Arches over a tractor's steered wheels (its rear ones have mudguards).</summary>
         public void FrontFenders()
         {
             float r = T.WheelRadius, x = T.Width / 2 - r * 0.6f, z = T.Wheelbase / 2;

@@ -123,7 +123,7 @@ public static class DemoScene
             wheel.Object.AddComponent(new ShapeRenderer
             {
                 Shape = ShapeKind.Wheel,
-                Size = new Vector3(t.WheelRadius * 2, t.WheelRadius * 0.9f, t.WheelRadius * 2),
+                Size = new Vector3(t.WheelRadius * 0.9f, t.WheelRadius * 2, t.WheelRadius * 2),
                 Material = new Material(Color.Hex(0x1E1E1E), 0.15f),
             });
         }

@@ -12,8 +12,8 @@ namespace Parkade.Game.Scenes;
 /// menu's buttons, coin display, reward panel and sound toggle over it.</summary>
 public static class MenuScreen
 {
-    // The ad banner may cover the bottom 88 units; the lowest button edge stays above this.
-    private const float BottomRow = -340;
+    // Well above the bottom 88 units, which the ad banner may cover.
+    private const float ButtonRow = -280;
 
     public static void Build(Scene scene)
     {
@@ -26,14 +26,15 @@ public static class MenuScreen
         var canvas = UiKit.Screen(scene, backdrop: false);
         var root = canvas.Object;
 
+        // The reward's spring carries it past its place; it passes under the title, not over it.
+        menu.reward = BuildReward(root, menu);
         menu.title = BuildTitle(root);
         menu.coins = BuildCoins(root, out menu.TotalSCore);
-        menu.reward = BuildReward(root, menu);
         menu.play = BuildPlay(root, menu);
 
-        var store = UiKit.Button(root, "store", -600, BottomRow + 60, 380, 120, menu, nameof(Menubtn.Store), "STORE", Icons.Cart, Palette.Sky);
+        var store = UiKit.Button(root, "store", -600, ButtonRow, 380, 120, menu, nameof(Menubtn.Store), "STORE", Icons.Cart, Palette.Sky);
         menu.store = UiKit.Pin(store, -1).Object;
-        var more = UiKit.Button(root, "more", 600, BottomRow + 60, 380, 120, menu, nameof(Menubtn.More), "MORE", Icons.Plus, Palette.Orange);
+        var more = UiKit.Button(root, "more", 600, ButtonRow, 380, 120, menu, nameof(Menubtn.More), "MORE", Icons.Plus, Palette.Orange);
         menu.more = UiKit.Pin(more, 1).Object;
 
         UiKit.Pin(SoundToggle.Build(root, 850, 462, 110), 1);
@@ -122,15 +123,15 @@ public static class MenuScreen
         var panel = UiKit.Node(root, "RewaedUi", 0, 0);
         var dim = UiKit.Panel(panel, "Dim", 0, 0, 4000, 1080, Palette.Dim, 0);
         _ = dim;
-        var card = UiKit.Panel(panel, "Card", 0, 10, 960, 600, Palette.Navy, 48);
+        var card = UiKit.Panel(panel, "Card", 0, 10, 960, 500, Palette.Navy, 48);
         card.Outline = Palette.Yellow;
-        var badge = UiKit.Decoration(card.Object, "Badge", 0, 170, 170, 170, Palette.Gold, Icons.Coin, Palette.TextOnAccent);
-        badge.CornerRadius = 85;
-        UiKit.Label(card.Object, "Heading", 0, 20, "FREE COINS", 86, Palette.Yellow, TextAlign.Center, 860, 110);
-        UiKit.Label(card.Object, "Body", 0, -110, "Park without a scratch to win up to\n2500 coins a level, then spend them\non new cars in the garage.",
+        var badge = UiKit.Decoration(card.Object, "Badge", 0, 135, 150, 150, Palette.Gold, Icons.Coin, Palette.TextOnAccent);
+        badge.CornerRadius = 75;
+        UiKit.Label(card.Object, "Heading", 0, 0, "FREE COINS", 86, Palette.Yellow, TextAlign.Center, 860, 110);
+        UiKit.Label(card.Object, "Body", 0, -140, "Win a level to earn 500 to 2500 coins,\nthen spend them on a new car\nbefore your next drive.",
             38, Palette.Text, TextAlign.Center, 860, 150);
         var closer = panel.AddComponent(new PanelCloser());
-        close = UiKit.IconButton(card.Object, nameof(PanelCloser.Close), 430, 250, 96, closer, nameof(PanelCloser.Close), Icons.Close, Palette.NavyLight);
+        close = UiKit.IconButton(card.Object, nameof(PanelCloser.Close), 430, 200, 96, closer, nameof(PanelCloser.Close), Icons.Close, Palette.NavyLight);
         close.CornerRadius = 48;
         panel.SetActive(false);
         return panel;

@@ -16,16 +16,18 @@ namespace Parkade.Game.Scenes;
 public static class StoreScreen
 {
     private const float FieldOfView = 30;
-    private static readonly Vector3 CameraAt = new(0, 46, -60);
-    private static readonly Vector3 LookAt = new(0, 0, 2);
+    private static readonly Vector3 CameraAt = new(0, 62, -70);
+    private static readonly Vector3 LookAt = new(0, 0, 1);
 
     // Front row nearer the camera; the back row spreads wider so the columns line up on screen.
-    private static readonly float[] FrontX = [-25, -8.3f, 8.3f, 25];
-    private static readonly float[] BackX = [-31, -10.3f, 10.3f, 31];
-    private const float FrontZ = -8, BackZ = 14;
+    private static readonly float[] FrontX = [-22.5f, -7.5f, 7.5f, 22.5f];
+    private static readonly float[] BackX = [-27, -9, 9, 27];
+    private const float FrontZ = -11.5f, BackZ = 12;
 
     /// <summary>The longest a model may be to turn on its plinth without touching its neighbours.</summary>
-    private const float PlinthLength = 13.5f;
+    private const float PlinthRadius = 6.5f;
+
+    private const float PlinthLength = 12.5f;
 
     public static void Build(Scene scene)
     {
@@ -51,7 +53,8 @@ public static class StoreScreen
             float z = back ? BackZ : FrontZ;
             var at = new Vector3(x, 0, z);
             showroom.Rims[n - 1] = BuildPlinth(plinths, n, at);
-            var tagAt = Project(at + new Vector3(0, 0, -8), camera.Transform) - new Vector2(0, back ? 28 : 48);
+            // Each tag hangs over the front edge of its plinth.
+            var tagAt = Project(at + new Vector3(0, 0, -PlinthRadius), camera.Transform) - new Vector2(0, 20);
             showroom.Tags[n - 1] = BuildTag(root, n, tagAt);
         }
 
@@ -76,6 +79,8 @@ public static class StoreScreen
 
         var more = UiKit.Button(root, "more", 815, 455, 230, 100, buttons, nameof(storebtns.More), "MORE", Icons.Plus, Palette.Orange, 40);
         buttons.more = UiKit.Pin(more, 1).Object;
+
+        UiKit.Label(root, "Hint", 0, -424, "Win levels to earn coins, then buy your next car before a level.", 32, Palette.TextMuted, TextAlign.Center, 1400, 44);
 
         root.AddComponent(new BackKey { Target = home });
         manager.AddComponent(buttons);
@@ -132,10 +137,10 @@ public static class StoreScreen
     {
         var plinth = parent.CreateChild($"Plinth{number}");
         plinth.Transform.LocalPosition = at;
-        plinth.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(14, 0.9f, 14), Offset = new Vector3(0, 0.45f, 0), Material = new Material(Color.Hex(0x5A6B94), 0.8f) });
+        plinth.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(PlinthRadius * 2, 0.9f, PlinthRadius * 2), Offset = new Vector3(0, 0.45f, 0), Material = new Material(Color.Hex(0x5A6B94), 0.8f) });
         var rim = new Material(Palette.Yellow, 0.5f) { Emission = 0.8f, EmissionColor = Palette.Yellow };
         var glow = plinth.CreateChild("Rim");
-        glow.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(14.6f, 0.3f, 14.6f), Offset = new Vector3(0, 0.15f, 0), Material = rim });
+        glow.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(PlinthRadius * 2 + 0.6f, 0.3f, PlinthRadius * 2 + 0.6f), Offset = new Vector3(0, 0.15f, 0), Material = rim });
         var lamp = plinth.CreateChild("Spot");
         lamp.Transform.LocalPosition = new Vector3(0, 12, -4);
         lamp.AddComponent(new PointLight { Color = Color.Hex(0xFFF1D0), Intensity = 0.9f, Range = 22 });
@@ -145,8 +150,11 @@ public static class StoreScreen
         table.Transform.LocalEuler = new Vector3(0, 150 + number * 37, 0);
         table.AddComponent(new PlinthSpin { DegreesPerSecond = 14 });
         var model = CarModels.Build(table, number);
-        float length = CarCatalog.Get(number).OverallLength;
-        if (length > PlinthLength) model.Transform.LocalScale = new Vector3(PlinthLength / length);
+        // A car with a trailer is shrunk to fit and moved so the pair turns about its middle.
+        var car = CarCatalog.Get(number);
+        float scale = MathF.Min(1, PlinthLength / car.OverallLength);
+        model.Transform.LocalScale = new Vector3(scale);
+        model.Transform.LocalPosition = new Vector3(0, 0, (car.OverallLength - car.Tuning.Length) / 2 * scale);
         return rim;
     }
 
@@ -189,7 +197,7 @@ public static class StoreScreen
                 var rim = Rims[tag.Number - 1];
                 rim.Color = rim.EmissionColor = mine ? Palette.Green : Palette.Yellow;
             }
-            Balance.SetNumber(prefs.GetInt(PrefKeys.Balance));
+            Balance.Text = prefs.GetInt(PrefKeys.Balance).ToString("N0", CultureInfo.InvariantCulture);
         }
     }
 
