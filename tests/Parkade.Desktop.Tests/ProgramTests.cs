@@ -154,7 +154,7 @@ public sealed class ProgramTests : IDisposable
         var script = _box.Write("s.txt", """
             frames 2
             expect scene Boot
-            expect text Title Boot
+            expect text Title PARKADE
             set pref TotalCoins 7
             set pref-string Player "Ann Lee"
             frames 1
