@@ -104,6 +104,30 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain("error:", run.Err);
     }
 
+    // The level selection's first tile (level 1, always open) is a yellow face; the tile of
+    // level 2 sits under its lock's dark veil on a fresh installation.
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_level_selection_shows_an_open_first_level_and_a_locked_second_at_each_size(int width, int height)
+    {
+        var script = _box.Write("levels.txt", """
+            frames 90
+            expect scene LevelSelection
+            screenshot levels.png
+            """);
+        var run = RunWindow("--scene", "LevelSelection", "--script", script, "--size", $"{width}x{height}");
+        Assert.True(run.Exit == 0, run.ToString());
+        var png = Png.Read(Path.Combine(Path.GetDirectoryName(script)!, "levels.png"));
+        Assert.Equal((width, height), (png.Width, png.Height));
+        // Tile centres: 280 units apart, the first 560 left of the middle, 635 above the bottom.
+        static bool Yellow(Rgb c) => c.R >= 200 && c.G >= 150 && c.B <= 120;
+        var (x1, y1) = Pixel(png, -560 - 85, 635);
+        var (x2, y2) = Pixel(png, -280 - 85, 635);
+        Assert.True(Yellow(png[x1, y1]), $"level 1's tile at ({x1}, {y1}) is {png[x1, y1]}");
+        Assert.False(Yellow(png[x2, y2]), $"level 2's tile at ({x2}, {y2}) is not veiled: {png[x2, y2]}");
+    }
+
     private const string PassingScript = """
         expect scene Demo
         find Obstacle
