@@ -21,4 +21,25 @@ public sealed class GameplayManager : Component
         TotalCars = 3;
         _instance = null;
     });
+
+    public SceneObject Car1 = null!;
+    public SceneObject Car2 = null!;
+    public SceneObject Car3 = null!;
+    public SceneObject Car4 = null!;
+    public SceneObject Car5 = null!;
+    public SceneObject Car6 = null!;
+    public SceneObject Car7 = null!;
+    public SceneObject Car8 = null!;
+
+    protected override void OnCreation()
+    {
+        int n = CurrentCarSelected;
+        if (n < 1 || n > 8)
+            return;
+        var cars = new[] { Car1, Car2, Car3, Car4, Car5, Car6, Car7, Car8 };
+        // Car 8 is saved inactive and only touched when it is the one chosen.
+        int last = n == 8 ? 8 : 7;
+        for (int i = 1; i <= last; i++)
+            cars[i - 1].SetActive(i == n);
+    }
 }

@@ -16,9 +16,9 @@ public static class GameScenes
             .Register(SceneNames.LevelSelection, LevelSelectionScreen.Build)
             .Register(SceneNames.CarSelection, CarSelectionScreen.Build)
             .Register(SceneNames.Store, StoreScreen.Build)
-            .Register(SceneNames.MainLevel, s => Placeholder(s, SceneNames.MainLevel))
-            .Register(SceneNames.Win, s => Placeholder(s, SceneNames.Win))
-            .Register(SceneNames.Fail, s => Placeholder(s, SceneNames.Fail));
+            .Register(SceneNames.MainLevel, MainLevelScreen.Build)
+            .Register(SceneNames.Win, WinScreen.Build)
+            .Register(SceneNames.Fail, FailScreen.Build);
         // Not part of the game's flow: a scene for the window's tests and benchmarks.
         registry.Register(DemoScene.Name, DemoScene.Build);
         return registry;

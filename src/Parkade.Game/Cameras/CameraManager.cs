@@ -1,0 +1,64 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Input;
+using Parkade.Engine.Rendering;
+using Parkade.Engine.Timing;
+
+namespace Parkade.Game.Cameras;
+
+/// <summary>Keeps exactly one of the level's cameras rendering and steps to the next one on the
+/// camera button (or the C key). Slots 0 to 2 are the main camera and the chosen car's
+/// dashboard and top-view cameras, gathered shortly after start.</summary>
+public sealed class CameraManager : Component
+{
+    public const string MainCameraTag = "MainCamera";
+    public const string DashboardCameraName = "Camera-1";
+    public const string TopViewCameraName = "Camera-2";
+
+    public Camera?[] Cams = new Camera?[3];
+    public int CameraID;
+
+    protected override void OnStart() => StartSequence(Gather(), "Gather");
+
+    private IEnumerator<Wait> Gather()
+    {
+        if (Host.FindWithTag(MainCameraTag)?.GetComponent<Camera>() is { } main) Cams[0] = main;
+        else Host.Log.Log("Please drag ManCamera prefab to scene");
+
+        // The car is switched on in the same frame; give it a moment before looking for its cameras.
+        yield return Wait.Seconds(0.01);
+
+        if (Host.Find(DashboardCameraName)?.GetComponent<Camera>() is { } dash) Cams[1] = dash;
+        else Host.Log.Log("Please add dashboard camera to car");
+
+        if (Host.Find(TopViewCameraName)?.GetComponent<Camera>() is { } top) Cams[2] = top;
+        else Host.Log.Log("Please add top view camera to car");
+
+        Switch();
+    }
+
+    protected override void EachFrame()
+    {
+        if (Host.Input.WentDown(Key.C)) NextCam();
+    }
+
+    /// <summary>The camera button's handler.</summary>
+    public void NextCam()
+    {
+        CameraID = Step(CameraID);
+        Switch();
+    }
+
+    private int Step(int id) => id < Cams.Length - 1 ? id + 1 : 0;
+
+    private void Switch()
+    {
+        if (Cams.Length == 0) return;
+        // An empty slot can't render; move on to the next filled one instead of going dark.
+        if ((uint)CameraID >= (uint)Cams.Length) CameraID = 0;
+        for (int tries = 0; Cams[CameraID] == null && tries < Cams.Length; tries++) CameraID = Step(CameraID);
+
+        for (int i = 0; i < Cams.Length; i++)
+            if (Cams[i] is { } cam) cam.Enabled = false;
+        if (Cams[CameraID] is { } current) current.Enabled = true;
+    }
+}

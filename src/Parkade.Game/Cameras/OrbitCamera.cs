@@ -1,0 +1,48 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Rendering;
+
+namespace Parkade.Game.Cameras;
+
+/// <summary>Places the main camera around the object it sits on, swung about the vertical
+/// axis by horizontal drags on <see cref="TouchField"/>. The variants differ only in offset.</summary>
+public abstract class OrbitCamera : Component
+{
+    /// <summary>Height above the followed object that the camera looks at.</summary>
+    public const float AimHeight = 8f;
+
+    public FixedTouchField? TouchField;
+    public float CameraAngle;
+    public float CameraAngleSpeed = 0.2f;
+
+    /// <summary>The camera's offset from the followed object at angle 0.</summary>
+    public abstract Vector3 Offset { get; }
+
+    /// <summary>The offset turned by <paramref name="degrees"/> about +y (+z swings towards +x).</summary>
+    public Vector3 OffsetAt(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        var o = Offset;
+        return new Vector3(o.X * c + o.Z * s, o.Y, -o.X * s + o.Z * c);
+    }
+
+    protected override void EachFrame()
+    {
+        // Per frame, not per second: a drag turns the view by its length whatever the frame rate.
+        if (TouchField != null) CameraAngle += TouchField.TouchDist.X * CameraAngleSpeed;
+
+        if (MainCamera() is not { } cam) return;
+        var p = Transform.Position;
+        cam.Transform.Position = p + OffsetAt(CameraAngle);
+        cam.Transform.LookAt(p + new Vector3(0, AimHeight, 0));
+    }
+
+    /// <summary>The first enabled camera tagged as the main camera, if one is rendering.</summary>
+    private Camera? MainCamera()
+    {
+        foreach (var o in Host.FindAllWithTag(CameraManager.MainCameraTag))
+            if (o.GetComponent<Camera>() is { Enabled: true } cam) return cam;
+        return null;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Physics;
+using Parkade.Engine.Rendering;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.Vehicles;
+using Parkade.Game.Cameras;
+using Parkade.Game.Content;
+
+namespace Parkade.Game.Level;
+
+/// <summary>The eight drivable player cars of the level scene, all built at once; the car
+/// activation keeps the chosen one.</summary>
+public static class PlayerCars
+{
+    public const string PlayerTag = "Player";
+    public const string FrontTag = "Front";
+    public const string BackTag = "Back";
+    public const string SmokeName = "SmokeEffect";
+
+    /// <summary>The car objects, car 1 first. Car 8 is a rig holding the truck and its trailer, so
+    /// one activation and one move carry both; it is saved inactive.</summary>
+    public static SceneObject[] Build(Scene scene)
+    {
+        var cars = new SceneObject[CarCatalog.Count];
+        for (int n = 1; n <= CarCatalog.Count; n++)
+        {
+            var info = CarCatalog.Get(n);
+            if (info.Trailer is { } tr)
+            {
+                var rig = scene.CreateObject($"Car{n}");
+                var truck = Drivable(scene, n, rig, "Truck");
+                var trailer = TrailerBuilder.Attach(truck, tr);
+                CarModels.BuildTrailer(trailer, n);
+                Marker(trailer, BackTag, tr.Width, tr.HitchToAxle - tr.Tongue - tr.Length);
+                rig.SetActive(false);
+                cars[n - 1] = rig;
+            }
+            else
+            {
+                var car = Drivable(scene, n, null, $"Car{n}");
+                Marker(car.Object, BackTag, info.Tuning.Width, -info.Tuning.Length / 2);
+                cars[n - 1] = car.Object;
+            }
+        }
+        return cars;
+    }
+
+    /// <summary>The active car's controller, wherever it sits in car 8's rig.</summary>
+    public static CarController? Driven(IEnumerable<SceneObject> cars) =>
+        cars.Where(c => c.ActiveInHierarchy).Select(c => c.GetComponentInChildren<CarController>()).FirstOrDefault(c => c != null);
+
+    private static CarController Drivable(Scene scene, int n, SceneObject? parent, string name)
+    {
+        var t = CarCatalog.Get(n).Tuning;
+        var car = CarBuilder.Build(scene, t, Vector3.Zero, 0, name, parent);
+        car.Object.Tag = PlayerTag;
+        var model = CarModels.Build(car.Object, n, includeTrailer: false);
+        WireWheels(car, model);
+        Marker(car.Object, FrontTag, t.Width, t.Length / 2);
+
+        var smoke = car.Object.CreateChild(SmokeName);
+        smoke.Transform.LocalPosition = new Vector3(t.Width * 0.3f, t.WheelRadius * 0.6f, -t.Length / 2 - 0.3f);
+        smoke.AddComponent(new ParticleEmitter
+        {
+            Rate = 6, Lifetime = 1.1f, StartSize = 0.25f, EndSize = 1.2f,
+            StartVelocity = new Vector3(0, 0.8f, -1.2f), Spread = 0.3f, Color = Color.Hex(0x9A9A9A, 120),
+        });
+
+        LevelCameras.AddCarCameras(car.Object);
+        return car;
+    }
+
+    // The controller turns and steers its wheel objects: point it at the model's, which are seen.
+    private static void WireWheels(CarController car, SceneObject model)
+    {
+        var wheels = new List<CarWheel>();
+        foreach (var old in car.Wheels)
+        {
+            var seen = model.FindChild(old.Object.Name);
+            if (seen == null) return;
+            wheels.Add(new CarWheel(seen, old.Steers));
+        }
+        // The builder's empty wheel objects stay as axle marks, renamed so lookups find the model's.
+        foreach (var old in car.Wheels) old.Object.Name = "Axle" + old.Object.Name[5..];
+        car.Wheels.Clear();
+        car.Wheels.AddRange(wheels);
+    }
+
+    // A thin trigger across the nose or tail; the bay's end triggers look for these tags.
+    private static void Marker(SceneObject on, string tag, float width, float z)
+    {
+        var m = on.CreateChild(tag);
+        m.Tag = tag;
+        m.Transform.LocalPosition = new Vector3(0, 1f, z);
+        m.AddComponent(new BoxCollider { Size = new Vector3(width * 0.6f, 1f, 0.4f), IsTrigger = true });
+    }
+}

@@ -1,0 +1,29 @@
+using System.Globalization;
+using Parkade.Engine.Core;
+using Parkade.Engine.UI;
+
+namespace Parkade.Game.Level;
+
+/// <summary>The level's elapsed-time label, in scaled time so pauses do not count.</summary>
+public sealed class Timer : Component
+{
+    public Label timerLabel = null!;
+    public float timecount;
+    public float time;
+    public float starttime;
+    public int fraction;
+    public int minutes;
+    public int seconds;
+
+    protected override void OnStart() => starttime = (float)Host.Clock.Time;
+
+    protected override void EachFrame()
+    {
+        timecount = (float)Host.Clock.Time - starttime;
+        float t = timecount;
+        minutes = (int)MathF.Floor(t / 60.0f);
+        seconds = (int)MathF.Floor(t % 60.0f);
+        fraction = (int)MathF.Floor(t * 100.0f % 100.0f);
+        timerLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00} : {2:00}", minutes, seconds, fraction);
+    }
+}

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Input;
+using Parkade.Engine.Physics;
+using Parkade.Engine.Rendering;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+using Parkade.Engine.Vehicles;
+using Parkade.Game.Cameras;
+using Parkade.Game.Content;
+using Parkade.Game.Hazards;
+using Parkade.Game.Level;
+using Parkade.Game.Screens;
+
+namespace Parkade.Game.Scenes;
+
+/// <summary>The level scene: one big sunny lot holding all twenty courses (each saved inactive),
+/// the eight player cars, the cameras and the driving HUD.</summary>
+public static class MainLevelScreen
+{
+    private const float Lot = Courses.HalfExtent + 6;
+    private const float BarrierMetres = 4f;
+
+    public static void Build(Scene scene)
+    {
+        BuildLot(scene);
+
+        var spawner = new Spawnerpoints();
+        var levels = scene.CreateObject("Courses");
+        var roots = new SceneObject[Courses.Count];
+        var spawns = new Transform[Courses.Count];
+        for (int n = 1; n <= Courses.Count; n++)
+        {
+            var course = Courses.Get(n);
+            roots[n - 1] = BuildCourse(levels, course);
+            var sp = scene.CreateObject($"spawnPoint{n}");
+            sp.Transform.SetWorldPose(new Vector3(course.Spawn.X, 0, course.Spawn.Z), Rotations.FromEuler(0, course.Spawn.Heading, 0));
+            spawns[n - 1] = sp.Transform;
+        }
+
+        var cars = PlayerCars.Build(scene);
+
+        // The main camera is placed by the orbit of whichever car is active.
+        var main = LevelCameras.BuildMain(scene);
+        main.FieldOfView = 50;
+        var cameras = LevelCameras.BuildManager(scene);
+
+        var canvas = UiKit.Screen(scene, backdrop: false);
+        var hud = canvas.Object;
+        var field = LevelCameras.BuildTouchField(hud);
+        // Every course starts facing +z: begin with the view from behind.
+        foreach (var car in cars)
+            LevelCameras.AddOrbit(car.GetComponentInChildren<CarController>(includeInactive: true)!.Object, field).CameraAngle = 180;
+
+        BuildHearts(hud);
+        var timer = scene.CreateObject("Timer").AddComponent(new Level.Timer { timerLabel = BuildStopwatch(hud) });
+        _ = timer;
+        var cam = UiKit.IconButton(hud, nameof(CameraManager.NextCam), 750, 460, 110, cameras, nameof(CameraManager.NextCam), Icons.Camera, Palette.NavyLight);
+        UiKit.Pin(cam, 1);
+        var controls = BuildControls(hud, cars);
+
+        var pause = new pausemenu { controls = controls };
+        var pauseHolder = scene.CreateObject("PauseMenu");
+        pauseHolder.AddComponent(pause);
+        PauseUi.Build(hud, pause);
+        pauseHolder.AddComponent(new RetryKey { Menu = pause });
+
+        var countdown = BuildCountdown(hud, out var countText);
+        _ = countdown;
+        _ = countText;
+        // Parking goal: ParkingBay.Build (not yet in the tree) builds each course's bay with its
+        // ParkingManager; hand it countdown and countText when it lands (see BuildCourse).
+
+        var manager = scene.CreateObject("GameplayManager");
+        manager.AddComponent(new GameplayManager
+        {
+            Car1 = cars[0], Car2 = cars[1], Car3 = cars[2], Car4 = cars[3],
+            Car5 = cars[4], Car6 = cars[5], Car7 = cars[6], Car8 = cars[7],
+        });
+        Wire(spawner, cars, roots, spawns);
+        scene.CreateObject("Spawnerpoints").AddComponent(spawner);
+    }
+
+    private static void Wire(Spawnerpoints s, SceneObject[] cars, SceneObject[] roots, Transform[] spawns)
+    {
+        (s.Car1, s.Car2, s.Car3, s.Car4, s.Car5, s.Car6, s.Car7, s.Car8) = (cars[0], cars[1], cars[2], cars[3], cars[4], cars[5], cars[6], cars[7]);
+        (s.Level1, s.Level2, s.Level3, s.Level4, s.Level5, s.Level6, s.Level7, s.Level8, s.Level9, s.Level10) =
+            (roots[0], roots[1], roots[2], roots[3], roots[4], roots[5], roots[6], roots[7], roots[8], roots[9]);
+        (s.Level11, s.Level12, s.Level13, s.Level14, s.Level15, s.Level16, s.Level17, s.Level18, s.Level19, s.Level20) =
+            (roots[10], roots[11], roots[12], roots[13], roots[14], roots[15], roots[16], roots[17], roots[18], roots[19]);
+        (s.spawnPoint1, s.spawnPoint2, s.spawnPoint3, s.spawnPoint4, s.spawnPoint5, s.spawnPoint6, s.spawnPoint7, s.spawnPoint8, s.spawnPoint9, s.spawnPoint10) =
+            (spawns[0], spawns[1], spawns[2], spawns[3], spawns[4], spawns[5], spawns[6], spawns[7], spawns[8], spawns[9]);
+        (s.spawnPoint11, s.spawnPoint12, s.spawnPoint13, s.spawnPoint14, s.spawnPoint15, s.spawnPoint16, s.spawnPoint17, s.spawnPoint18, s.spawnPoint19, s.spawnPoint20) =
+            (spawns[10], spawns[11], spawns[12], spawns[13], spawns[14], spawns[15], spawns[16], spawns[17], spawns[18], spawns[19]);
+    }
+
+    // ---- Courses
+
+    internal static SceneObject BuildCourse(SceneObject parent, Course c)
+    {
+        var root = parent.CreateChild($"Level{c.Level}");
+        var bay = root.CreateChild("Bay");
+        bay.Transform.SetWorldPose(At(c.Bay.Pose), Heading(c.Bay.Pose));
+        // ParkingBay.Build(bay, c.Bay.Width, c.Bay.Length, ...) goes here once it lands; until then the bay is painted only.
+        PaintBay(bay, c.Bay.Width, c.Bay.Length);
+
+        int i = 0;
+        foreach (var o in c.Obstacles)
+        {
+            string name = $"{o.Kind}{++i}";
+            var at = At(o.Pose);
+            var obstacle = o.Kind switch
+            {
+                "cone" => Obstacles.Cone(root, at, name),
+                "bollard" => Obstacles.Bollard(root, at, name),
+                _ => Obstacles.Barrier(root, at, o.Pose.Heading, BarrierMetres, name),
+            };
+            // The obstacles are modelled in metres; the lot is laid out in world units.
+            obstacle.Transform.LocalScale = new Vector3(Handling.UnitsPerMetre);
+        }
+        i = 0;
+        foreach (var p in c.Props)
+        {
+            var o = root.CreateChild($"{p.Kind}{++i}");
+            o.Transform.SetWorldPose(At(p.Pose), Heading(p.Pose));
+            switch (p.Kind)
+            {
+                case "wall":
+                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width, 2.4f, p.Length), Offset = new(0, 1.2f, 0), Material = new Material(Color.Hex(0xB9B4A8), 0.1f) });
+                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.1f, 0.3f, p.Length + 0.1f), Offset = new(0, 2.45f, 0), Material = new Material(Color.Hex(0xE8C547), 0.2f) });
+                    o.AddComponent(new BoxCollider { Size = new(p.Width, 2.4f, p.Length), Center = new(0, 1.2f, 0) });
+                    break;
+                case "car":
+                    var t = CarCatalog.Get(p.Model).Tuning;
+                    CarModels.Build(o, p.Model);
+                    o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
+                    break;
+                default:
+                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(4, 1.2f, 4), Offset = new(0, 0.6f, 0), Material = new Material(Color.Hex(0x9A8F80), 0.1f) });
+                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(4.2f, 3, 4.2f), Offset = new(0, 2.2f, 0), Material = new Material(Color.Hex(0x4FA347), 0.05f) });
+                    o.AddComponent(new BoxCollider { Size = new(4, 1.2f, 4), Center = new(0, 0.6f, 0) });
+                    break;
+            }
+        }
+        // Only the chosen level's course shows; the spawner activates it.
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void PaintBay(SceneObject bay, float width, float length)
+    {
+        var paint = new Material(Color.Hex(0xF4F1E6), 0);
+        Plane(bay, "Floor", Vector3.Zero, new(width, 1, length), new Material(Color.Hex(0xFFFFFF, 70), 0));
+        Plane(bay, "LineL", new(-width / 2, 0, 0), new(0.4f, 1, length), paint);
+        Plane(bay, "LineR", new(width / 2, 0, 0), new(0.4f, 1, length), paint);
+        Plane(bay, "LineBack", new(0, 0, length / 2), new(width + 0.4f, 1, 0.4f), paint);
+        Plane(bay, "LineFront", new(0, 0, -length / 2), new(width + 0.4f, 1, 0.25f), new Material(Palette.Yellow, 0));
+    }
+
+    private static void Plane(SceneObject parent, string name, Vector3 at, Vector3 size, Material m)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = at + new Vector3(0, 0.07f, 0);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = size, Material = m });
+    }
+
+    private static Vector3 At(FloorPose p) => new(p.X, 0, p.Z);
+
+    private static Quaternion Heading(FloorPose p) => Rotations.FromEuler(0, p.Heading, 0);
+
+    // ---- The lot
+
+    private static void BuildLot(Scene s)
+    {
+        s.CreateObject("Look").AddComponent(new SceneLook
+        {
+            SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.35f)),
+            SunIntensity = 1.05f,
+        });
+        var lot = s.CreateObject("Lot");
+        var ground = Box(lot, "Grass", new(0, -0.6f, 0), new(900, 1, 900), Color.Hex(0x6FAE4E), 0.02f);
+        ground.AddComponent(new BoxCollider { Size = new(900, 1, 900) });
+        Box(lot, "Asphalt", new(0, -0.45f, 0), new(Lot * 2, 1, Lot * 2), Color.Hex(0x4C525B), 0.06f);
+        var kerb = Color.Hex(0xD9D6CC);
+        foreach (var (name, at, size) in new[]
+        {
+            ("KerbN", new Vector3(0, 0.3f, Lot + 0.6f), new Vector3(Lot * 2 + 2.4f, 1.2f, 1.2f)),
+            ("KerbS", new Vector3(0, 0.3f, -Lot - 0.6f), new Vector3(Lot * 2 + 2.4f, 1.2f, 1.2f)),
+            ("KerbE", new Vector3(Lot + 0.6f, 0.3f, 0), new Vector3(1.2f, 1.2f, Lot * 2)),
+            ("KerbW", new Vector3(-Lot - 0.6f, 0.3f, 0), new Vector3(1.2f, 1.2f, Lot * 2)),
+        })
+        {
+            var k = Box(lot, name, at, size, kerb, 0.1f);
+            k.AddComponent(new BoxCollider { Size = size });
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            Lamp(lot, $"Lamp{i + 1}", new Vector3(MathF.Cos(a) * (Lot - 4), 0, MathF.Sin(a) * (Lot - 4)));
+        }
+        var rng = new Random(11);
+        for (int i = 0; i < 36; i++)
+        {
+            float a = i * MathF.Tau / 36 + (float)rng.NextDouble() * 0.1f;
+            float r = Lot * 1.25f + (float)rng.NextDouble() * 40;
+            Tree(lot, $"Tree{i + 1}", new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1f + (float)rng.NextDouble() * 0.6f);
+        }
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = at;
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
+        return o;
+    }
+
+    private static void Lamp(SceneObject parent, string name, Vector3 at)
+    {
+        var lamp = parent.CreateChild(name);
+        lamp.Transform.LocalPosition = at;
+        var pole = new Material(Color.Hex(0x3A3F47), 0.4f);
+        lamp.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(0.6f, 16, 0.6f), Offset = new(0, 8, 0), Material = pole });
+        lamp.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.4f, 0.5f, 4f), Offset = new(0, 16, 0), Material = pole });
+        lamp.AddComponent(new CylinderCollider { Radius = 0.3f, Height = 16, Center = new(0, 8, 0) });
+    }
+
+    private static void Tree(SceneObject parent, string name, Vector3 at, float scale)
+    {
+        var tree = parent.CreateChild(name);
+        tree.Transform.LocalPosition = at;
+        tree.Transform.LocalScale = new Vector3(scale);
+        tree.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(1.4f, 6, 1.4f), Offset = new(0, 3, 0), Material = new Material(Color.Hex(0x7A5434), 0.05f) });
+        tree.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(9, 8, 9), Offset = new(0, 9, 0), Material = new Material(Color.Hex(0x3F8F3A), 0.05f) });
+    }
+
+    // ---- HUD
+
+    private static void BuildHearts(SceneObject hud)
+    {
+        var holder = UiKit.Node(hud, "Hearts", -760, 460);
+        UiKit.Pin(holder.AddComponent(new Panel { Size = new(330, 110), Color = Palette.Navy.WithAlpha(200), CornerRadius = 55, RaycastTarget = false }), -1);
+        for (int i = 1; i <= 3; i++)
+            UiKit.Decoration(holder, $"Heart{i}", -100 + (i - 1) * 100, 0, 80, 80, Color.Clear, Icons.Heart, Palette.Red);
+    }
+
+    private static Label BuildStopwatch(SceneObject hud)
+    {
+        var pill = UiKit.Panel(hud, "Stopwatch", 0, 470, 380, 90, Palette.Navy.WithAlpha(200), 45, Icons.Timer);
+        pill.RaycastTarget = false;
+        pill.IconColor = Palette.Yellow;
+        return UiKit.Label(pill.Object, "timerLabel", 30, 0, "00 : 00 : 00", 46, Palette.Text, TextAlign.Center, 300, 80);
+    }
+
+    private static SceneObject BuildCountdown(SceneObject hud, out Label text)
+    {
+        var panel = UiKit.Panel(hud, "TimerCountMen", 0, 220, 260, 200, Palette.Navy.WithAlpha(220), 40);
+        panel.RaycastTarget = false;
+        panel.Outline = Palette.Green;
+        UiKit.Label(panel.Object, "Hold", 0, 60, "HOLD IT", 36, Palette.TextMuted, TextAlign.Center, 240, 50);
+        text = UiKit.Label(panel.Object, "CountDownText", 0, -20, "3", 110, Palette.Green, TextAlign.Center, 240, 130);
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
+
+    private static SceneObject BuildControls(SceneObject hud, SceneObject[] cars)
+    {
+        var controls = UiKit.Node(hud, "controls", 0, 0);
+        var pedals = controls.AddComponent(new DrivingButtons { Cars = cars });
+        pedals.left = Pad(controls, "left", -800, -330, Icons.ArrowLeft, Palette.NavyLight, pedals, -1);
+        pedals.right = Pad(controls, "right", -590, -330, Icons.ArrowRight, Palette.NavyLight, pedals, -1);
+        pedals.brake = Pad(controls, "brake", 590, -330, Icons.ArrowDown, Palette.Red, pedals, 1);
+        pedals.accelerate = Pad(controls, "accelerate", 800, -330, Icons.ArrowUp, Palette.Green, pedals, 1);
+        return controls;
+    }
+
+    private static Button Pad(SceneObject parent, string name, float x, float y, string icon, Color face, DrivingButtons target, float side)
+    {
+        // Held, not clicked: the pedals component reads the press state each frame.
+        var b = UiKit.IconButton(parent, name, x, y, 180, target, nameof(DrivingButtons.Tap), icon, face);
+        b.CornerRadius = 46;
+        return b;
+    }
+}
+
+/// <summary>The on-screen pedals and steering: while a button is held its flag is set on the
+/// active car's controller.</summary>
+public sealed class DrivingButtons : Component
+{
+    public Button left = null!, right = null!, accelerate = null!, brake = null!;
+    public SceneObject[] Cars = [];
+
+    private CarController? _car;
+
+    /// <summary>Bound so the buttons click; holding is what counts.</summary>
+    public void Tap() { }
+
+    protected override void EachFrame()
+    {
+        if (_car == null || !_car.Object.ActiveInHierarchy)
+            _car = PlayerCars.Driven(Cars);
+        if (_car == null) return;
+        var s = _car.OnScreen;
+        s.SteerLeft = left.IsPressed;
+        s.SteerRight = right.IsPressed;
+        s.Accelerate = accelerate.IsPressed;
+        s.Brake = brake.IsPressed;
+    }
+
+    // Hidden by pause or help: let go so the car does not keep driving.
+    protected override void OnDisable() => _car?.OnScreen.ReleaseAll();
+}
+
+/// <summary>R retries the level through the pause menu's own retry.</summary>
+public sealed class RetryKey : Component
+{
+    public pausemenu Menu = null!;
+
+    protected override void EachFrame()
+    {
+        if (Host.Input.WentDown(Key.R)) Menu.OnButtonClick("Retry");
+    }
+}

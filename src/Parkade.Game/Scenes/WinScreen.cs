@@ -1,0 +1,149 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Rendering;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
+using Parkade.Game.Level;
+using Parkade.Game.Screens;
+using Parkade.Game.State;
+
+namespace Parkade.Game.Scenes;
+
+/// <summary>The level-complete screen: the car parked in a green bay under a slowly circling
+/// camera, a card with the level, the award and the balance, and three buttons below it.</summary>
+public static class WinScreen
+{
+    // The buttons rest at local y -450 in this holder: canvas y -290, clear of the banner.
+    private const float ButtonHolderY = 160;
+
+    public static void Build(Scene scene)
+    {
+        var manager = scene.CreateObject("WinManager");
+        var screen = new Levelfinishbtns();
+
+        ParkedBackdrop.Build(scene, bayColor: Palette.Green, carModel: 1, dented: false);
+
+        var root = UiKit.Screen(scene, backdrop: false).Object;
+        var card = UiKit.Panel(root, "Card", -380, 120, 900, 600, Palette.Navy.WithAlpha(236), 48);
+        card.Outline = Palette.Yellow;
+        card.RaycastTarget = false;
+
+        var trophy = UiKit.Decoration(card.Object, "Trophy", 0, 265, 170, 170, Palette.Gold, Icons.Trophy, Palette.TextOnAccent);
+        trophy.CornerRadius = 85;
+        var title = UiKit.Label(card.Object, "Heading", 0, 135, "LEVEL COMPLETE", 84, Palette.Yellow, TextAlign.Center, 860, 110);
+        _ = title;
+        var level = UiKit.Label(card.Object, "LevelNumber", 0, 60, "LEVEL", 46, Palette.TextMuted, TextAlign.Center, 900, 60);
+        level.Object.AddComponent(new LevelCaption { Caption = level });
+
+        Stars(card.Object);
+
+        var award = UiKit.Panel(card.Object, "Award", 0, -110, 780, 100, Palette.NavyLight, 50, Icons.Coin);
+        award.IconColor = Palette.Gold;
+        award.RaycastTarget = false;
+        UiKit.Label(award.Object, "AwardCaption", -200, 0, "REWARD", 42, Palette.TextMuted, TextAlign.Center, 300, 90);
+        screen.levelcoins = UiKit.Label(award.Object, nameof(Levelfinishbtns.levelcoins), 180, 0, "0", 62, Palette.Gold, TextAlign.Center, 360, 90);
+
+        var balance = UiKit.Panel(card.Object, "Balance", 0, -220, 780, 90, Palette.Night.WithAlpha(220), 45, Icons.Coin);
+        balance.IconColor = Palette.Gold;
+        balance.RaycastTarget = false;
+        UiKit.Label(balance.Object, "BalanceCaption", -200, 0, "BALANCE", 40, Palette.TextMuted, TextAlign.Center, 300, 84);
+        screen.totalcoins = UiKit.Label(balance.Object, nameof(Levelfinishbtns.totalcoins), 180, 0, "0", 54, Palette.Text, TextAlign.Center, 360, 84);
+
+        var buttons = UiKit.Node(root, "Buttons", 0, ButtonHolderY);
+        screen.home = UiKit.Button(buttons, nameof(Levelfinishbtns.home), -460, -450, 340, 120, screen, nameof(Levelfinishbtns.Home), "HOME", Icons.Home, Palette.Sky).Object;
+        var next = UiKit.Button(buttons, nameof(Levelfinishbtns.Nextbtn), 0, -450, 400, 130, screen, nameof(Levelfinishbtns.Next), "NEXT", Icons.ArrowRight, Palette.Yellow, 52);
+        screen.Nextbtn = next.Object;
+        screen.more = UiKit.Button(buttons, nameof(Levelfinishbtns.more), 460, -450, 340, 120, screen, nameof(Levelfinishbtns.More), "MORE", Icons.Plus, Palette.Orange).Object;
+
+        manager.AddComponent(screen);
+    }
+
+    private static void Stars(SceneObject card)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 96 : 76;
+            var star = UiKit.Decoration(card, $"Star{i + 1}", (i - 1) * 120, i == 1 ? 2 : -4, size, size, Color.Clear, Icons.Star, Palette.Gold);
+            _ = star;
+        }
+    }
+
+    /// <summary>Shows the number of the level just won; read once, before any button moves it on.</summary>
+    internal sealed class LevelCaption : Component
+    {
+        public Label Caption = null!;
+
+        protected override void OnCreation() =>
+            Caption.Text = "LEVEL " + Host.Preferences.GetInt(PrefKeys.CurrentLevel).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A small lit lot round one bay with the player's car in it, circled by the camera;
+/// the end-of-level screens stand on it.</summary>
+internal static class ParkedBackdrop
+{
+    public static void Build(Scene s, Color bayColor, int carModel, bool dented)
+    {
+        s.CreateObject("Look").AddComponent(new SceneLook
+        {
+            SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)),
+            SunIntensity = dented ? 0.8f : 1.05f,
+            SkyTop = dented ? Color.Hex(0x2B3550) : Color.Hex(0x4A90E2),
+            SkyHorizon = dented ? Color.Hex(0x8A93A8) : Color.Hex(0xCFE8FF),
+            FogColor = dented ? Color.Hex(0x8A93A8) : Color.Hex(0xCFE8FF),
+        });
+
+        var lot = s.CreateObject("Lot");
+        Box(lot, "Grass", new Vector3(0, -0.6f, 0), new Vector3(400, 1, 400), Color.Hex(0x6FAE4E), 0.02f);
+        Box(lot, "Asphalt", new Vector3(0, -0.45f, 0), new Vector3(60, 1, 50), Color.Hex(0x4C525B), 0.06f);
+        var paint = new Material(Color.Hex(0xF4F1E6), 0);
+        for (int i = 0; i <= 6; i++)
+        {
+            var line = lot.CreateChild($"BayLine{i + 1}");
+            line.Transform.LocalPosition = new Vector3(-22.5f + i * 7.5f, 0.06f, 0);
+            line.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new Vector3(0.4f, 1, 12), Material = paint });
+        }
+        var bay = lot.CreateChild("Bay");
+        bay.Transform.LocalPosition = new Vector3(0 + 3.75f, 0.07f, 0);
+        bay.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new Vector3(7, 1, 11.5f), Material = new Material(bayColor.WithAlpha(150), 0) });
+
+        var car = s.CreateObject("Car");
+        car.Transform.LocalPosition = new Vector3(3.75f, 0, dented ? 4 : 0);
+        car.Transform.LocalEuler = new Vector3(0, dented ? 17 : 0, 0);
+        CarModels.Build(car, carModel, includeTrailer: false);
+        if (!dented) car.AddComponent(new Turntable());
+        car.AddComponent(new BlobShadow { Size = new Vector2(5.2f, 11) });
+
+        for (int i = 0; i < 4; i++)
+        {
+            var cone = lot.CreateChild($"Cone{i + 1}");
+            cone.Transform.LocalPosition = new Vector3(-6 + i * 2.6f, 0, dented ? -9 - i * 0.4f : -9);
+            if (dented && i % 2 == 1) cone.Transform.LocalEuler = new Vector3(0, 30 * i, 90);
+            cone.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cone, Size = new Vector3(1.2f, 2f, 1.2f), Offset = new Vector3(0, 1f, 0), Material = new Material(Color.Hex(0xFF6A1A), 0.25f) });
+        }
+
+        // Fixed camera aimed left of the car, so the car stands clear of the card on the left.
+        var camera = s.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent(new Camera { FieldOfView = 40 });
+        var target = car.Transform.LocalPosition + new Vector3(0, 1.2f, 0);
+        camera.Transform.LocalPosition = target + new Vector3(-19, 9.5f, 18);
+        camera.Transform.LookAt(target);
+        camera.Transform.LookAt(target - camera.Transform.Right * 7.5f);
+    }
+
+    /// <summary>Turns the winning car slowly in its bay; unscaled, so it turns whatever the time scale.</summary>
+    internal sealed class Turntable : Component
+    {
+        public float DegreesPerSecond = 14;
+
+        protected override void EachFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Host.Clock.UnscaledDeltaTime, 0));
+    }
+
+    private static void Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = at;
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.UI;
+using Parkade.Game.Scenes;
+
+namespace Parkade.Game.Screens;
+
+/// <summary>The level's pause widgets: the in-play pause button ("Pausemenu", top right) and the
+/// pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home". Every button passes its
+/// own name to <see cref="pausemenu.OnButtonClick"/>.</summary>
+public static class PauseUi
+{
+    public static (SceneObject PauseButton, SceneObject Panel) Build(SceneObject canvasRoot, pausemenu menu)
+    {
+        var pause = NamedButton(canvasRoot, "Pausemenu", 880, 460, 110, 110, menu, "Pause", null, Icons.Pause, Palette.NavyLight);
+        UiKit.Pin(pause, 1);
+
+        // Full-screen dimmer so presses cannot reach the driving controls underneath.
+        var panel = UiKit.Panel(canvasRoot, "ResumeMenuParent", 0, 0, 4000, 1080, Palette.Dim, 0);
+        var card = UiKit.Panel(panel.Object, "Card", 0, 40, 720, 640, Palette.Navy, 48);
+        card.Outline = Palette.Steel;
+        UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84);
+        Row(card.Object, menu, "Resume", 80, Icons.Play, Palette.Green);
+        Row(card.Object, menu, "Retry", -50, Icons.Retry, Palette.Yellow);
+        Row(card.Object, menu, "Home", -180, Icons.Home, Palette.Sky);
+
+        menu.Pausemenu = pause.Object;
+        menu.ResumeMenuParent = panel.Object;
+        return (pause.Object, panel.Object);
+    }
+
+    private static void Row(SceneObject card, pausemenu menu, string name, float y, string icon, Color face) =>
+        NamedButton(card, name, 0, y, 480, 104, menu, name, name.ToUpperInvariant(), icon, face);
+
+    // Like the kit's buttons, but bound to the one handler with a fixed argument.
+    private static Button NamedButton(SceneObject parent, string name, float x, float y, float width, float height,
+        pausemenu menu, string argument, string? text, string icon, Color face)
+    {
+        var o = UiKit.Node(parent, name, x, y);
+        var b = Palette.Style(new Button { Size = new Vector2(width, height), CornerRadius = Math.Min(height / 2, 34) }, face);
+        o.AddComponent(b);
+        b.Bind(menu.OnButtonClick, nameof(pausemenu.OnButtonClick), argument);
+        bool onAccent = face == Palette.Yellow || face == Palette.Gold || face == Palette.Green;
+        var ink = onAccent ? Palette.TextOnAccent : Palette.Text;
+        if (text == null)
+        {
+            b.Icon = icon;
+            b.IconColor = ink;
+            return b;
+        }
+        float s = height * 0.5f;
+        float iconSpace = s + 18;
+        UiKit.Decoration(o, name + "Icon", -width / 2 + 30 + s / 2, 0, s, s, Color.Clear, icon, ink);
+        var label = UiKit.Label(o, name + "Text", iconSpace / 2, 0, text, 46, ink, TextAlign.Center, width - iconSpace - 24, height);
+        label.Shadow = false;
+        return b;
+    }
+}

@@ -1,0 +1,68 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Input;
+using Parkade.Game.State;
+
+namespace Parkade.Game.Screens;
+
+// The game's own class names are kept as they are, lower case included.
+#pragma warning disable CS8981
+/// <summary>Pause, resume, retry and home for the level. Paused is the time scale being 0,
+/// so nothing else needs to be kept in step.</summary>
+public sealed class pausemenu : Component
+{
+    public SceneObject ResumeMenuParent = null!;
+    public SceneObject Pausemenu = null!;
+    public SceneObject controls = null!;
+
+    protected override void OnStart() => ResumeMenuParent.SetActive(false);
+
+    protected override void EachFrame()
+    {
+        // Runs while paused too: frames go on at time scale 0.
+        if (!Host.Input.WentDown(Key.Escape)) return;
+        if (Host.Clock.TimeScale == 0)
+        {
+            Host.Clock.TimeScale = 1;
+            ResumeMenuParent.SetActive(false);
+            Pausemenu.SetActive(true);
+        }
+        else
+        {
+            Host.Clock.TimeScale = 0;
+            Pausemenu.SetActive(false);
+            ResumeMenuParent.SetActive(true);
+        }
+    }
+
+    public void OnButtonClick(string ButtonName)
+    {
+        switch (ButtonName)
+        {
+            case "Pause":
+                Host.Clock.TimeScale = 0;
+                Pausemenu.SetActive(false);
+                ResumeMenuParent.SetActive(true);
+                controls.SetActive(false);
+                break;
+            case "Resume":
+                Host.Clock.TimeScale = 1;
+                ResumeMenuParent.SetActive(false);
+                Pausemenu.SetActive(true);
+                controls.SetActive(true);
+                break;
+            case "Retry":
+                Host.Preferences.SetInt(PrefKeys.Health, 3);
+                Host.Clock.TimeScale = 1;
+                controls.SetActive(true);
+                ResumeMenuParent.SetActive(false);
+                Loading.GoTo(Host, SceneNames.MainLevel);
+                break;
+            case "Home":
+                // The next scene must not start frozen.
+                Host.Clock.TimeScale = 1;
+                Loading.GoTo(Host, SceneNames.Menu);
+                break;
+        }
+    }
+}
+#pragma warning restore CS8981
