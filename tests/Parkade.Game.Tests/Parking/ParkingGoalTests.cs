@@ -190,4 +190,41 @@ public class ParkingGoalTests
         Assert.Equal(4.0, lot.Host.Clock.Time - scaledAtEntry, 6);
         Assert.Equal(["2", "1", "0"], Runs(texts));
     }
+    [Fact]
+    public void Driving_in_and_stopping_in_the_bay_wins_and_driving_on_through_it_does_not()
+    {
+        var lot = new ParkingLot();
+        var car = lot.Car;
+        car.Place(new Vector3(0, 0, -25), 0);
+        lot.Headless.Frames(10);
+        // Accelerate, then brake so as to stop at the bay's centre.
+        for (int i = 0; i < 900 && !(car.IsAtRest && car.Transform.Position.Z > -5); i++)
+        {
+            float v = car.Speed, z = car.Transform.Position.Z;
+            bool brake = z + v * v / (2 * car.Tuning.BrakeDeceleration) >= 0 || v > 8;
+            car.OnScreen.Accelerate = !brake;
+            car.OnScreen.Brake = brake && v > 0.05f;
+            lot.Headless.Frame();
+        }
+        car.OnScreen.ReleaseAll();
+        Assert.InRange(car.Transform.Position.Z, -0.5f, 0.5f);
+        Assert.InRange(car.Transform.Position.X, -0.5f, 0.5f);
+        Assert.True(lot.Manager.isFinish);
+        lot.Headless.Seconds(4.2);
+        Assert.Equal(SceneNames.Win, lot.Scene);
+
+        var through = new ParkingLot();
+        through.Car.Place(new Vector3(0, 0, -25), 0);
+        through.Headless.Frames(10);
+        through.Car.OnScreen.Accelerate = true;
+        bool seenGreen = false;
+        while (through.Car.Transform.Position.Z < 25)
+        {
+            through.Headless.Frame();
+            seenGreen |= through.BayColour == Green;
+        }
+        through.Headless.Seconds(5);
+        Assert.True(seenGreen); // it did count while passing
+        Assert.Equal(SceneNames.MainLevel, through.Scene);
+    }
 }

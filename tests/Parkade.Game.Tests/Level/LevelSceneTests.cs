@@ -1,0 +1,68 @@
+using Parkade.Engine.Diagnostics;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Vehicles;
+using Parkade.Game.Level;
+using Parkade.Game.State;
+using Parkade.Game.Tests.Support;
+
+namespace Parkade.Game.Tests.Level;
+
+public class LevelSceneTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(16, 8)]
+    [InlineData(20, 4)]
+    public void The_level_scene_starts_the_chosen_level_with_the_chosen_car_and_logs_no_errors(int level, int car)
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        try
+        {
+            var prefs = new MemoryPreferences();
+            prefs.SetInt(PrefKeys.CurrentLevel, level);
+            var world = new GameWorld(SceneNames.MainLevel, prefs);
+            GameplayManager.CurrentCarSelected = car;
+            var problems = new List<string>();
+            using var _ = world.Host.Log.Listen(l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); });
+            world.Host.Scenes.LoadScene(SceneNames.MainLevel);
+            world.Headless.Seconds(1);
+            Assert.Empty(problems);
+
+            var scene = world.Host.Scenes.Active;
+            Assert.Equal(SceneNames.MainLevel, scene.Name);
+            var courses = scene.Find("Courses", includeInactive: true)!;
+            Assert.Equal([$"Level{level}"], courses.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+
+            var players = world.Host.FindAllWithTag(PlayerCars.PlayerTag).Where(o => o.ActiveInHierarchy).ToList();
+            var driven = Assert.Single(players);
+            Assert.Equal(car == 8 ? "Truck" : $"Car{car}", driven.Name);
+            var spawn = scene.Find($"spawnPoint{level}", includeInactive: true)!.Transform.Position;
+            // A second's settling, no input: the car is still on its start.
+            Assert.True((driven.Transform.Position - spawn).Length() < 1.5f, $"car at {driven.Transform.Position}, start {spawn}");
+            Assert.Equal(3, world.Host.Preferences.GetInt(PrefKeys.Health));
+            foreach (var name in new[] { "Heart1", "Heart2", "Heart3", "SmokeEffect", "controls" })
+                Assert.NotNull(world.Host.Find(name));
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+
+    [Fact]
+    public void Holding_the_accelerate_button_drives_the_active_car_forward()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.CurrentLevel, 1);
+        var world = new GameWorld(SceneNames.MainLevel, prefs);
+        world.Host.Scenes.LoadScene(SceneNames.MainLevel);
+        world.Headless.Frames(10);
+        var car = world.Host.FindWithTag(PlayerCars.PlayerTag)!.GetComponent<CarController>()!;
+        var start = car.Transform.Position;
+        var pedal = world.Host.Find("accelerate")!.GetComponent<Parkade.Engine.UI.Button>()!;
+        typeof(Parkade.Engine.UI.Button).GetProperty(nameof(pedal.IsPressed))!.SetValue(pedal, true);
+        world.Headless.Seconds(1.5);
+        Assert.True(car.OnScreen.Accelerate);
+        Assert.True(car.Transform.Position.Z - start.Z > 2, $"moved from {start} to {car.Transform.Position}");
+    }
+}
