@@ -6,8 +6,9 @@ namespace Parkade.Game.Content;
 /// <summary>A pose on the lot floor: x and z in world units, heading in degrees (0 = nose along +z).</summary>
 public readonly record struct FloorPose(float X, float Z, float Heading);
 
-/// <summary>A bay to park in: its centre pose and inner size (width across, length along the heading).</summary>
-public sealed record BaySpec(FloorPose Pose, float Width, float Length);
+/// <summary>A bay to park in: its centre pose (heading = the parked car's) and its room: how much
+/// wider and longer than the car the marking is, so one course serves every car.</summary>
+public sealed record BaySpec(FloorPose Pose, float Room);
 
 /// <summary>A counted obstacle ("cone", "bollard" or "barrier").</summary>
 public sealed record ObstacleSpec(string Kind, FloorPose Pose);
@@ -26,7 +27,7 @@ public sealed class CourseFormatException(string message) : Exception(message);
 ///   "level": 1,                                  // 1..20, must match the file's number
 ///   "name": "Open Lot",
 ///   "spawn": { "x": 0, "z": -40, "heading": 0 },
-///   "bay":   { "x": 0, "z": 30, "heading": 0, "width": 10, "length": 14 },
+///   "bay":   { "x": 0, "z": 30, "heading": 0, "room": 4 },    // room: 0.5..8 beyond the car's size
 ///   "obstacles": [ { "kind": "cone", "x": 4, "z": 0, "heading": 0 } ],     // cone | bollard | barrier
 ///   "props":     [ { "kind": "wall", "x": 9, "z": 30, "heading": 0, "width": 1, "length": 14 },
 ///                  { "kind": "car", "x": -9, "z": 30, "heading": 180, "model": 3 } ]  // wall | car | planter
@@ -84,7 +85,7 @@ public static class Courses
             string name = r.Str(root, "name");
             var spawn = r.Pose(r.Obj(root, "spawn"), "spawn");
             var bayEl = r.Obj(root, "bay");
-            var bay = new BaySpec(r.Pose(bayEl, "bay"), r.Num(bayEl, "bay.width", 3, 40), r.Num(bayEl, "bay.length", 5, 60));
+            var bay = new BaySpec(r.Pose(bayEl, "bay"), r.Num(bayEl, "bay.room", 0.5f, 8));
             var obstacles = new List<ObstacleSpec>();
             int i = 0;
             foreach (var o in r.Array(root, "obstacles"))

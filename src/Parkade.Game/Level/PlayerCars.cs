@@ -32,14 +32,14 @@ public static class PlayerCars
                 var truck = Drivable(scene, n, rig, "Truck");
                 var trailer = TrailerBuilder.Attach(truck, tr);
                 CarModels.BuildTrailer(trailer, n);
-                Marker(trailer, BackTag, tr.Width, tr.HitchToAxle - tr.Tongue - tr.Length);
+                Marker(trailer, BackTag, tr.HitchToAxle - tr.Tongue - tr.Length);
                 rig.SetActive(false);
                 cars[n - 1] = rig;
             }
             else
             {
                 var car = Drivable(scene, n, null, $"Car{n}");
-                Marker(car.Object, BackTag, info.Tuning.Width, -info.Tuning.Length / 2);
+                Marker(car.Object, BackTag, -info.Tuning.Length / 2);
                 cars[n - 1] = car.Object;
             }
         }
@@ -57,7 +57,7 @@ public static class PlayerCars
         car.Object.Tag = PlayerTag;
         var model = CarModels.Build(car.Object, n, includeTrailer: false);
         WireWheels(car, model);
-        Marker(car.Object, FrontTag, t.Width, t.Length / 2);
+        Marker(car.Object, FrontTag, t.Length / 2);
 
         var smoke = car.Object.CreateChild(SmokeName);
         smoke.Transform.LocalPosition = new Vector3(t.Width * 0.3f, t.WheelRadius * 0.6f, -t.Length / 2 - 0.3f);
@@ -88,11 +88,12 @@ public static class PlayerCars
     }
 
     // A thin trigger across the nose or tail; the bay's end triggers look for these tags.
-    private static void Marker(SceneObject on, string tag, float width, float z)
+    private static void Marker(SceneObject on, string tag, float z)
     {
         var m = on.CreateChild(tag);
         m.Tag = tag;
-        m.Transform.LocalPosition = new Vector3(0, 1f, z);
-        m.AddComponent(new BoxCollider { Size = new Vector3(width * 0.6f, 1f, 0.4f), IsTrigger = true });
+        // Just inside the body, so it is in the bay's end volume whenever the body is in the bay.
+        m.Transform.LocalPosition = new Vector3(0, 1f, z - MathF.Sign(z) * 0.25f);
+        m.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.4f, 0.4f), IsTrigger = true });
     }
 }

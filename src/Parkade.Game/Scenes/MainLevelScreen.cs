@@ -24,20 +24,6 @@ public static class MainLevelScreen
     public static void Build(Scene scene)
     {
         BuildLot(scene);
-
-        var spawner = new Spawnerpoints();
-        var levels = scene.CreateObject("Courses");
-        var roots = new SceneObject[Courses.Count];
-        var spawns = new Transform[Courses.Count];
-        for (int n = 1; n <= Courses.Count; n++)
-        {
-            var course = Courses.Get(n);
-            roots[n - 1] = BuildCourse(levels, course);
-            var sp = scene.CreateObject($"spawnPoint{n}");
-            sp.Transform.SetWorldPose(new Vector3(course.Spawn.X, 0, course.Spawn.Z), Rotations.FromEuler(0, course.Spawn.Heading, 0));
-            spawns[n - 1] = sp.Transform;
-        }
-
         var cars = PlayerCars.Build(scene);
 
         // The main camera is placed by the orbit of whichever car is active.
@@ -53,8 +39,7 @@ public static class MainLevelScreen
             LevelCameras.AddOrbit(car.GetComponentInChildren<CarController>(includeInactive: true)!.Object, field).CameraAngle = 180;
 
         BuildHearts(hud);
-        var timer = scene.CreateObject("Timer").AddComponent(new Level.Timer { timerLabel = BuildStopwatch(hud) });
-        _ = timer;
+        scene.CreateObject("Timer").AddComponent(new Level.Timer { timerLabel = BuildStopwatch(hud) });
         var cam = UiKit.IconButton(hud, nameof(CameraManager.NextCam), 750, 460, 110, cameras, nameof(CameraManager.NextCam), Icons.Camera, Palette.NavyLight);
         UiKit.Pin(cam, 1);
         var controls = BuildControls(hud, cars);
@@ -65,11 +50,20 @@ public static class MainLevelScreen
         PauseUi.Build(hud, pause);
         pauseHolder.AddComponent(new RetryKey { Menu = pause });
 
-        var countdown = BuildCountdown(hud, out var countText);
-        _ = countdown;
-        _ = countText;
-        // Parking goal: ParkingBay.Build (not yet in the tree) builds each course's bay with its
-        // ParkingManager; hand it countdown and countText when it lands (see BuildCourse).
+        // Bays are sized for the car being played, which is chosen before this scene loads.
+        var played = CarCatalog.Get(Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
+        var spawner = new Spawnerpoints();
+        var levels = scene.CreateObject("Courses");
+        var roots = new SceneObject[Courses.Count];
+        var spawns = new Transform[Courses.Count];
+        for (int n = 1; n <= Courses.Count; n++)
+        {
+            var course = Courses.Get(n);
+            roots[n - 1] = BuildCourse(levels, course, played, hud, controls);
+            var sp = scene.CreateObject($"spawnPoint{n}");
+            sp.Transform.SetWorldPose(new Vector3(course.Spawn.X, 0, course.Spawn.Z), Rotations.FromEuler(0, course.Spawn.Heading, 0));
+            spawns[n - 1] = sp.Transform;
+        }
 
         var manager = scene.CreateObject("GameplayManager");
         manager.AddComponent(new GameplayManager
@@ -96,13 +90,15 @@ public static class MainLevelScreen
 
     // ---- Courses
 
-    internal static SceneObject BuildCourse(SceneObject parent, Course c)
+    internal static SceneObject BuildCourse(SceneObject parent, Course c, CarInfo played, SceneObject hud, SceneObject controls)
     {
         var root = parent.CreateChild($"Level{c.Level}");
-        var bay = root.CreateChild("Bay");
-        bay.Transform.SetWorldPose(At(c.Bay.Pose), Heading(c.Bay.Pose));
-        // ParkingBay.Build(bay, c.Bay.Width, c.Bay.Length, ...) goes here once it lands; until then the bay is painted only.
-        PaintBay(bay, c.Bay.Width, c.Bay.Length);
+        // The room is also the corner size: the car counts once it is no more than that off square.
+        float width = played.Tuning.Width + c.Bay.Room, length = played.OverallLength + c.Bay.Room;
+        ParkingBay.Build(root, At(c.Bay.Pose), c.Bay.Pose.Heading, width, length, hud, controls, c.Bay.Room);
+        var lines = root.CreateChild("BayLines");
+        lines.Transform.SetWorldPose(At(c.Bay.Pose), Heading(c.Bay.Pose));
+        PaintBay(lines, width, length);
 
         int i = 0;
         foreach (var o in c.Obstacles)
@@ -150,7 +146,6 @@ public static class MainLevelScreen
     private static void PaintBay(SceneObject bay, float width, float length)
     {
         var paint = new Material(Color.Hex(0xF4F1E6), 0);
-        Plane(bay, "Floor", Vector3.Zero, new(width, 1, length), new Material(Color.Hex(0xFFFFFF, 70), 0));
         Plane(bay, "LineL", new(-width / 2, 0, 0), new(0.4f, 1, length), paint);
         Plane(bay, "LineR", new(width / 2, 0, 0), new(0.4f, 1, length), paint);
         Plane(bay, "LineBack", new(0, 0, length / 2), new(width + 0.4f, 1, 0.4f), paint);
@@ -178,9 +173,10 @@ public static class MainLevelScreen
             SunIntensity = 1.05f,
         });
         var lot = s.CreateObject("Lot");
-        var ground = Box(lot, "Grass", new(0, -0.6f, 0), new(900, 1, 900), Color.Hex(0x6FAE4E), 0.02f);
-        ground.AddComponent(new BoxCollider { Size = new(900, 1, 900) });
-        Box(lot, "Asphalt", new(0, -0.45f, 0), new(Lot * 2, 1, Lot * 2), Color.Hex(0x4C525B), 0.06f);
+        Box(lot, "Grass", new(0, -0.56f, 0), new(900, 1, 900), Color.Hex(0x6FAE4E), 0.02f);
+        // The asphalt's top is the floor (y = 0) that cars, bays and markings stand on.
+        var asphalt = Box(lot, "Asphalt", new(0, -0.5f, 0), new(Lot * 2, 1, Lot * 2), Color.Hex(0x4C525B), 0.06f);
+        asphalt.AddComponent(new BoxCollider { Size = new(900, 1, 900) });
         var kerb = Color.Hex(0xD9D6CC);
         foreach (var (name, at, size) in new[]
         {
@@ -250,17 +246,6 @@ public static class MainLevelScreen
         pill.RaycastTarget = false;
         pill.IconColor = Palette.Yellow;
         return UiKit.Label(pill.Object, "timerLabel", 30, 0, "00 : 00 : 00", 46, Palette.Text, TextAlign.Center, 300, 80);
-    }
-
-    private static SceneObject BuildCountdown(SceneObject hud, out Label text)
-    {
-        var panel = UiKit.Panel(hud, "TimerCountMen", 0, 220, 260, 200, Palette.Navy.WithAlpha(220), 40);
-        panel.RaycastTarget = false;
-        panel.Outline = Palette.Green;
-        UiKit.Label(panel.Object, "Hold", 0, 60, "HOLD IT", 36, Palette.TextMuted, TextAlign.Center, 240, 50);
-        text = UiKit.Label(panel.Object, "CountDownText", 0, -20, "3", 110, Palette.Green, TextAlign.Center, 240, 130);
-        panel.Object.SetActive(false);
-        return panel.Object;
     }
 
     private static SceneObject BuildControls(SceneObject hud, SceneObject[] cars)

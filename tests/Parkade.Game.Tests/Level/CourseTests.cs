@@ -26,14 +26,14 @@ public class CourseTests
     [Fact]
     public void Later_levels_have_tighter_bays_than_the_first()
     {
-        float first = Courses.Get(1).Bay.Width;
+        float first = Courses.Get(1).Bay.Room;
         for (int n = 16; n <= 20; n++)
-            Assert.True(Courses.Get(n).Bay.Width < first - 2, $"level {n}'s bay is as wide as level 1's");
+            Assert.True(Courses.Get(n).Bay.Room <= first / 2, $"level {n}'s bay has as much room as level 1's");
     }
 
     private const string Good = """
         { "level": 4, "name": "T", "spawn": { "x": 0, "z": -40, "heading": 0 },
-          "bay": { "x": 0, "z": 40, "heading": 0, "width": 10, "length": 20 },
+          "bay": { "x": 0, "z": 40, "heading": 0, "room": 3 },
           "obstacles": [ { "kind": "cone", "x": 1, "z": 2, "heading": 0 } ],
           "props": [ { "kind": "car", "x": 9, "z": 40, "heading": 0, "model": 3 } ] }
         """;
@@ -43,7 +43,7 @@ public class CourseTests
     {
         var c = Courses.Parse(Good, "level4.json");
         Assert.Equal(new FloorPose(0, 40, 0), c.Bay.Pose);
-        Assert.Equal(20, c.Bay.Length);
+        Assert.Equal(3, c.Bay.Room);
         Assert.Equal("cone", Assert.Single(c.Obstacles).Kind);
         Assert.Equal(3, Assert.Single(c.Props).Model);
     }
@@ -53,8 +53,8 @@ public class CourseTests
     [InlineData("\"name\": \"T\", ", "", "\"name\"")]
     [InlineData("\"spawn\": { \"x\": 0, \"z\": -40, \"heading\": 0 }", "\"spawn\": 5", "\"spawn\"")]
     [InlineData("\"z\": -40", "\"z\": -400", "\"spawn.z\"")]
-    [InlineData("\"width\": 10", "\"width\": \"wide\"", "\"bay.width\"")]
-    [InlineData("\"length\": 20", "\"length\": 1", "\"bay.length\"")]
+    [InlineData("\"room\": 3", "\"room\": \"wide\"", "\"bay.room\"")]
+    [InlineData("\"room\": 3", "\"room\": 0.1", "\"bay.room\"")]
     [InlineData("\"kind\": \"cone\"", "\"kind\": \"tree\"", "\"obstacles[0].kind\"")]
     [InlineData("\"x\": 1, ", "", "\"obstacles[0].x\"")]
     [InlineData("\"model\": 3", "\"model\": 8", "\"props[0].model\"")]

@@ -50,6 +50,25 @@ public class LevelSceneTests
     }
 
     [Fact]
+    public void R_retries_through_the_loading_screen_with_full_hearts()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.CurrentLevel, 2);
+        var world = new GameWorld(SceneNames.MainLevel, prefs);
+        world.Host.Scenes.LoadScene(SceneNames.MainLevel);
+        world.Headless.Frames(5);
+        world.Host.Preferences.SetInt(PrefKeys.Health, 1);
+        world.Headless.Frame(i => i.SetKey(Parkade.Engine.Input.Key.R, true));
+        world.Headless.Frame(i => i.SetKey(Parkade.Engine.Input.Key.R, false));
+        world.Headless.Frames(2);
+        Assert.Equal(SceneNames.Loading, world.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainLevel, Loading.levelName);
+        Assert.Equal(3, world.Host.Preferences.GetInt(PrefKeys.Health));
+        world.Headless.Seconds(4);
+        Assert.Equal(SceneNames.MainLevel, world.Host.Scenes.Active.Name);
+    }
+
+    [Fact]
     public void Holding_the_accelerate_button_drives_the_active_car_forward()
     {
         var prefs = new MemoryPreferences();

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Preferences;
+using Parkade.Game.Content;
+using Parkade.Game.Level;
+using Parkade.Game.State;
+using Parkade.Game.Tests.Support;
+
+namespace Parkade.Game.Tests.Level;
+
+public class ParkingWinTests
+{
+    // Puts the chosen car squarely in the level's bay and waits: the bay must be sized so the
+    // car (and car 8's trailer) fits it, and the car's nose and tail markers must reach its ends.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(20, 6)]
+    [InlineData(17, 8)]
+    public void A_car_left_square_in_the_bay_wins_the_level(int level, int car)
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        try
+        {
+            var prefs = new MemoryPreferences();
+            prefs.SetInt(PrefKeys.CurrentLevel, level);
+            var world = new GameWorld(SceneNames.MainLevel, prefs);
+            GameplayManager.CurrentCarSelected = car;
+            world.Host.Scenes.LoadScene(SceneNames.MainLevel);
+            world.Headless.Frames(5);
+
+            var info = CarCatalog.Get(car);
+            var bay = Courses.Get(level).Bay.Pose;
+            var heading = Rotations.FromEuler(0, bay.Heading, 0);
+            var forward = Vector3.Transform(Vector3.UnitZ, heading);
+            // The rig's middle (truck plus trailer) on the bay's middle.
+            var truckCentre = new Vector3(bay.X, 0, bay.Z) + forward * (info.OverallLength / 2 - info.Tuning.Length / 2);
+            var rig = world.Host.Scenes.Active.Find($"Car{car}", includeInactive: false)!;
+            rig.Transform.SetWorldPose(truckCentre, heading);
+            world.Headless.Seconds(3);
+            Assert.Equal(SceneNames.MainLevel, world.Host.Scenes.Active.Name);
+            world.Headless.Seconds(2.5);
+            Assert.Equal(SceneNames.Win, world.Host.Scenes.Active.Name);
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+}
