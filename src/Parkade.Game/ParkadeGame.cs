@@ -32,6 +32,60 @@ public static class ParkadeGame
             var bay = c.Host.FindWithTag("Manager") ?? throw new ScriptFailure("no active parking bay (an object tagged \"Manager\")");
             PlaceCar(c, bay.Transform);
         });
+        runner.Register("autodrive", "autodrive [SECONDS]", 0, 1, (c, a) => Autodrive(c, a.Count > 0 ? c.Seconds(a[0]) : 60));
+    }
+
+    /// <summary>Drives the active course's route with the autopilot, through the car's driving inputs only.
+    /// Ends when the car stands still at the end, when the game is stopped (a help panel), or when the scene changes.</summary>
+    private static void Autodrive(ScriptContext c, double seconds)
+    {
+        int level = c.Host.Preferences.GetInt(PrefKeys.CurrentLevel);
+        if (level < 1 || level > Content.Courses.Count) throw new ScriptFailure($"no active course (\"CurrentLevel\" is {level})");
+        _ = c.Host.Find($"Level{level}") ?? throw new ScriptFailure($"the course of level {level} (\"Level{level}\") is not active");
+        var course = Content.Courses.Get(level);
+        if (course.Route is not { } route)
+            throw new ScriptFailure($"level {level} has no route to drive ({Content.Courses.FileName(level)} has no \"route\")");
+        var car = c.Host.FindWithTag("Player")?.GetComponent<Engine.Vehicles.CarController>()
+            ?? throw new ScriptFailure("no active player car (an object tagged \"Player\" with a car controller)");
+
+        var pilot = car.GetComponent<Engine.Vehicles.Autopilot>() ?? car.Object.AddComponent(new Engine.Vehicles.Autopilot { Enabled = false });
+        pilot.Car = car;
+        // The autopilot's own limit is simulated time; the script's limit below is the one that counts.
+        pilot.TimeLimit = float.MaxValue;
+        pilot.Enabled = true;
+        // Courses are laid out in lot coordinates, as the bay and the spawn are.
+        pilot.Drive(route.Select(p => new Engine.Vehicles.RoutePoint(new System.Numerics.Vector3(p.X, 0, p.Z), p.Reverse, p.Heading)));
+
+        var scene = c.Host.Scenes.Active;
+        string? ended = null;
+        try
+        {
+            c.RunUntil(() =>
+            {
+                if (c.Host.Scenes.Active != scene) ended = "scene changed";
+                else if (c.Host.Clock.TimeScale == 0) ended = "game stopped";
+                else if (pilot.IsDone && car.IsAtRest) ended = "done";
+                return ended != null;
+            }, seconds, $"the autopilot to drive the route of level {level}",
+                () => $"the car is {DistanceToEnd(car, route):0.0} units from the bay after {pilot.Elapsed:0.0} s of driving" +
+                      (pilot.Attempts > 1 ? $" and {pilot.Attempts} tries" : ""));
+        }
+        finally
+        {
+            // Hand the car back to the player.
+            if (!pilot.Destroyed) pilot.Enabled = false;
+        }
+        if (ended == "done" && !pilot.Succeeded)
+            throw new ScriptFailure($"the autopilot gave up on level {level}: {pilot.Failure}");
+        c.Output.WriteLine($"autodrive: level {level}, {ended} after {pilot.Elapsed:0.00} s, {pilot.Attempts} {(pilot.Attempts == 1 ? "try" : "tries")}");
+        c.Output.Flush();
+    }
+
+    private static float DistanceToEnd(Engine.Vehicles.CarController car, IReadOnlyList<Content.RouteStep> route)
+    {
+        var p = car.Transform.Position;
+        float dx = p.X - route[^1].X, dz = p.Z - route[^1].Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     private static void PlaceCar(ScriptContext c, Engine.Core.Transform at)

@@ -16,7 +16,12 @@ public sealed record ObstacleSpec(string Kind, FloorPose Pose);
 /// <summary>Static dressing: "wall" (Width × Length block), "car" (a parked car, Model 1–7) or "planter".</summary>
 public sealed record PropSpec(string Kind, FloorPose Pose, float Width, float Length, int Model);
 
-public sealed record Course(int Level, string Name, FloorPose Spawn, BaySpec Bay, IReadOnlyList<ObstacleSpec> Obstacles, IReadOnlyList<PropSpec> Props);
+/// <summary>A point of a course's route: the car's centre passes it, driving backwards when <see cref="Reverse"/>;
+/// a heading makes it a pose to stop in.</summary>
+public sealed record RouteStep(float X, float Z, bool Reverse, float? Heading);
+
+public sealed record Course(int Level, string Name, FloorPose Spawn, BaySpec Bay, IReadOnlyList<ObstacleSpec> Obstacles, IReadOnlyList<PropSpec> Props,
+    IReadOnlyList<RouteStep>? Route = null);
 
 public sealed class CourseFormatException(string message) : Exception(message);
 
@@ -30,9 +35,12 @@ public sealed class CourseFormatException(string message) : Exception(message);
 ///   "bay":   { "x": 0, "z": 30, "heading": 0, "room": 4 },    // room: 0.5..8 beyond the car's size
 ///   "obstacles": [ { "kind": "cone", "x": 4, "z": 0, "heading": 0 } ],     // cone | bollard | barrier
 ///   "props":     [ { "kind": "wall", "x": 9, "z": 30, "heading": 0, "width": 1, "length": 14 },
-///                  { "kind": "car", "x": -9, "z": 30, "heading": 180, "model": 3 } ]  // wall | car | planter
+///                  { "kind": "car", "x": -9, "z": 30, "heading": 180, "model": 3 } ], // wall | car | planter
+///   "route":     [ { "x": 0, "z": 0 }, { "x": 0, "z": 30, "reverse": false, "heading": 0 } ]
 /// }
 /// </code>
+/// The route is optional: a way a car can drive from the spawn into the bay. It must end on the bay's
+/// centre, and its last point takes the bay's heading when it has none.
 /// Positions are relative to the level's root; the course must fit the ±<see cref="HalfExtent"/> lot.
 /// </summary>
 public static class Courses
@@ -48,6 +56,20 @@ public static class Courses
     public static IReadOnlyList<Course> All => _all ??= Enumerable.Range(1, Count).Select(Load).ToArray();
 
     public static Course Get(int level) => All[level - 1];
+
+    /// <summary>For tests: plays <paramref name="course"/> in place of its level's own until disposed.</summary>
+    internal static IDisposable Substitute(Course course)
+    {
+        var all = (Course[])All;
+        var old = all[course.Level - 1];
+        all[course.Level - 1] = course;
+        return new Restore(() => all[course.Level - 1] = old);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 
     public static string FileName(int level) => $"level{level}.json";
 
@@ -105,12 +127,54 @@ public static class Courses
                 int model = kind == "car" ? r.Int(p, at + ".model", 1, 7) : 0;
                 props.Add(new PropSpec(kind, pose, w, l, model));
             }
-            return new Course(level, name, spawn, bay, obstacles, props);
+            List<RouteStep>? route = null;
+            if (root.TryGetProperty("route", out _))
+            {
+                route = [];
+                i = 0;
+                foreach (var w in r.Array(root, "route"))
+                {
+                    string at = $"route[{i++}]";
+                    if (w.ValueKind != JsonValueKind.Object) throw new CourseFormatException($"{file}: field \"{at}\" must be an object");
+                    float x = r.Num(w, at + ".x", -HalfExtent, HalfExtent), z = r.Num(w, at + ".z", -HalfExtent, HalfExtent);
+                    bool reverse = r.OptBool(w, at + ".reverse");
+                    float? heading = w.TryGetProperty("heading", out _) ? r.Num(w, at + ".heading", -360, 360) : null;
+                    route.Add(new RouteStep(x, z, reverse, heading));
+                }
+                if (route.Count == 0) throw new CourseFormatException($"{file}: field \"route\" is empty; leave it out for a course without one");
+                var end = route[^1];
+                string last = $"route[{route.Count - 1}]";
+                // A route that stops short of the bay would "drive" a course that cannot be won.
+                if (MathF.Abs(end.X - bay.Pose.X) > 0.01f || MathF.Abs(end.Z - bay.Pose.Z) > 0.01f)
+                    throw new CourseFormatException($"{file}: field \"{last}\" ends at ({end.X}, {end.Z}), not on the bay's centre ({bay.Pose.X}, {bay.Pose.Z})");
+                if (end.Heading is { } h && MathF.Abs(Mod360(h - bay.Pose.Heading)) > 0.5f)
+                    throw new CourseFormatException($"{file}: field \"{last}.heading\" is {h}, not the bay's heading {bay.Pose.Heading}");
+                route[^1] = end with { Heading = end.Heading ?? bay.Pose.Heading };
+            }
+            return new Course(level, name, spawn, bay, obstacles, props, route);
         }
+    }
+
+    private static float Mod360(float d)
+    {
+        d %= 360f;
+        return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
     }
 
     private sealed class Reader(string file)
     {
+        public bool OptBool(JsonElement el, string path)
+        {
+            string key = path[(path.LastIndexOf('.') + 1)..];
+            if (!el.TryGetProperty(key, out var v)) return false;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Bad(path, "must be true or false"),
+            };
+        }
+
         private CourseFormatException Bad(string field, string why) => new($"{file}: field \"{field}\" {why}");
 
         private JsonElement Field(JsonElement el, string path)

@@ -1,0 +1,141 @@
+using Parkade.Engine.Preferences;
+using Parkade.Game.Content;
+using Parkade.Game.Level;
+using Parkade.Game.State;
+using Parkade.Game.Tests.Support;
+
+namespace Parkade.Game.Tests.Level;
+
+public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
+{
+    private static GameWorld LevelWith(int level, int car)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PrefKeys.CurrentLevel, level);
+        GameplayManager.CurrentCarSelected = car;
+        return new GameWorld(SceneNames.MainLevel, prefs);
+    }
+
+    // Every course with a route can be won by driving alone: the autopilot has only the player's inputs.
+    public static TheoryData<int> Routed_levels => new(Enumerable.Range(1, Courses.Count).Where(n => Courses.Get(n).Route != null));
+
+    [Theory]
+    [MemberData(nameof(Routed_levels))]
+    public void The_route_drives_the_hatchback_into_the_bay_and_wins(int level)
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        try
+        {
+            var world = LevelWith(level, 1);
+            int code = world.Run("""
+                expect scene MainLevel
+                frames 30
+                autodrive 90
+                wait-scene Win 6
+                """);
+            log.WriteLine(world.Out.ToString());
+            Assert.True(code == 0, world.Err + "\n" + world.Out);
+            Assert.Contains($"autodrive: level {level}, ", world.Out.ToString());
+            Assert.Equal(3, world.Prefs.GetInt(PrefKeys.Health));
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+
+    public static TheoryData<int, string, string> Failures => new()
+    {
+        { -3, "autodrive 5", "level 3 has no route to drive (level3.json has no \"route\")" },
+        // Too little time: it names what it waited for and where the car got to.
+        { 20, "autodrive 2", "waited 2 s for the autopilot to drive the route of level 20; the car is" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Autodrive_fails_with_what_happened(int level, string command, string message)
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        // A negative level: that course, its route taken away.
+        using var _ = level < 0 ? Courses.Substitute(Courses.Get(-level) with { Route = null }) : null;
+        level = Math.Abs(level);
+        try
+        {
+            var world = LevelWith(level, 1);
+            int code = world.Run("frames 30\n" + command);
+            Assert.NotEqual(0, code);
+            Assert.Contains(message, world.Err.ToString());
+            Assert.Equal(SceneNames.MainLevel, world.Host.Scenes.Active.Name);
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+
+    // Paused mid-drive, the drive ends at once rather than waiting out its time, and the car is the player's again.
+    [Fact]
+    public void Pausing_ends_the_drive_and_hands_the_car_back()
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        try
+        {
+            var world = LevelWith(20, 1);
+            world.Passes("frames 30\nkey Escape\nframes 2");
+            double start = world.Host.Clock.UnscaledTime;
+            world.Passes("autodrive 30");
+            Assert.Contains("autodrive: level 20, game stopped", world.Out.ToString());
+            Assert.True(world.Host.Clock.UnscaledTime - start < 0.5, $"{world.Host.Clock.UnscaledTime - start} s");
+            var controller = world.Host.FindWithTag("Player")!.GetComponent<Parkade.Engine.Vehicles.CarController>()!;
+            Assert.Null(controller.Controls.Override);
+            // Resumed with no input, the car stays where it is: the autopilot no longer drives.
+            var at = controller.Transform.Position;
+            world.Passes("key Escape\nwait 1.5");
+            Assert.Equal(1f, world.Host.Clock.TimeScale);
+            Assert.True((controller.Transform.Position - at).Length() < 0.5f, $"moved from {at} to {controller.Transform.Position}");
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+
+    private const string Routed = """
+        { "level": 4, "name": "T", "spawn": { "x": 0, "z": -40, "heading": 0 },
+          "bay": { "x": 0, "z": 40, "heading": 0, "room": 3 },
+          "route": [ { "x": 0, "z": 0, "reverse": false }, { "x": 0, "z": 40, "heading": 0 } ] }
+        """;
+
+    [Fact]
+    public void A_route_reads_back_and_its_end_takes_the_bay_heading()
+    {
+        var r = Courses.Parse(Routed.Replace(", \"heading\": 0 } ]", " } ]"), "level4.json").Route!;
+        Assert.Equal([new RouteStep(0, 0, false, null), new RouteStep(0, 40, false, 0)], r);
+        Assert.Null(Courses.Parse(Routed.Replace("\"route\"", "\"unused\""), "level4.json").Route);
+    }
+
+    [Theory]
+    [InlineData("\"reverse\": false", "\"reverse\": 1", "\"route[0].reverse\"")]
+    [InlineData("\"x\": 0, \"z\": 0", "\"z\": 0", "\"route[0].x\"")]
+    [InlineData("\"z\": 0,", "\"z\": 95,", "\"route[0].z\"")]
+    [InlineData("{ \"x\": 0, \"z\": 40, \"heading\": 0 }", "{ \"x\": 0, \"z\": 40, \"heading\": \"north\" }", "\"route[1].heading\"")]
+    [InlineData("\"z\": 40, \"heading\": 0 }", "\"z\": 30, \"heading\": 0 }", "\"route[1]\"")]
+    [InlineData("\"z\": 40, \"heading\": 0 }", "\"z\": 40, \"heading\": 90 }", "\"route[1].heading\"")]
+    [InlineData("{ \"x\": 0, \"z\": 0, \"reverse\": false }", "7", "\"route[0]\"")]
+    [InlineData("\"route\": [", "\"route\": {\"a\":1}, \"r\": [", "\"route\"")]
+    public void A_bad_route_names_the_file_and_the_field(string from, string to, string field)
+    {
+        string bad = Routed.Replace(from, to);
+        Assert.NotEqual(Routed, bad);
+        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level4.json"));
+        Assert.StartsWith("level4.json:", e.Message);
+        Assert.Contains("field " + field, e.Message);
+    }
+
+    [Fact]
+    public void An_empty_route_is_an_error()
+    {
+        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(Routed.Replace("\"route\": [", "\"route\": [], \"r\": ["), "level4.json"));
+        Assert.Contains("field \"route\"", e.Message);
+    }
+}
