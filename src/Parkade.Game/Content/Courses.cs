@@ -51,19 +51,51 @@ public static class Courses
 
     private static readonly string[] ObstacleKinds = ["cone", "bollard", "barrier"];
     private static readonly string[] PropKinds = ["wall", "car", "planter"];
-    private static Course[]? _all;
+    private static Course?[]? _all;
+    private static string?[] _errors = new string?[Count];
 
-    public static IReadOnlyList<Course> All => _all ??= Enumerable.Range(1, Count).Select(Load).ToArray();
+    /// <summary>Every course; a level whose file does not load is null (its error is in <see cref="Error"/>).</summary>
+    public static IReadOnlyList<Course?> All => _all ??= LoadAll();
 
-    public static Course Get(int level) => All[level - 1];
+    public static Course Get(int level) => All[level - 1] ?? throw new CourseFormatException(_errors[level - 1]!);
+
+    /// <summary>Why a level's course did not load, or null when it did.</summary>
+    public static string? Error(int level)
+    {
+        _ = All;
+        return _errors[level - 1];
+    }
+
+    // One bad file must not take the other nineteen levels down with it.
+    private static Course?[] LoadAll()
+    {
+        var all = new Course?[Count];
+        var errors = new string?[Count];
+        for (int n = 1; n <= Count; n++)
+        {
+            try { all[n - 1] = Load(n); }
+            catch (CourseFormatException e) { errors[n - 1] = e.Message; }
+        }
+        _errors = errors;
+        return all;
+    }
 
     /// <summary>For tests: plays <paramref name="course"/> in place of its level's own until disposed.</summary>
     internal static IDisposable Substitute(Course course)
     {
-        var all = (Course[])All;
+        var all = (Course?[])All;
         var old = all[course.Level - 1];
         all[course.Level - 1] = course;
         return new Restore(() => all[course.Level - 1] = old);
+    }
+
+    /// <summary>For tests: makes a level's course fail to load with <paramref name="error"/> until disposed.</summary>
+    internal static IDisposable Break(int level, string error)
+    {
+        var all = (Course?[])All;
+        var (old, oldError) = (all[level - 1], _errors[level - 1]);
+        (all[level - 1], _errors[level - 1]) = (null, error);
+        return new Restore(() => (all[level - 1], _errors[level - 1]) = (old, oldError));
     }
 
     private sealed class Restore(Action undo) : IDisposable

@@ -58,11 +58,18 @@ public static class MainLevelScreen
         var spawns = new Transform[Courses.Count];
         for (int n = 1; n <= Courses.Count; n++)
         {
-            var course = Courses.Get(n);
-            roots[n - 1] = BuildCourse(levels, course, played, hud, controls);
             var sp = scene.CreateObject($"spawnPoint{n}");
-            sp.Transform.SetWorldPose(new Vector3(course.Spawn.X, 0, course.Spawn.Z), Rotations.FromEuler(0, course.Spawn.Heading, 0));
             spawns[n - 1] = sp.Transform;
+            if (Courses.All[n - 1] is not { } course)
+            {
+                // The level stays empty; the others load as usual.
+                scene.Host.Log.Error($"Level {n} has no course: {Courses.Error(n)}");
+                roots[n - 1] = levels.CreateChild($"Level{n}");
+                roots[n - 1].SetActive(false);
+                continue;
+            }
+            roots[n - 1] = BuildCourse(levels, course, played, hud, controls);
+            sp.Transform.SetWorldPose(new Vector3(course.Spawn.X, 0, course.Spawn.Z), Rotations.FromEuler(0, course.Spawn.Heading, 0));
         }
 
         var manager = scene.CreateObject("GameplayManager");
@@ -103,7 +110,8 @@ public static class MainLevelScreen
         int i = 0;
         foreach (var o in c.Obstacles)
         {
-            string name = $"{o.Kind}{++i}";
+            // Names are unique in the scene ("L18-cone-3"), for the scripts.
+            string name = $"L{c.Level}-{o.Kind}-{++i}";
             var at = At(o.Pose);
             var obstacle = o.Kind switch
             {
@@ -117,7 +125,7 @@ public static class MainLevelScreen
         i = 0;
         foreach (var p in c.Props)
         {
-            var o = root.CreateChild($"{p.Kind}{++i}");
+            var o = root.CreateChild($"L{c.Level}-{p.Kind}-{++i}");
             o.Transform.SetWorldPose(At(p.Pose), Heading(p.Pose));
             switch (p.Kind)
             {

@@ -75,3 +75,24 @@ public class CourseTests
         Assert.StartsWith("level9.json:", e.Message);
     }
 }
+
+public class BrokenCourseTests
+{
+    [Fact]
+    public void A_course_that_does_not_load_is_reported_and_the_other_levels_still_play()
+    {
+        using var _ = Parkade.Game.Content.Courses.Break(3, "level3.json: field \"bay.room\" is missing");
+        var world = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        world.Prefs.SetInt(Parkade.Game.State.PrefKeys.CurrentLevel, 16);
+        world.Passes("""
+            frames 10
+            expect active Level16
+            expect active L16-bollard-1
+            park
+            wait 4.2
+            expect scene Win
+            """);
+        Assert.Contains(world.Host.Log.Tail, l => l.Level == Parkade.Engine.Diagnostics.LogLevel.Error
+            && l.Message == "Level 3 has no course: level3.json: field \"bay.room\" is missing");
+    }
+}
