@@ -147,6 +147,25 @@ public sealed class SceneManager
         return hit;
     }
 
+    /// <summary>Active objects with the tag, into a list the caller keeps (no garbage each frame).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        CollectTagged(Active.Roots, tag, into);
+        CollectTagged(Kept.Roots, tag, into);
+    }
+
+    private static void CollectTagged(IReadOnlyList<SceneObject> objects, string tag, List<SceneObject> into)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (o.Tag == tag) into.Add(o);
+            CollectTagged(o.Children, tag, into);
+        }
+    }
+
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();

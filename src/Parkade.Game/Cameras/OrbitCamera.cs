@@ -41,8 +41,11 @@ public abstract class OrbitCamera : Component
     /// <summary>The first enabled camera tagged as the main camera, if one is rendering.</summary>
     private Camera? MainCamera()
     {
-        foreach (var o in Host.FindAllWithTag(CameraManager.MainCameraTag))
+        Host.Scenes.FindAllWithTag(CameraManager.MainCameraTag, _tagged);
+        foreach (var o in _tagged)
             if (o.GetComponent<Camera>() is { Enabled: true } cam) return cam;
         return null;
     }
+
+    private readonly List<Parkade.Engine.Core.SceneObject> _tagged = new();
 }

@@ -24,6 +24,7 @@ public sealed class Timer : Component
         minutes = (int)MathF.Floor(t / 60.0f);
         seconds = (int)MathF.Floor(t % 60.0f);
         fraction = (int)MathF.Floor(t * 100.0f % 100.0f);
-        timerLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00} : {2:00}", minutes, seconds, fraction);
+        // The hundredths change every frame, so the label gets a new string each frame; no boxing on top.
+        timerLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00} : {fraction:00}");
     }
 }
