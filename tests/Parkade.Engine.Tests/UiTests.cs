@@ -150,4 +150,23 @@ public class UiTests
         label.SetNumber(0);
         Assert.Equal(version + 1, label.Version);
     }
+
+    [Fact]
+    public void Text_set_from_characters_bumps_the_version_only_on_change_and_reads_back_as_a_string()
+    {
+        var label = new Label { Text = "00 : 00 : 00" };
+        int version = label.Version;
+        label.SetText("00 : 00 : 00".AsSpan());
+        Assert.Equal(version, label.Version);
+        label.SetText("00 : 01 : 07".AsSpan());
+        Assert.Equal(version + 1, label.Version);
+        Assert.Equal("00 : 01 : 07", label.Text);
+        Assert.Same(label.Text, label.Text);
+        label.Text = "00 : 01 : 07";
+        Assert.Equal(version + 1, label.Version);
+        label.SetText("100 : 00 : 00, and a longer text than the buffer held before".AsSpan());
+        Assert.Equal("100 : 00 : 00, and a longer text than the buffer held before", label.Text);
+        label.SetNumber(5);
+        Assert.Equal("5", label.Text);
+    }
 }

@@ -78,21 +78,42 @@ public abstract class Widget : Component
 /// <summary>A text label.</summary>
 public sealed class Label : Widget
 {
-    private string _text = "";
+    // The text is held as a string, or as characters in a buffer of its own when it changes every
+    // frame (a stopwatch); the string is then made only when someone asks for it.
+    private string? _text = "";
+    private char[] _buffer = [];
+    private int _length;
 
     /// <summary>Bumped whenever the text changes, so the renderer can cache what it drew.</summary>
     public int Version { get; private set; }
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_buffer, 0, _length);
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (value.AsSpan().SequenceEqual(Chars)) return;
             _text = value;
+            _hasNumber = false;
             Version++;
         }
+    }
+
+    /// <summary>The text's characters, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _buffer.AsSpan(0, _length);
+
+    /// <summary>Sets the text from characters, copying them into the label's own buffer: no garbage
+    /// for text that changes every frame, as long as nobody reads <see cref="Text"/>.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        if (_buffer.Length < chars.Length) _buffer = new char[Math.Max(chars.Length, 16)];
+        chars.CopyTo(_buffer);
+        _length = chars.Length;
+        _text = null;
+        _hasNumber = false;
+        Version++;
     }
 
     public float FontSize { get; set; } = 48;
@@ -104,9 +125,9 @@ public sealed class Label : Widget
     public void SetNumber(int value)
     {
         if (_hasNumber && _number == value) return;
+        Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _hasNumber = true;
         _number = value;
-        Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private bool _hasNumber;

@@ -24,7 +24,10 @@ public sealed class Timer : Component
         minutes = (int)MathF.Floor(t / 60.0f);
         seconds = (int)MathF.Floor(t % 60.0f);
         fraction = (int)MathF.Floor(t * 100.0f % 100.0f);
-        // The hundredths change every frame, so the label gets a new string each frame; no boxing on top.
-        timerLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00} : {fraction:00}");
+        // The hundredths change every frame: the label takes the characters, not a new string.
+        Span<char> text = stackalloc char[32];
+        if (text.TryWrite(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00} : {fraction:00}", out int written))
+            timerLabel.SetText(text[..written]);
+        else timerLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00} : {fraction:00}");
     }
 }
