@@ -8,13 +8,7 @@ namespace Parkade.Game.Tests.Level;
 
 public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
 {
-    private static GameWorld LevelWith(int level, int car)
-    {
-        var prefs = new MemoryPreferences();
-        prefs.SetInt(PrefKeys.CurrentLevel, level);
-        GameplayManager.CurrentCarSelected = car;
-        return new GameWorld(SceneNames.MainLevel, prefs);
-    }
+    private static GameWorld LevelWith(int level, int car) => GameWorld.InLevel(level, car);
 
     // Every course with a route can be won by driving alone: the autopilot has only the player's inputs.
     public static TheoryData<int> Routed_levels => new(Enumerable.Range(1, Courses.Count).Where(n => Courses.Get(n).Route != null));

@@ -18,13 +18,9 @@ public class LevelSceneTests
         int before = GameplayManager.CurrentCarSelected;
         try
         {
-            var prefs = new MemoryPreferences();
-            prefs.SetInt(PrefKeys.CurrentLevel, level);
-            var world = new GameWorld(SceneNames.MainLevel, prefs);
-            GameplayManager.CurrentCarSelected = car;
+            var world = GameWorld.InLevel(level, car);
             var problems = new List<string>();
             using var _ = world.Host.Log.Listen(l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); });
-            world.Host.Scenes.LoadScene(SceneNames.MainLevel);
             world.Headless.Seconds(1);
             Assert.Empty(problems);
 

@@ -21,11 +21,7 @@ public class ParkingWinTests
         int before = GameplayManager.CurrentCarSelected;
         try
         {
-            var prefs = new MemoryPreferences();
-            prefs.SetInt(PrefKeys.CurrentLevel, level);
-            var world = new GameWorld(SceneNames.MainLevel, prefs);
-            GameplayManager.CurrentCarSelected = car;
-            world.Host.Scenes.LoadScene(SceneNames.MainLevel);
+            var world = GameWorld.InLevel(level, car);
             world.Headless.Frames(5);
 
             var info = CarCatalog.Get(car);

@@ -17,6 +17,18 @@ public sealed class GameWorld
         ParkadeGame.RegisterScriptCommands(Runner);
     }
 
+    /// <summary>A run that starts in the level scene with that level and car. The car is set after the
+    /// run's start, which puts the cross-scene statics back to their initial values.</summary>
+    public static GameWorld InLevel(int level, int car)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(Parkade.Game.State.PrefKeys.CurrentLevel, level);
+        var world = new GameWorld(Parkade.Game.State.SceneNames.MainLevel, prefs);
+        Parkade.Game.Level.GameplayManager.CurrentCarSelected = car;
+        world.Host.Scenes.LoadScene(Parkade.Game.State.SceneNames.MainLevel);
+        return world;
+    }
+
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
     public MemoryPreferences Prefs { get; }
