@@ -1,0 +1,58 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Paths;
+using Parkade.Engine.Physics;
+
+namespace Parkade.Game.Traffic;
+
+/// <summary>The on-screen buttons of up to four signals. A signal is red while its box collider is
+/// enabled (the barrier is down) and green while it is disabled; the collider is the only state.</summary>
+public sealed class SignalBtnsHandler : Component
+{
+    public SceneObject? SignalOne;
+    public SceneObject? SignalTwo;
+    public SceneObject? SignalThree;
+    public SceneObject? SignalFour;
+
+    public void signalonegreenbtn() => Set(SignalOne, false);
+    public void signaloneredbtn() => Set(SignalOne, true);
+    public void signaltwogreenbtn() => Set(SignalTwo, false);
+    public void signaltworedbtn() => Set(SignalTwo, true);
+    public void signalthreegreenbtn() => Set(SignalThree, false);
+    public void signalthreeredbtn() => Set(SignalThree, true);
+    public void signalfourgreenbtn() => Set(SignalFour, false);
+    public void signalfourrednbtn() => Set(SignalFour, true);
+
+    /// <summary>Red: the signal's collider is enabled.</summary>
+    public static bool IsRed(SceneObject signal) => signal.GetComponent<BoxCollider>() is { Enabled: true };
+
+    private static void Set(SceneObject? signal, bool red)
+    {
+        if (signal?.GetComponent<BoxCollider>() is { } box) box.Enabled = red;
+    }
+}
+
+/// <summary>Holds the level's traffic paths where anything can reach them.</summary>
+public sealed class CarPathManager : Component
+{
+    /// <summary>The manager created last; never cleared.</summary>
+    public static CarPathManager? Instance;
+
+    static CarPathManager() => State.RunState.OnReset(() => Instance = null);
+
+    public WaypointPath[] MyPath = [];
+
+    protected override void OnCreation() => Instance = this;
+}
+
+/// <summary>Marks the signal a stretch of traffic belongs to. Its trigger routine is not wired to any
+/// moment: wired, it would remove whatever drives into it, the player's car included.</summary>
+public sealed class EnablingPathrider : Component
+{
+    public SceneObject? SignalOne;
+
+    public void Trigered(Collider other)
+    {
+        other.Object.Destroy();
+        Host.Log.Log("Trigered........");
+    }
+}
