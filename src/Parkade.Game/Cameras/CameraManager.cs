@@ -39,6 +39,14 @@ public sealed class CameraManager : Component
     protected override void EachFrame()
     {
         if (Host.Input.WentDown(Key.C)) NextCam();
+        // A help button swaps the car: follow the new car's cameras.
+        if (Cams.Length == 3 && Cams[1] is { } dash && !dash.Object.ActiveInHierarchy)
+        {
+            if (Host.Find(DashboardCameraName)?.GetComponent<Camera>() is not { } next) return;
+            Cams[1] = next;
+            Cams[2] = Host.Find(TopViewCameraName)?.GetComponent<Camera>();
+            Switch();
+        }
     }
 
     /// <summary>The camera button's handler.</summary>

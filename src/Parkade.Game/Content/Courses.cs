@@ -13,15 +13,48 @@ public sealed record BaySpec(FloorPose Pose, float Room);
 /// <summary>A counted obstacle ("cone", "bollard" or "barrier").</summary>
 public sealed record ObstacleSpec(string Kind, FloorPose Pose);
 
-/// <summary>Static dressing: "wall" (Width × Length block), "car" (a parked car, Model 1–7) or "planter".</summary>
-public sealed record PropSpec(string Kind, FloorPose Pose, float Width, float Length, int Model);
+/// <summary>Static dressing: "wall", "kerb" and "shed" (Width × Length blocks), "car" (a parked car, Model 1–7, with
+/// its alarm unless <see cref="Alarm"/> is off), "container" (Model picks the paint), "planter", "lamp", "tree".</summary>
+public sealed record PropSpec(string Kind, FloorPose Pose, float Width, float Length, int Model, bool Alarm = true);
 
-/// <summary>A point of a course's route: the car's centre passes it, driving backwards when <see cref="Reverse"/>;
+/// <summary>A damage zone ("oil" or "gravel"), Width × Length.</summary>
+public sealed record ZoneSpec(string Kind, FloorPose Pose, float Width, float Length);
+
+/// <summary>A car of the scripted traffic: a model 1–7 driving a path at a speed, looping on a closed path.</summary>
+public sealed record TrafficSpec(int Model, float Speed, bool Closed, float Delay, IReadOnlyList<FloorPose> Path);
+
+/// <summary>A signal: a barrier arm across Width, down (red) at the start unless <see cref="Red"/> is off.</summary>
+public sealed record SignalSpec(FloorPose Pose, float Width, bool Red);
+
+/// <summary>A downward probe for traffic, Height above the floor.</summary>
+public sealed record ProbeSpec(FloorPose Pose, float Height);
+
+/// <summary>A point of a route: the car's centre passes it, driving backwards when <see cref="Reverse"/>;
 /// a heading makes it a pose to stop in.</summary>
 public sealed record RouteStep(float X, float Z, bool Reverse, float? Heading);
 
-public sealed record Course(int Level, string Name, FloorPose Spawn, BaySpec Bay, IReadOnlyList<ObstacleSpec> Obstacles, IReadOnlyList<PropSpec> Props,
-    IReadOnlyList<RouteStep>? Route = null);
+/// <summary>One course of a level: where the car starts and what stands about. The last stage of a level has the bay.</summary>
+public sealed record Stage(FloorPose Spawn, BaySpec? Bay, IReadOnlyList<ObstacleSpec> Obstacles, IReadOnlyList<PropSpec> Props,
+    IReadOnlyList<RouteStep>? Route = null)
+{
+    public IReadOnlyList<ZoneSpec> Zones { get; init; } = [];
+    public IReadOnlyList<TrafficSpec> Traffic { get; init; } = [];
+    public IReadOnlyList<SignalSpec> Signals { get; init; } = [];
+    public IReadOnlyList<ProbeSpec> Probes { get; init; } = [];
+}
+
+/// <summary>The help zone of a two-stage level and the panel it opens.</summary>
+public sealed record HelpSpec(FloorPose Pose, float Width, float Length, string Title, string Text);
+
+/// <summary>A level: its first course, and for levels with a help zone the zone and the course after it.</summary>
+public sealed record Course(int Level, string Name, string Setting, Stage Start, HelpSpec? Help = null, Stage? Next = null)
+{
+    /// <summary>The stage with the bay.</summary>
+    public Stage Goal => Next ?? Start;
+
+    public FloorPose Spawn => Start.Spawn;
+    public BaySpec Bay => Goal.Bay!;
+}
 
 public sealed class CourseFormatException(string message) : Exception(message);
 
@@ -29,18 +62,27 @@ public sealed class CourseFormatException(string message) : Exception(message);
 /// The 20 courses, shipped as embedded JSON files "levels/levelN.json". One file per level:
 /// <code>
 /// {
-///   "level": 1,                                  // 1..20, must match the file's number
-///   "name": "Open Lot",
+///   "level": 16,                                 // 1..20, must match the file's number
+///   "name": "Bollard Slalom",
+///   "setting": "street",                         // lot | street | depot | harbour | garage | night
 ///   "spawn": { "x": 0, "z": -40, "heading": 0 },
 ///   "bay":   { "x": 0, "z": 30, "heading": 0, "room": 4 },    // room: 0.5..8 beyond the car's size
 ///   "obstacles": [ { "kind": "cone", "x": 4, "z": 0, "heading": 0 } ],     // cone | bollard | barrier
 ///   "props":     [ { "kind": "wall", "x": 9, "z": 30, "heading": 0, "width": 1, "length": 14 },
-///                  { "kind": "car", "x": -9, "z": 30, "heading": 180, "model": 3 } ], // wall | car | planter
+///                  { "kind": "car", "x": -9, "z": 30, "heading": 180, "model": 3 } ],
+///   "zones":     [ { "kind": "oil", "x": 0, "z": 10, "heading": 0, "width": 8, "length": 6 } ],  // oil | gravel
+///   "traffic":   [ { "model": 2, "speed": 8, "closed": true, "path": [ { "x": -60, "z": 0 }, { "x": 60, "z": 0 } ] } ],
+///   "signals":   [ { "x": 0, "z": 20, "heading": 0, "width": 12, "red": true } ],             // at most 4
+///   "probes":    [ { "x": 30, "z": 0, "height": 9 } ],
 ///   "route":     [ { "x": 0, "z": 0 }, { "x": 0, "z": 30, "reverse": false, "heading": 0 } ]
 /// }
 /// </code>
-/// The route is optional: a way a car can drive from the spawn into the bay. It must end on the bay's
-/// centre, and its last point takes the bay's heading when it has none.
+/// Levels 1 to 15 have two stages: the fields above (without "bay") are the first course, which ends at
+/// <c>"help": { "x", "z", "heading", "width", "length", "title", "text" }</c>, and <c>"next"</c> holds the
+/// second course with its own "spawn" (the replacement car's start), "bay" and the rest. Levels 16 to 20
+/// have one stage and a bay, and no help zone.
+/// Routes are optional: a way a car can drive from the spawn to the end of its stage: the help zone's
+/// centre, or the bay's centre (its last point then takes the bay's heading when it has none).
 /// Positions are relative to the level's root; the course must fit the ±<see cref="HalfExtent"/> lot.
 /// </summary>
 public static class Courses
@@ -50,7 +92,7 @@ public static class Courses
     private const string ResourcePrefix = "Parkade.Game.levels.";
 
     private static readonly string[] ObstacleKinds = ["cone", "bollard", "barrier"];
-    private static readonly string[] PropKinds = ["wall", "car", "planter"];
+    private static readonly string[] PropKinds = ["wall", "car", "planter", "kerb", "shed", "container", "lamp", "tree"];
     private static Course?[]? _all;
     private static string?[] _errors = new string?[Count];
 
@@ -117,6 +159,10 @@ public static class Courses
         return course;
     }
 
+    public static readonly string[] Settings = ["lot", "street", "depot", "harbour", "garage", "night"];
+    private static readonly string[] ZoneKinds = ["oil", "gravel"];
+    public const int MaxSignals = 4;
+
     /// <summary>Reads and checks one course; every error names the file and the field.</summary>
     public static Course Parse(string json, string file)
     {
@@ -137,54 +183,142 @@ public static class Courses
             var r = new Reader(file);
             int level = r.Int(root, "level", 1, Count);
             string name = r.Str(root, "name");
-            var spawn = r.Pose(r.Obj(root, "spawn"), "spawn");
-            var bayEl = r.Obj(root, "bay");
-            var bay = new BaySpec(r.Pose(bayEl, "bay"), r.Num(bayEl, "bay.room", 0.5f, 8));
-            var obstacles = new List<ObstacleSpec>();
-            int i = 0;
-            foreach (var o in r.Array(root, "obstacles"))
-            {
-                string at = $"obstacles[{i++}]";
-                obstacles.Add(new ObstacleSpec(r.Kind(o, at + ".kind", ObstacleKinds), r.Pose(o, at)));
-            }
-            var props = new List<PropSpec>();
-            i = 0;
-            foreach (var p in r.Array(root, "props"))
-            {
-                string at = $"props[{i++}]";
-                string kind = r.Kind(p, at + ".kind", PropKinds);
-                var pose = r.Pose(p, at);
-                float w = kind == "wall" ? r.Num(p, at + ".width", 0.2f, 200) : 0;
-                float l = kind == "wall" ? r.Num(p, at + ".length", 0.2f, 200) : 0;
-                int model = kind == "car" ? r.Int(p, at + ".model", 1, 7) : 0;
-                props.Add(new PropSpec(kind, pose, w, l, model));
-            }
-            List<RouteStep>? route = null;
-            if (root.TryGetProperty("route", out _))
-            {
-                route = [];
-                i = 0;
-                foreach (var w in r.Array(root, "route"))
-                {
-                    string at = $"route[{i++}]";
-                    if (w.ValueKind != JsonValueKind.Object) throw new CourseFormatException($"{file}: field \"{at}\" must be an object");
-                    float x = r.Num(w, at + ".x", -HalfExtent, HalfExtent), z = r.Num(w, at + ".z", -HalfExtent, HalfExtent);
-                    bool reverse = r.OptBool(w, at + ".reverse");
-                    float? heading = w.TryGetProperty("heading", out _) ? r.Num(w, at + ".heading", -360, 360) : null;
-                    route.Add(new RouteStep(x, z, reverse, heading));
-                }
-                if (route.Count == 0) throw new CourseFormatException($"{file}: field \"route\" is empty; leave it out for a course without one");
-                var end = route[^1];
-                string last = $"route[{route.Count - 1}]";
-                // A route that stops short of the bay would "drive" a course that cannot be won.
-                if (MathF.Abs(end.X - bay.Pose.X) > 0.01f || MathF.Abs(end.Z - bay.Pose.Z) > 0.01f)
-                    throw new CourseFormatException($"{file}: field \"{last}\" ends at ({end.X}, {end.Z}), not on the bay's centre ({bay.Pose.X}, {bay.Pose.Z})");
-                if (end.Heading is { } h && MathF.Abs(Mod360(h - bay.Pose.Heading)) > 0.5f)
-                    throw new CourseFormatException($"{file}: field \"{last}.heading\" is {h}, not the bay's heading {bay.Pose.Heading}");
-                route[^1] = end with { Heading = end.Heading ?? bay.Pose.Heading };
-            }
-            return new Course(level, name, spawn, bay, obstacles, props, route);
+            string setting = root.TryGetProperty("setting", out _) ? r.Kind(root, "setting", Settings) : "lot";
+            bool helped = root.TryGetProperty("help", out _);
+            if (helped != (level <= 15))
+                throw new CourseFormatException(level <= 15
+                    ? $"{file}: field \"help\" is missing; levels 1 to 15 have a help zone"
+                    : $"{file}: field \"help\" is not allowed; only levels 1 to 15 have a help zone");
+            if (!helped)
+                return new Course(level, name, setting, ReadStage(r, root, "", needsBay: true, end: null));
+
+            var h = r.Obj(root, "help");
+            var help = new HelpSpec(r.Pose(h, "help"), r.Num(h, "help.width", 2, 60), r.Num(h, "help.length", 2, 60),
+                r.Str(h, "help.title"), r.Str(h, "help.text"));
+            if (root.TryGetProperty("bay", out _))
+                throw new CourseFormatException($"{file}: field \"bay\" belongs in \"next\"; the first course of a level with a help zone has none");
+            var first = ReadStage(r, root, "", needsBay: false, end: help.Pose);
+            var next = ReadStage(r, r.Obj(root, "next"), "next.", needsBay: true, end: null);
+            // The replacement car must not appear inside the zone, or it would stop the game again.
+            if (Inside(help, next.Spawn.X, next.Spawn.Z, margin: 6))
+                throw new CourseFormatException($"{file}: field \"next.spawn\" is inside the help zone or less than 6 units from it");
+            return new Course(level, name, setting, first, help, next);
         }
+    }
+
+    /// <summary>Whether a floor point is inside the help zone, grown by <paramref name="margin"/>.</summary>
+    public static bool Inside(HelpSpec help, float x, float z, float margin = 0)
+    {
+        float a = -help.Pose.Heading * MathF.PI / 180f;
+        float dx = x - help.Pose.X, dz = z - help.Pose.Z;
+        float lx = dx * MathF.Cos(a) + dz * MathF.Sin(a), lz = -dx * MathF.Sin(a) + dz * MathF.Cos(a);
+        return MathF.Abs(lx) <= help.Width / 2 + margin && MathF.Abs(lz) <= help.Length / 2 + margin;
+    }
+
+    private static Stage ReadStage(Reader r, JsonElement el, string at, bool needsBay, FloorPose? end)
+    {
+        var spawn = r.Pose(r.Obj(el, at + "spawn"), at + "spawn");
+        BaySpec? bay = null;
+        if (needsBay)
+        {
+            var bayEl = r.Obj(el, at + "bay");
+            bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", 0.5f, 8));
+        }
+        var obstacles = new List<ObstacleSpec>();
+        int i = 0;
+        foreach (var o in r.Array(el, at + "obstacles"))
+        {
+            string p = $"{at}obstacles[{i++}]";
+            obstacles.Add(new ObstacleSpec(r.Kind(o, p + ".kind", ObstacleKinds), r.Pose(o, p)));
+        }
+        var props = new List<PropSpec>();
+        i = 0;
+        foreach (var o in r.Array(el, at + "props"))
+        {
+            string p = $"{at}props[{i++}]";
+            string kind = r.Kind(o, p + ".kind", PropKinds);
+            var pose = r.Pose(o, p);
+            bool sized = kind is "wall" or "kerb" or "shed";
+            float w = sized ? r.Num(o, p + ".width", 0.2f, 200) : 0;
+            float l = sized ? r.Num(o, p + ".length", 0.2f, 200) : 0;
+            int model = kind is "car" or "container" ? r.Int(o, p + ".model", 1, 7) : 0;
+            bool alarm = kind == "car" && !o.TryGetProperty("alarm", out _) || kind == "car" && r.OptBool(o, p + ".alarm");
+            props.Add(new PropSpec(kind, pose, w, l, model, alarm));
+        }
+        var zones = new List<ZoneSpec>();
+        i = 0;
+        foreach (var o in r.Array(el, at + "zones"))
+        {
+            string p = $"{at}zones[{i++}]";
+            zones.Add(new ZoneSpec(r.Kind(o, p + ".kind", ZoneKinds), r.Pose(o, p), r.Num(o, p + ".width", 1, 60), r.Num(o, p + ".length", 1, 60)));
+        }
+        var traffic = new List<TrafficSpec>();
+        i = 0;
+        foreach (var o in r.Array(el, at + "traffic"))
+        {
+            string p = $"{at}traffic[{i++}]";
+            var path = new List<FloorPose>();
+            int j = 0;
+            foreach (var w in r.Array(o, p + ".path"))
+            {
+                string q = $"{p}.path[{j++}]";
+                path.Add(new FloorPose(r.Num(w, q + ".x", -HalfExtent - 30, HalfExtent + 30), r.Num(w, q + ".z", -HalfExtent - 30, HalfExtent + 30), 0));
+            }
+            if (path.Count < 2) throw new CourseFormatException($"{r.File}: field \"{p}.path\" needs at least two points");
+            traffic.Add(new TrafficSpec(r.Int(o, p + ".model", 1, 7), r.Num(o, p + ".speed", 1, 30), r.OptBool(o, p + ".closed"),
+                o.TryGetProperty("delay", out _) ? r.Num(o, p + ".delay", 0, 60) : 0, path));
+        }
+        var signals = new List<SignalSpec>();
+        i = 0;
+        foreach (var o in r.Array(el, at + "signals"))
+        {
+            string p = $"{at}signals[{i++}]";
+            if (i > MaxSignals) throw new CourseFormatException($"{r.File}: field \"{at}signals\" has more than {MaxSignals} signals");
+            bool red = !o.TryGetProperty("red", out _) || r.OptBool(o, p + ".red");
+            signals.Add(new SignalSpec(r.Pose(o, p), r.Num(o, p + ".width", 2, 40), red));
+        }
+        var probes = new List<ProbeSpec>();
+        i = 0;
+        foreach (var o in r.Array(el, at + "probes"))
+        {
+            string p = $"{at}probes[{i++}]";
+            var x = r.Num(o, p + ".x", -HalfExtent, HalfExtent);
+            var z = r.Num(o, p + ".z", -HalfExtent, HalfExtent);
+            probes.Add(new ProbeSpec(new FloorPose(x, z, 0), r.Num(o, p + ".height", 2, 30)));
+        }
+        var route = ReadRoute(r, el, at, bay, end);
+        return new Stage(spawn, bay, obstacles, props, route) { Zones = zones, Traffic = traffic, Signals = signals, Probes = probes };
+    }
+
+    private static List<RouteStep>? ReadRoute(Reader r, JsonElement el, string at, BaySpec? bay, FloorPose? zone)
+    {
+        if (!el.TryGetProperty("route", out _)) return null;
+        var route = new List<RouteStep>();
+        int i = 0;
+        foreach (var w in r.Array(el, at + "route"))
+        {
+            string p = $"{at}route[{i++}]";
+            if (w.ValueKind != JsonValueKind.Object) throw new CourseFormatException($"{r.File}: field \"{p}\" must be an object");
+            float x = r.Num(w, p + ".x", -HalfExtent, HalfExtent), z = r.Num(w, p + ".z", -HalfExtent, HalfExtent);
+            bool reverse = r.OptBool(w, p + ".reverse");
+            float? heading = w.TryGetProperty("heading", out _) ? r.Num(w, p + ".heading", -360, 360) : null;
+            route.Add(new RouteStep(x, z, reverse, heading));
+        }
+        if (route.Count == 0) throw new CourseFormatException($"{r.File}: field \"{at}route\" is empty; leave it out for a course without one");
+        var end = route[^1];
+        string last = $"{at}route[{route.Count - 1}]";
+        var target = bay?.Pose ?? zone!.Value;
+        string what = bay != null ? "the bay's centre" : "the help zone's centre";
+        // A route that stops short of its goal would "drive" a course that cannot be won.
+        if (MathF.Abs(end.X - target.X) > 0.01f || MathF.Abs(end.Z - target.Z) > 0.01f)
+            throw new CourseFormatException($"{r.File}: field \"{last}\" ends at ({end.X}, {end.Z}), not on {what} ({target.X}, {target.Z})");
+        if (bay != null)
+        {
+            if (end.Heading is { } h && MathF.Abs(Mod360(h - bay.Pose.Heading)) > 0.5f)
+                throw new CourseFormatException($"{r.File}: field \"{last}.heading\" is {h}, not the bay's heading {bay.Pose.Heading}");
+            route[^1] = end with { Heading = end.Heading ?? bay.Pose.Heading };
+        }
+        return route;
     }
 
     private static float Mod360(float d)
@@ -195,6 +329,8 @@ public static class Courses
 
     private sealed class Reader(string file)
     {
+        public string File => file;
+
         public bool OptBool(JsonElement el, string path)
         {
             string key = path[(path.LastIndexOf('.') + 1)..];
@@ -226,7 +362,8 @@ public static class Courses
         // A missing list is an empty one.
         public IEnumerable<JsonElement> Array(JsonElement el, string path)
         {
-            if (!el.TryGetProperty(path, out var v))
+            string key = path[(path.LastIndexOf('.') + 1)..];
+            if (!el.TryGetProperty(key, out var v))
                 return [];
             return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToArray() : throw Bad(path, "must be an array");
         }

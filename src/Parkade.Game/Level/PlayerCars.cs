@@ -46,6 +46,21 @@ public static class PlayerCars
         return cars;
     }
 
+    /// <summary>The seven replacement cars of the two-stage levels, "car1new" to "car7new" (car k's
+    /// replacement is a build of car k), saved inactive.</summary>
+    public static SceneObject[] BuildReplacements(Scene scene)
+    {
+        var cars = new SceneObject[7];
+        for (int n = 1; n <= 7; n++)
+        {
+            var car = Drivable(scene, n, null, $"car{n}new");
+            Marker(car.Object, BackTag, -CarCatalog.Get(n).Tuning.Length / 2);
+            car.Object.SetActive(false);
+            cars[n - 1] = car.Object;
+        }
+        return cars;
+    }
+
     /// <summary>The active car's controller, wherever it sits in car 8's rig.</summary>
     public static CarController? Driven(IEnumerable<SceneObject> cars) =>
         cars.Where(c => c.ActiveInHierarchy).Select(c => c.GetComponentInChildren<CarController>()).FirstOrDefault(c => c != null);
@@ -68,7 +83,23 @@ public static class PlayerCars
         });
 
         LevelCameras.AddCarCameras(car.Object);
+        if (n is 4 or 6 or 8) Beacon(car.Object, t);
         return car;
+    }
+
+    // Working vehicles carry an amber beacon that starts turning when they first drive into a zone.
+    private static void Beacon(SceneObject car, CarTuning t)
+    {
+        var spinner = car.CreateChild("Beacon");
+        spinner.Transform.LocalPosition = new Vector3(0, t.Height + 0.15f, t.Length * 0.12f);
+        // The spin is about the object's own x axis: lay that axis upright.
+        spinner.Transform.LocalRotation = Rotations.FromEuler(0, 0, 90);
+        spinner.AddComponent(new Hazards.RotationHelper { multiplier = 36, Enabled = false });
+        var lens = spinner.CreateChild("Lens");
+        lens.Transform.LocalRotation = Rotations.FromEuler(0, 0, -90);
+        lens.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(0.9f, 0.7f, 0.9f), Offset = new(0, 0.35f, 0), Material = new Material(Color.Hex(0xFF9F1C, 230), 0.6f) { Emission = 0.5f, EmissionColor = Color.Hex(0xFFB347) } });
+        lens.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(0.2f, 0.45f, 0.7f), Offset = new(0.25f, 0.35f, 0), Material = new Material(Color.White) { Emission = 1, EmissionColor = Color.Hex(0xFFE0A0) } });
+        car.AddComponent(new Hazards.WheelRotationStopper { wheels = spinner });
     }
 
     // The controller turns and steers its wheel objects: point it at the model's, which are seen.

@@ -25,6 +25,8 @@ public static class MainLevelScreen
     {
         BuildLot(scene);
         var cars = PlayerCars.Build(scene);
+        var replacements = PlayerCars.BuildReplacements(scene);
+        SceneObject[] drivable = [.. cars, .. replacements];
 
         // The main camera is placed by the orbit of whichever car is active.
         var main = LevelCameras.BuildMain(scene);
@@ -35,14 +37,14 @@ public static class MainLevelScreen
         var hud = canvas.Object;
         var field = LevelCameras.BuildTouchField(hud);
         // Every course starts facing +z: begin with the view from behind.
-        foreach (var car in cars)
+        foreach (var car in drivable)
             LevelCameras.AddOrbit(car.GetComponentInChildren<CarController>(includeInactive: true)!.Object, field).CameraAngle = 180;
 
         BuildHearts(hud);
         scene.CreateObject("Timer").AddComponent(new Level.Timer { timerLabel = BuildStopwatch(hud) });
         var cam = UiKit.IconButton(hud, nameof(CameraManager.NextCam), 750, 460, 110, cameras, nameof(CameraManager.NextCam), Icons.Camera, Palette.NavyLight);
         UiKit.Pin(cam, 1);
-        var controls = BuildControls(hud, cars);
+        var controls = BuildControls(hud, drivable);
 
         var pause = new pausemenu { controls = controls };
         var pauseHolder = scene.CreateObject("PauseMenu");
@@ -51,7 +53,7 @@ public static class MainLevelScreen
         pauseHolder.AddComponent(new RetryKey { Menu = pause });
 
         // Bays are sized for the car being played, which is chosen before this scene loads.
-        var played = CarCatalog.Get(Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
+        var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
         var spawner = new Spawnerpoints();
         var levels = scene.CreateObject("Courses");
         var roots = new SceneObject[Courses.Count];
@@ -68,7 +70,7 @@ public static class MainLevelScreen
                 roots[n - 1].SetActive(false);
                 continue;
             }
-            roots[n - 1] = BuildCourse(levels, course, played, hud, controls);
+            roots[n - 1] = CourseBuilder.Build(levels, course, ctx);
             sp.Transform.SetWorldPose(new Vector3(course.Spawn.X, 0, course.Spawn.Z), Rotations.FromEuler(0, course.Spawn.Heading, 0));
         }
 
@@ -80,6 +82,8 @@ public static class MainLevelScreen
         });
         Wire(spawner, cars, roots, spawns);
         scene.CreateObject("Spawnerpoints").AddComponent(spawner);
+        var startHelp = scene.CreateObject("helpnew").AddComponent(new helpnew());
+        startHelp.help = StartPanel(hud, startHelp);
     }
 
     private static void Wire(Spawnerpoints s, SceneObject[] cars, SceneObject[] roots, Transform[] spawns)
@@ -93,78 +97,6 @@ public static class MainLevelScreen
             (spawns[0], spawns[1], spawns[2], spawns[3], spawns[4], spawns[5], spawns[6], spawns[7], spawns[8], spawns[9]);
         (s.spawnPoint11, s.spawnPoint12, s.spawnPoint13, s.spawnPoint14, s.spawnPoint15, s.spawnPoint16, s.spawnPoint17, s.spawnPoint18, s.spawnPoint19, s.spawnPoint20) =
             (spawns[10], spawns[11], spawns[12], spawns[13], spawns[14], spawns[15], spawns[16], spawns[17], spawns[18], spawns[19]);
-    }
-
-    // ---- Courses
-
-    internal static SceneObject BuildCourse(SceneObject parent, Course c, CarInfo played, SceneObject hud, SceneObject controls)
-    {
-        var root = parent.CreateChild($"Level{c.Level}");
-        // The room is also the corner size: the car counts once it is no more than that off square.
-        float width = played.Tuning.Width + c.Bay.Room, length = played.OverallLength + c.Bay.Room;
-        ParkingBay.Build(root, At(c.Bay.Pose), c.Bay.Pose.Heading, width, length, hud, controls, c.Bay.Room);
-        var lines = root.CreateChild("BayLines");
-        lines.Transform.SetWorldPose(At(c.Bay.Pose), Heading(c.Bay.Pose));
-        PaintBay(lines, width, length);
-
-        int i = 0;
-        foreach (var o in c.Obstacles)
-        {
-            // Names are unique in the scene ("L18-cone-3"), for the scripts.
-            string name = $"L{c.Level}-{o.Kind}-{++i}";
-            var at = At(o.Pose);
-            var obstacle = o.Kind switch
-            {
-                "cone" => Obstacles.Cone(root, at, name),
-                "bollard" => Obstacles.Bollard(root, at, name),
-                _ => Obstacles.Barrier(root, at, o.Pose.Heading, BarrierMetres, name),
-            };
-            // The obstacles are modelled in metres; the lot is laid out in world units.
-            obstacle.Transform.LocalScale = new Vector3(Handling.UnitsPerMetre);
-        }
-        i = 0;
-        foreach (var p in c.Props)
-        {
-            var o = root.CreateChild($"L{c.Level}-{p.Kind}-{++i}");
-            o.Transform.SetWorldPose(At(p.Pose), Heading(p.Pose));
-            switch (p.Kind)
-            {
-                case "wall":
-                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width, 2.4f, p.Length), Offset = new(0, 1.2f, 0), Material = new Material(Color.Hex(0xB9B4A8), 0.1f) });
-                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.1f, 0.3f, p.Length + 0.1f), Offset = new(0, 2.45f, 0), Material = new Material(Color.Hex(0xE8C547), 0.2f) });
-                    o.AddComponent(new BoxCollider { Size = new(p.Width, 2.4f, p.Length), Center = new(0, 1.2f, 0) });
-                    break;
-                case "car":
-                    var t = CarCatalog.Get(p.Model).Tuning;
-                    CarModels.Build(o, p.Model);
-                    o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
-                    break;
-                default:
-                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(4, 1.2f, 4), Offset = new(0, 0.6f, 0), Material = new Material(Color.Hex(0x9A8F80), 0.1f) });
-                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(4.2f, 3, 4.2f), Offset = new(0, 2.2f, 0), Material = new Material(Color.Hex(0x4FA347), 0.05f) });
-                    o.AddComponent(new BoxCollider { Size = new(4, 1.2f, 4), Center = new(0, 0.6f, 0) });
-                    break;
-            }
-        }
-        // Only the chosen level's course shows; the spawner activates it.
-        root.SetActive(false);
-        return root;
-    }
-
-    private static void PaintBay(SceneObject bay, float width, float length)
-    {
-        var paint = new Material(Color.Hex(0xF4F1E6), 0);
-        Plane(bay, "LineL", new(-width / 2, 0, 0), new(0.4f, 1, length), paint);
-        Plane(bay, "LineR", new(width / 2, 0, 0), new(0.4f, 1, length), paint);
-        Plane(bay, "LineBack", new(0, 0, length / 2), new(width + 0.4f, 1, 0.4f), paint);
-        Plane(bay, "LineFront", new(0, 0, -length / 2), new(width + 0.4f, 1, 0.25f), new Material(Palette.Yellow, 0));
-    }
-
-    private static void Plane(SceneObject parent, string name, Vector3 at, Vector3 size, Material m)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at + new Vector3(0, 0.07f, 0);
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = size, Material = m });
     }
 
     private static Vector3 At(FloorPose p) => new(p.X, 0, p.Z);
@@ -239,6 +171,26 @@ public static class MainLevelScreen
     }
 
     // ---- HUD
+
+    // Level 1 opens on the controls.
+    private static SceneObject StartPanel(SceneObject hud, helpnew helper)
+    {
+        var panel = UiKit.Panel(hud, "StartHelp", 0, -20, 1200, 700, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Label(panel.Object, "StartTitle", 0, 270, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1100);
+        string[] lines =
+        [
+            "Steer with the arrows at the bottom left (or A and D, or the arrow keys).",
+            "Drive and brake with the pedals at the bottom right (or W and S). Hold brake to reverse.",
+            "Drag the screen to look around the car; the camera button or C changes the view.",
+            "Park inside the bay, facing the yellow line's far end, and hold still for 4 seconds.",
+            "Every knock on a cone, bollard or barrier costs a heart. Lose three and try again.",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 160 - i * 72, lines[i], 34, Palette.Text, TextAlign.Center, 1120).Shadow = false;
+        UiKit.Button(panel.Object, "HelpStart", 0, -260, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
 
     private static void BuildHearts(SceneObject hud)
     {

@@ -15,6 +15,11 @@ public class LevelRoundTests
         world.Passes("""
             expect scene MainLevel
             frames 30
+            click HelpStart
+            goto Level1helpzone
+            frames 10
+            click Level1helpbtn
+            frames 30
             park
             wait 4.2
             expect scene Win

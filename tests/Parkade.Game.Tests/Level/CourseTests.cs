@@ -5,23 +5,32 @@ namespace Parkade.Game.Tests.Level;
 public class CourseTests
 {
     [Fact]
-    public void Every_course_ships_loads_and_keeps_its_bay_and_start_apart()
+    public void Every_course_ships_loads_and_keeps_its_goals_and_starts_apart()
     {
         var names = new HashSet<string>();
+        var settings = new HashSet<string>();
         for (int n = 1; n <= Courses.Count; n++)
         {
             var c = Courses.Load(n);
             Assert.Equal(n, c.Level);
             names.Add(c.Name);
-            // The start must not sit in or next to the bay, or a level is won by not driving.
-            float dx = c.Bay.Pose.X - c.Spawn.X, dz = c.Bay.Pose.Z - c.Spawn.Z;
-            Assert.True(MathF.Sqrt(dx * dx + dz * dz) > 40, $"level {n}: the bay is {MathF.Sqrt(dx * dx + dz * dz)} from the start");
-            // Nothing may stand on the start pose.
-            foreach (var o in c.Obstacles)
-                Assert.True(MathF.Abs(o.Pose.X - c.Spawn.X) > 6 || MathF.Abs(o.Pose.Z - c.Spawn.Z) > 12, $"level {n}: {o.Kind} on the start");
+            settings.Add(c.Setting);
+            Assert.Equal(n <= 15, c.Help != null);
+            // The start must not sit in or next to its goal, or a stage is done by not driving.
+            var goal = c.Goal;
+            Assert.True(Distance(goal.Spawn, goal.Bay!.Pose) > 30, $"level {n}: the bay is {Distance(goal.Spawn, goal.Bay.Pose)} from its start");
+            if (c.Help is { } help)
+                Assert.True(Distance(c.Start.Spawn, help.Pose) > 20, $"level {n}: the help zone is {Distance(c.Start.Spawn, help.Pose)} from the start");
+            // Nothing may stand on a start pose.
+            foreach (var stage in new[] { c.Start, c.Next }.OfType<Stage>())
+                foreach (var o in stage.Obstacles)
+                    Assert.True(MathF.Abs(o.Pose.X - stage.Spawn.X) > 6 || MathF.Abs(o.Pose.Z - stage.Spawn.Z) > 12, $"level {n}: {o.Kind} on the start");
         }
-        Assert.True(names.Count >= 8, "the courses should not all share a layout");
+        Assert.Equal(Courses.Count, names.Count);
+        Assert.Equal(Courses.Settings.Length, settings.Count);
     }
+
+    private static float Distance(FloorPose a, FloorPose b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
     [Fact]
     public void Later_levels_have_tighter_bays_than_the_first()
@@ -32,7 +41,7 @@ public class CourseTests
     }
 
     private const string Good = """
-        { "level": 4, "name": "T", "spawn": { "x": 0, "z": -40, "heading": 0 },
+        { "level": 17, "name": "T", "spawn": { "x": 0, "z": -40, "heading": 0 },
           "bay": { "x": 0, "z": 40, "heading": 0, "room": 3 },
           "obstacles": [ { "kind": "cone", "x": 1, "z": 2, "heading": 0 } ],
           "props": [ { "kind": "car", "x": 9, "z": 40, "heading": 0, "model": 3 } ] }
@@ -41,21 +50,25 @@ public class CourseTests
     [Fact]
     public void A_good_course_reads_back_its_values()
     {
-        var c = Courses.Parse(Good, "level4.json");
+        var c = Courses.Parse(Good, "level17.json");
         Assert.Equal(new FloorPose(0, 40, 0), c.Bay.Pose);
         Assert.Equal(3, c.Bay.Room);
-        Assert.Equal("cone", Assert.Single(c.Obstacles).Kind);
-        Assert.Equal(3, Assert.Single(c.Props).Model);
+        Assert.Equal("cone", Assert.Single(c.Start.Obstacles).Kind);
+        Assert.Equal(3, Assert.Single(c.Start.Props).Model);
     }
 
     [Theory]
-    [InlineData("\"level\": 4", "\"level\": 0", "\"level\"")]
+    [InlineData("\"level\": 17", "\"level\": 0", "\"level\"")]
     [InlineData("\"name\": \"T\", ", "", "\"name\"")]
     [InlineData("\"spawn\": { \"x\": 0, \"z\": -40, \"heading\": 0 }", "\"spawn\": 5", "\"spawn\"")]
     [InlineData("\"z\": -40", "\"z\": -400", "\"spawn.z\"")]
     [InlineData("\"room\": 3", "\"room\": \"wide\"", "\"bay.room\"")]
     [InlineData("\"room\": 3", "\"room\": 0.1", "\"bay.room\"")]
     [InlineData("\"kind\": \"cone\"", "\"kind\": \"tree\"", "\"obstacles[0].kind\"")]
+    [InlineData("\"obstacles\": [", "\"zones\": [ { \"kind\": \"mud\", \"x\": 0, \"z\": 0, \"heading\": 0, \"width\": 4, \"length\": 4 } ], \"obstacles\": [", "\"zones[0].kind\"")]
+    [InlineData("\"obstacles\": [", "\"traffic\": [ { \"model\": 2, \"speed\": 5, \"path\": [ { \"x\": 0, \"z\": 0 } ] } ], \"obstacles\": [", "\"traffic[0].path\"")]
+    [InlineData("\"name\": \"T\"", "\"name\": \"T\", \"setting\": \"moon\"", "\"setting\"")]
+    [InlineData("\"name\": \"T\"", "\"name\": \"T\", \"help\": {}", "\"help\"")]
     [InlineData("\"x\": 1, ", "", "\"obstacles[0].x\"")]
     [InlineData("\"model\": 3", "\"model\": 8", "\"props[0].model\"")]
     [InlineData("\"obstacles\": [", "\"obstacles\": {\"a\":1}, \"o\": [", "\"obstacles\"")]
@@ -63,9 +76,53 @@ public class CourseTests
     {
         string bad = Good.Replace(from, to);
         Assert.NotEqual(Good, bad);
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level4.json"));
-        Assert.StartsWith("level4.json:", e.Message);
+        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level17.json"));
+        Assert.StartsWith("level17.json:", e.Message);
         Assert.Contains("field " + field, e.Message);
+    }
+
+    private const string TwoStage = """
+        { "level": 5, "name": "T", "spawn": { "x": 0, "z": -80, "heading": 0 },
+          "route": [ { "x": 0, "z": -60 } ],
+          "help": { "x": 0, "z": -60, "heading": 0, "width": 12, "length": 8, "title": "Hi", "text": "Now park." },
+          "next": { "spawn": { "x": 0, "z": -40, "heading": 0 }, "bay": { "x": 0, "z": 40, "heading": 0, "room": 3 },
+                    "signals": [ { "x": 0, "z": 20, "heading": 0, "width": 10 } ],
+                    "route": [ { "x": 0, "z": 40 } ] } }
+        """;
+
+    [Fact]
+    public void A_two_stage_course_reads_its_help_zone_and_second_course()
+    {
+        var c = Courses.Parse(TwoStage, "level5.json");
+        Assert.Null(c.Start.Bay);
+        Assert.Equal(new FloorPose(0, -60, 0), c.Help!.Pose);
+        Assert.Equal("Now park.", c.Help.Text);
+        Assert.Equal(new FloorPose(0, 40, 0), c.Next!.Bay!.Pose);
+        Assert.Same(c.Next, c.Goal);
+        Assert.True(Assert.Single(c.Next.Signals).Red);
+        Assert.Equal(0, c.Next.Route![^1].Heading);
+    }
+
+    [Theory]
+    [InlineData("\"level\": 5", "\"level\": 16", "field \"help\" is not allowed")]
+    [InlineData("\"route\": [ { \"x\": 0, \"z\": -60 } ]", "\"route\": [ { \"x\": 0, \"z\": -50 } ]", "field \"route[0]\" ends at (0, -50), not on the help zone's centre")]
+    [InlineData("\"next\": { \"spawn\": { \"x\": 0, \"z\": -40", "\"next\": { \"spawn\": { \"x\": 0, \"z\": -52", "field \"next.spawn\" is inside the help zone")]
+    [InlineData("\"help\": {", "\"bay\": { \"x\": 0, \"z\": 40, \"heading\": 0, \"room\": 3 }, \"help\": {", "field \"bay\" belongs in \"next\"")]
+    [InlineData("\"route\": [ { \"x\": 0, \"z\": 40 } ]", "\"route\": [ { \"x\": 0, \"z\": 40, \"heading\": 90 } ]", "field \"next.route[0].heading\"")]
+    [InlineData("\"title\": \"Hi\", ", "", "field \"help.title\" is missing")]
+    public void A_bad_two_stage_course_names_the_field(string from, string to, string message)
+    {
+        string bad = TwoStage.Replace(from, to);
+        Assert.NotEqual(TwoStage, bad);
+        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level5.json"));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_level_up_to_15_without_a_help_zone_is_refused()
+    {
+        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(Good.Replace("\"level\": 17", "\"level\": 15"), "level15.json"));
+        Assert.Contains("field \"help\" is missing", e.Message);
     }
 
     [Fact]

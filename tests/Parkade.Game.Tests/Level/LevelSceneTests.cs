@@ -68,7 +68,7 @@ public class LevelSceneTests
     public void Holding_the_accelerate_button_drives_the_active_car_forward()
     {
         var prefs = new MemoryPreferences();
-        prefs.SetInt(PrefKeys.CurrentLevel, 1);
+        prefs.SetInt(PrefKeys.CurrentLevel, 16);
         var world = new GameWorld(SceneNames.MainLevel, prefs);
         world.Host.Scenes.LoadScene(SceneNames.MainLevel);
         world.Headless.Frames(10);

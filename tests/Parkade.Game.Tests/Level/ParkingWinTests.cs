@@ -13,7 +13,7 @@ public class ParkingWinTests
     // Puts the chosen car squarely in the level's bay and waits: the bay must be sized so the
     // car (and car 8's trailer) fits it, and the car's nose and tail markers must reach its ends.
     [Theory]
-    [InlineData(1, 1)]
+    [InlineData(16, 1)]
     [InlineData(20, 6)]
     [InlineData(17, 8)]
     public void A_car_left_square_in_the_bay_wins_the_level(int level, int car)

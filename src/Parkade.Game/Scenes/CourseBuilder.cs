@@ -1,0 +1,464 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Paths;
+using Parkade.Engine.Physics;
+using Parkade.Engine.Rendering;
+using Parkade.Engine.UI;
+using Parkade.Game.Cameras;
+using Parkade.Game.Content;
+using Parkade.Game.Hazards;
+using Parkade.Game.Level;
+using Parkade.Game.Traffic;
+
+namespace Parkade.Game.Scenes;
+
+/// <summary>What a course is built into: the HUD it puts its panels on, the driving controls, and the
+/// seven replacement cars of the two-stage levels.</summary>
+internal sealed record CourseContext(SceneObject Hud, SceneObject Controls, SceneObject[] Replacements, int ChosenCar);
+
+/// <summary>Builds a level's root from its course: one stage, or the first course with its help zone
+/// and the second course (saved inactive) that the help button brings.</summary>
+internal static class CourseBuilder
+{
+    private const float BarrierMetres = 4f;
+
+    public static SceneObject Build(SceneObject parent, Course c, CourseContext ctx)
+    {
+        var root = parent.CreateChild($"Level{c.Level}");
+        CourseSettings.Dress(root, c);
+        if (c.Help is not { } help)
+        {
+            BuildStage(root, c.Start, c.Level, "", CarCatalog.Get(ctx.ChosenCar), ctx);
+        }
+        else
+        {
+            var first = root.CreateChild($"Level{c.Level}start");
+            BuildStage(first, c.Start, c.Level, "", CarCatalog.Get(ctx.ChosenCar), ctx);
+            var next = root.CreateChild($"Level{c.Level}new");
+            // The bay of the second course fits the car that will drive it.
+            int replacement = LevelNewActivate.ReplacementFor(ctx.ChosenCar);
+            BuildStage(next, c.Next!, c.Level, "n", CarCatalog.Get(replacement == 0 ? ctx.ChosenCar : replacement), ctx);
+            next.SetActive(false);
+
+            var spawn = root.CreateChild($"Level{c.Level}spawn2");
+            spawn.Transform.SetWorldPose(At(c.Next!.Spawn), Heading(c.Next.Spawn));
+
+            var panel = HelpPanel(ctx.Hud, c.Level, help);
+            var zone = first.CreateChild($"Level{c.Level}helpzone");
+            zone.Transform.SetWorldPose(At(help.Pose), Heading(help.Pose));
+            zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new(help.Width, 4, help.Length), Center = new(0, 2, 0) });
+            PaintZone(zone, help.Width, help.Length);
+            var member = LevelHelp.Create(c.Level, first, next, panel);
+            member.controls = ctx.Controls;
+            var r = ctx.Replacements;
+            (member.car1new, member.car2new, member.car3new, member.car4new, member.car5new, member.car6new, member.car7new) =
+                (r[0], r[1], r[2], r[3], r[4], r[5], r[6]);
+            member.Spawnpoint = spawn.Transform;
+            zone.AddComponent(member);
+            UiKit.Button(panel, LevelHelp.ButtonMethod(c.Level), 0, -210, 440, 110, member, LevelHelp.ButtonMethod(c.Level), "GOT IT", Icons.Check, Palette.Green);
+            first.AddComponent(new HintButton { Hud = ctx.Hud, Hint = "Drive into the blue square: " + help.Title.ToLowerInvariant() });
+        }
+        // Only the chosen level's course shows; the spawner activates it.
+        root.SetActive(false);
+        return root;
+    }
+
+    // ---- The help panel
+
+    private static SceneObject HelpPanel(SceneObject hud, int level, HelpSpec help)
+    {
+        var panel = UiKit.Panel(hud, $"Level{level}help", 0, -20, 1100, 620, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Decoration(panel.Object, "HelpIcon", 0, 220, 120, 120, Color.Clear, Icons.Info, Palette.Yellow);
+        UiKit.Label(panel.Object, "HelpTitle", 0, 120, help.Title, 64, Palette.Yellow, TextAlign.Center, 1000);
+        var text = UiKit.Label(panel.Object, "HelpText", 0, -20, help.Text, 40, Palette.Text, TextAlign.Center, 980, 200);
+        text.Shadow = false;
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
+
+    // ---- One stage
+
+    private static void BuildStage(SceneObject root, Stage s, int level, string tag, CarInfo played, CourseContext ctx)
+    {
+        string prefix = $"L{level}{tag}";
+        if (s.Bay is { } bay)
+        {
+            // The room is also the corner size: the car counts once it is no more than that off square.
+            float width = played.Tuning.Width + bay.Room, length = played.OverallLength + bay.Room;
+            ParkingBay.Build(root, At(bay.Pose), bay.Pose.Heading, width, length, ctx.Hud, ctx.Controls, bay.Room);
+            var lines = root.CreateChild("BayLines");
+            lines.Transform.SetWorldPose(At(bay.Pose), Heading(bay.Pose));
+            PaintBay(lines, width, length);
+        }
+
+        int i = 0;
+        foreach (var o in s.Obstacles)
+        {
+            // Names are unique in the scene ("L18-cone-3"), for the scripts.
+            string name = $"{prefix}-{o.Kind}-{++i}";
+            var at = At(o.Pose);
+            var obstacle = o.Kind switch
+            {
+                "cone" => Obstacles.Cone(root, at, name),
+                "bollard" => Obstacles.Bollard(root, at, name),
+                _ => Obstacles.Barrier(root, at, o.Pose.Heading, BarrierMetres, name),
+            };
+            // The obstacles are modelled in metres; the lot is laid out in world units.
+            obstacle.Transform.LocalScale = new Vector3(Handling.UnitsPerMetre);
+            obstacle.AddComponent(new CollisionItem());
+            obstacle.AddComponent(new MeshSize { meshFilter = obstacle.GetComponent<ShapeRenderer>() });
+            if (o.Kind == "cone") obstacle.AddComponent(new BrakableItems());
+        }
+        i = 0;
+        foreach (var p in s.Props)
+            Prop(root, $"{prefix}-{p.Kind}-{++i}", p);
+        i = 0;
+        foreach (var z in s.Zones)
+            Zone(root, $"{prefix}-{z.Kind}-{++i}", z);
+        if (s.Traffic.Count > 0)
+        {
+            var paths = new List<WaypointPath>();
+            i = 0;
+            foreach (var t in s.Traffic)
+                paths.Add(TrafficCar(root, $"{prefix}-traffic-{++i}", t));
+            root.CreateChild($"{prefix}-paths").AddComponent(new CarPathManager { MyPath = [.. paths] });
+        }
+        if (s.Signals.Count > 0)
+            Signals(root, prefix, s.Signals, ctx.Hud);
+        i = 0;
+        foreach (var p in s.Probes)
+        {
+            var probe = root.CreateChild($"{prefix}-probe-{++i}");
+            probe.Transform.LocalPosition = new Vector3(p.Pose.X, p.Height, p.Pose.Z);
+            probe.AddComponent(new CarHandler());
+            Gantry(probe, p.Height);
+        }
+    }
+
+    // ---- Props
+
+    private static void Prop(SceneObject root, string name, PropSpec p)
+    {
+        var o = root.CreateChild(name);
+        o.Transform.SetWorldPose(At(p.Pose), Heading(p.Pose));
+        switch (p.Kind)
+        {
+            case "wall":
+                Solid(o, new(p.Width, 2.4f, p.Length), Color.Hex(0xB9B4A8), 0.1f);
+                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.1f, 0.3f, p.Length + 0.1f), Offset = new(0, 2.45f, 0), Material = new Material(Color.Hex(0xE8C547), 0.2f) });
+                break;
+            case "kerb":
+                Solid(o, new(p.Width, 0.5f, p.Length), Color.Hex(0xD9D6CC), 0.1f);
+                break;
+            case "shed":
+                Solid(o, new(p.Width, 9f, p.Length), Color.Hex(0x8C9AA6), 0.15f);
+                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.8f, 0.6f, p.Length + 0.8f), Offset = new(0, 9.3f, 0), Material = new Material(Color.Hex(0x5B6670), 0.2f) });
+                break;
+            case "container":
+                uint[] paints = [0xC8442F, 0x2F6DB5, 0x3B8C4A, 0xE0A526, 0x7A4CA8, 0xD9D9D9, 0x2AA198];
+                Solid(o, new(5.4f, 5.8f, 13.4f), Color.Hex(paints[p.Model - 1]), 0.2f);
+                for (int k = -2; k <= 2; k++)
+                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(5.5f, 5.2f, 0.25f), Offset = new(0, 2.9f, k * 2.8f), Material = new Material(Darker(Color.Hex(paints[p.Model - 1])), 0.2f) });
+                break;
+            case "car":
+                CarModels.Build(o, p.Model);
+                var t = CarCatalog.Get(p.Model).Tuning;
+                o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
+                var parked = o.AddComponent(new CollisionItemCar { AlarmSound = AlarmClip });
+                if (p.Alarm) parked.AlarmLights = AlarmLights(o, t);
+                break;
+            case "lamp":
+                Lamp(o);
+                break;
+            case "tree":
+                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(1.4f, 6, 1.4f), Offset = new(0, 3, 0), Material = new Material(Color.Hex(0x7A5434), 0.05f) });
+                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(8, 7, 8), Offset = new(0, 8.5f, 0), Material = new Material(Color.Hex(0x3F8F3A), 0.05f) });
+                o.AddComponent(new CylinderCollider { Radius = 0.7f, Height = 6, Center = new(0, 3, 0) });
+                break;
+            default:
+                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(4, 1.2f, 4), Offset = new(0, 0.6f, 0), Material = new Material(Color.Hex(0x9A8F80), 0.1f) });
+                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(4.2f, 3, 4.2f), Offset = new(0, 2.2f, 0), Material = new Material(Color.Hex(0x4FA347), 0.05f) });
+                o.AddComponent(new BoxCollider { Size = new(4, 1.2f, 4), Center = new(0, 0.6f, 0) });
+                break;
+        }
+    }
+
+    private static Color Darker(Color c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
+
+    public static readonly Engine.Audio.AudioClip AlarmClip = new("alarm", 1f);
+
+    private static void Solid(SceneObject o, Vector3 size, Color color, float shine)
+    {
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Offset = new(0, size.Y / 2, 0), Material = new Material(color, shine) });
+        o.AddComponent(new BoxCollider { Size = size, Center = new(0, size.Y / 2, 0) });
+    }
+
+    // Four indicator lamps, dark until the alarm goes off; the lamp shows while its light is on.
+    private static PointLight[] AlarmLights(SceneObject car, Engine.Vehicles.CarTuning t)
+    {
+        var lights = new List<PointLight>();
+        foreach (var (x, z) in new[] { (-1, 1), (1, 1), (-1, -1), (1, -1) })
+        {
+            var o = car.CreateChild($"AlarmLight{lights.Count + 1}");
+            o.Transform.LocalPosition = new Vector3(x * (t.Width / 2 - 0.35f), t.Height * 0.42f, z * (t.Length / 2 + 0.02f));
+            var light = o.AddComponent(new PointLight { Color = Color.Hex(0xFFA726), Intensity = 1.6f, Range = 9, Enabled = false });
+            var lamp = o.AddComponent(new ShapeRenderer
+            {
+                Shape = ShapeKind.Sphere, Size = new(0.7f, 0.45f, 0.3f),
+                Material = new Material(Color.Hex(0xFFB74D), 0.4f) { Emission = 1, EmissionColor = Color.Hex(0xFFA726) },
+                Visible = false,
+            });
+            o.AddComponent(new LampFollowsLight { Light = light, Lamp = lamp });
+            lights.Add(light);
+        }
+        return [.. lights];
+    }
+
+    private static void Lamp(SceneObject o)
+    {
+        var pole = new Material(Color.Hex(0x3A3F47), 0.4f);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(0.6f, 14, 0.6f), Offset = new(0, 7, 0), Material = pole });
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.2f, 0.5f, 3.2f), Offset = new(0, 14, 0.9f), Material = pole });
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.0f, 0.15f, 2.6f), Offset = new(0, 13.7f, 0.9f), Material = new Material(Color.Hex(0xFFF3C4)) { Emission = 1, EmissionColor = Color.Hex(0xFFE9A8) } });
+        o.AddComponent(new CylinderCollider { Radius = 0.3f, Height = 14, Center = new(0, 7, 0) });
+        var glow = o.CreateChild("LampLight");
+        glow.Transform.LocalPosition = new Vector3(0, 12, 1);
+        glow.AddComponent(new PointLight { Color = Color.Hex(0xFFE2A0), Intensity = 1.4f, Range = 28 });
+    }
+
+    // ---- Damage zones
+
+    private static void Zone(SceneObject root, string name, ZoneSpec z)
+    {
+        var o = root.CreateChild(name);
+        o.Transform.SetWorldPose(At(z.Pose), Heading(z.Pose));
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = new(z.Width, 3, z.Length), Center = new(0, 1.5f, 0) });
+        o.AddComponent(new CarDamageCollider());
+        var rng = new Random(name.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        if (z.Kind == "oil")
+        {
+            o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width * 0.9f, 1, z.Length * 0.9f), Offset = new(0, 0.05f, 0), Material = new Material(Color.Hex(0x15171C), 0.95f) });
+            for (int k = 0; k < 5; k++)
+            {
+                float w = z.Width * (0.25f + (float)rng.NextDouble() * 0.3f), l = z.Length * (0.25f + (float)rng.NextDouble() * 0.3f);
+                o.AddComponent(new ShapeRenderer
+                {
+                    Shape = ShapeKind.Plane, Size = new(w, 1, l),
+                    Offset = new((float)(rng.NextDouble() - 0.5) * (z.Width - w), 0.06f, (float)(rng.NextDouble() - 0.5) * (z.Length - l)),
+                    Material = new Material(Color.Hex(0x3A2F5C), 1f),
+                });
+            }
+        }
+        else
+        {
+            o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(z.Width, 0.12f, z.Length), Offset = new(0, 0.06f, 0), Material = new Material(Color.Hex(0xB59A72), 0.02f) });
+            for (int k = 0; k < 24; k++)
+                o.AddComponent(new ShapeRenderer
+                {
+                    Shape = ShapeKind.Sphere, Size = new(0.5f, 0.3f, 0.5f),
+                    Offset = new((float)(rng.NextDouble() - 0.5) * z.Width * 0.9f, 0.14f, (float)(rng.NextDouble() - 0.5) * z.Length * 0.9f),
+                    Material = new Material(Color.Hex(k % 2 == 0 ? 0x8C7A5E : 0xD2C2A4u), 0.02f),
+                });
+        }
+        // Hazard stripes at the ends.
+        var stripe = new Material(Palette.Yellow, 0.1f);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width, 1, 0.4f), Offset = new(0, 0.08f, z.Length / 2), Material = stripe });
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width, 1, 0.4f), Offset = new(0, 0.08f, -z.Length / 2), Material = stripe });
+    }
+
+    // ---- Traffic
+
+    private static WaypointPath TrafficCar(SceneObject root, string name, TrafficSpec t)
+    {
+        var pathObject = root.CreateChild(name + "-path");
+        var path = pathObject.AddComponent(new WaypointPath { Closed = t.Closed, Smooth = true });
+        foreach (var p in t.Path) path.Points.Add(new Vector3(p.X, 0, p.Z));
+        var car = root.CreateChild(name);
+        car.Tag = CarHandler.CarTag;
+        car.Transform.LocalPosition = new Vector3(t.Path[0].X, 0, t.Path[0].Z);
+        CarModels.Build(car, t.Model);
+        var tuning = CarCatalog.Get(t.Model).Tuning;
+        car.AddComponent(new RigidBody { Mass = tuning.Mass, IsKinematic = true });
+        car.AddComponent(new BoxCollider { Size = new(tuning.Width, tuning.Height, tuning.Length), Center = new(0, tuning.Height / 2, 0) });
+        car.AddComponent(new PathMover { Path = path, Speed = t.Speed, StartDelay = t.Delay, AtEnd = t.Closed ? PathEnd.Loop : PathEnd.Stop });
+        return path;
+    }
+
+    // A steel gantry over the road holding the probe's sensor.
+    private static void Gantry(SceneObject probe, float height)
+    {
+        var steel = new Material(Color.Hex(0x59636E), 0.4f);
+        probe.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(18, 0.8f, 0.8f), Offset = new(0, 0.8f, 0), Material = steel });
+        probe.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(0.8f, height + 0.8f, 0.8f), Offset = new(-9, -height / 2 + 0.8f, 0), Material = steel });
+        probe.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(0.8f, height + 0.8f, 0.8f), Offset = new(9, -height / 2 + 0.8f, 0), Material = steel });
+        probe.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.2f, 0.6f, 1.2f), Offset = new(0, 0.1f, 0), Material = new Material(Color.Hex(0x1E88E5)) { Emission = 0.6f, EmissionColor = Color.Hex(0x64B5F6) } });
+    }
+
+    // ---- Signals
+
+    private static void Signals(SceneObject root, string prefix, IReadOnlyList<SignalSpec> signals, SceneObject hud)
+    {
+        var handler = root.CreateChild($"{prefix}-signals").AddComponent(new SignalBtnsHandler());
+        var objects = new SceneObject[signals.Count];
+        for (int k = 0; k < signals.Count; k++)
+        {
+            var s = signals[k];
+            var o = root.CreateChild($"{prefix}-signal-{k + 1}");
+            o.Transform.SetWorldPose(At(s.Pose), Heading(s.Pose));
+            // The barrier is the box collider across the lane: enabled while red.
+            var box = o.AddComponent(new BoxCollider { Size = new(s.Width, 2.2f, 0.8f), Center = new(0, 1.1f, 0) });
+            box.Enabled = s.Red;
+            var arm = o.CreateChild("Arm");
+            arm.Transform.LocalPosition = new Vector3(-s.Width / 2, 2.1f, 0);
+            var stripeA = arm.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(s.Width, 0.45f, 0.35f), Offset = new(s.Width / 2, 0, 0), Material = new Material(Color.White, 0.3f) });
+            for (int b = 0; b < 4; b++)
+                arm.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(s.Width / 8, 0.47f, 0.37f), Offset = new(s.Width / 8 + b * s.Width / 4, 0, 0), Material = new Material(Palette.Red, 0.3f) });
+            _ = stripeA;
+            o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.2f, 2.6f, 1.2f), Offset = new(-s.Width / 2 - 0.6f, 1.3f, 0), Material = new Material(Color.Hex(0xE0E0E0), 0.2f) });
+            var headPost = o.CreateChild("Lights");
+            headPost.Transform.LocalPosition = new Vector3(-s.Width / 2 - 0.6f, 0, 0);
+            headPost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.2f, 3.4f, 1.0f), Offset = new(0, 4.3f, 0), Material = new Material(Color.Hex(0x22262B), 0.3f) });
+            var red = headPost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(0.8f, 0.8f, 0.3f), Offset = new(0, 5.2f, 0.5f), Material = new Material(Palette.Red) { Emission = 1, EmissionColor = Palette.Red } });
+            var green = headPost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(0.8f, 0.8f, 0.3f), Offset = new(0, 3.6f, 0.5f), Material = new Material(Palette.Green) { Emission = 1, EmissionColor = Palette.Green } });
+            o.AddComponent(new SignalLook { Barrier = box, Arm = arm.Transform, RedLamp = red, GreenLamp = green });
+            o.AddComponent(new EnablingPathrider { SignalOne = o });
+            objects[k] = o;
+        }
+        handler.SignalOne = objects.ElementAtOrDefault(0);
+        handler.SignalTwo = objects.ElementAtOrDefault(1);
+        handler.SignalThree = objects.ElementAtOrDefault(2);
+        handler.SignalFour = objects.ElementAtOrDefault(3);
+
+        // The buttons show only while this course is in play.
+        var panel = UiKit.Node(hud, $"{prefix}-SignalButtons", 780, 60);
+        string[] greens = [nameof(SignalBtnsHandler.signalonegreenbtn), nameof(SignalBtnsHandler.signaltwogreenbtn), nameof(SignalBtnsHandler.signalthreegreenbtn), nameof(SignalBtnsHandler.signalfourgreenbtn)];
+        string[] reds = [nameof(SignalBtnsHandler.signaloneredbtn), nameof(SignalBtnsHandler.signaltworedbtn), nameof(SignalBtnsHandler.signalthreeredbtn), nameof(SignalBtnsHandler.signalfourrednbtn)];
+        for (int k = 0; k < signals.Count; k++)
+        {
+            float y = 120 - k * 130;
+            UiKit.Pin(UiKit.Panel(panel, $"Signal{k + 1}Tag", -20, y, 330, 116, Palette.Navy.WithAlpha(210), 40), 1);
+            UiKit.Label(panel, $"Signal{k + 1}Name", -130, y, $"{k + 1}", 48, Palette.Yellow, TextAlign.Center, 80);
+            UiKit.IconButton(panel, greens[k], -20, y, 96, handler, greens[k], Icons.Check, Palette.Green);
+            UiKit.IconButton(panel, reds[k], 90, y, 96, handler, reds[k], Icons.Close, Palette.Red);
+        }
+        panel.SetActive(false);
+        root.AddComponent(new ShowWhileActive { Target = panel });
+    }
+
+    // ---- Paint
+
+    internal static void PaintBay(SceneObject bay, float width, float length)
+    {
+        var paint = new Material(Color.Hex(0xF4F1E6), 0);
+        Plane(bay, "LineL", new(-width / 2, 0, 0), new(0.4f, 1, length), paint);
+        Plane(bay, "LineR", new(width / 2, 0, 0), new(0.4f, 1, length), paint);
+        Plane(bay, "LineBack", new(0, 0, length / 2), new(width + 0.4f, 1, 0.4f), paint);
+        Plane(bay, "LineFront", new(0, 0, -length / 2), new(width + 0.4f, 1, 0.25f), new Material(Palette.Yellow, 0));
+        // The parking sign painted at the head of the bay.
+        Plane(bay, "BayP", new(0, 0, length / 2 - 1.6f), new(2.2f, 1, 2.2f), new Material(Color.Hex(0x2F6FD6), 0));
+    }
+
+    private static void PaintZone(SceneObject zone, float width, float length)
+    {
+        var fill = new Material(Color.Hex(0x2F8FFF, 110), 0) { Emission = 0.5f, EmissionColor = Color.Hex(0x2F8FFF) };
+        zone.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(width, 1, length), Offset = new(0, 0.06f, 0), Material = fill });
+        var edge = new Material(Color.Hex(0x9CD0FF), 0) { Emission = 1, EmissionColor = Color.Hex(0x9CD0FF) };
+        zone.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(width, 1, 0.5f), Offset = new(0, 0.08f, length / 2), Material = edge });
+        zone.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(width, 1, 0.5f), Offset = new(0, 0.08f, -length / 2), Material = edge });
+        zone.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(0.5f, 1, length), Offset = new(width / 2, 0.08f, 0), Material = edge });
+        zone.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(0.5f, 1, length), Offset = new(-width / 2, 0.08f, 0), Material = edge });
+        // A floating sign over the zone, seen from afar.
+        var sign = zone.CreateChild("HelpSign");
+        sign.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(0.3f, 7, 0.3f), Offset = new(0, 3.5f, 0), Material = new Material(Color.Hex(0xDDE6F0)) });
+        sign.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(2.4f, 2.4f, 2.4f), Offset = new(0, 8, 0), Material = new Material(Color.Hex(0x2F8FFF)) { Emission = 0.8f, EmissionColor = Color.Hex(0x5BA8FF) } });
+        sign.AddComponent(new Bob());
+    }
+
+    private static void Plane(SceneObject parent, string name, Vector3 at, Vector3 size, Material m)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = at + new Vector3(0, 0.07f, 0);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = size, Material = m });
+    }
+
+    internal static Vector3 At(FloorPose p) => new(p.X, 0, p.Z);
+
+    internal static Quaternion Heading(FloorPose p) => Rotations.FromEuler(0, p.Heading, 0);
+}
+
+/// <summary>An alarm lamp glows while its light is on.</summary>
+public sealed class LampFollowsLight : Component
+{
+    public PointLight Light = null!;
+    public ShapeRenderer Lamp = null!;
+
+    protected override void EachFrame() => Lamp.Visible = Light.Enabled;
+}
+
+/// <summary>Shows a signal's state: the arm down and the red lamp while its barrier is enabled.</summary>
+public sealed class SignalLook : Component
+{
+    public BoxCollider Barrier = null!;
+    public Transform Arm = null!;
+    public ShapeRenderer RedLamp = null!, GreenLamp = null!;
+
+    private float _angle = -1;
+
+    protected override void EachFrame()
+    {
+        bool red = Barrier.Enabled;
+        RedLamp.Visible = red;
+        GreenLamp.Visible = !red;
+        // The arm swings up in about half a second.
+        float target = red ? 0 : 80;
+        if (_angle < 0) _angle = target;
+        _angle += Math.Clamp(target - _angle, -160 * Host.Clock.DeltaTime, 160 * Host.Clock.DeltaTime);
+        Arm.LocalRotation = Rotations.FromEuler(0, 0, _angle);
+    }
+}
+
+/// <summary>Shows <see cref="Target"/> while this object is active.</summary>
+public sealed class ShowWhileActive : Component
+{
+    public SceneObject Target = null!;
+
+    protected override void OnEnable() => Target.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (!Target.IsDestroyed) Target.SetActive(false);
+    }
+}
+
+/// <summary>Bobs its object gently up and down.</summary>
+public sealed class Bob : Component
+{
+    protected override void EachFrame() =>
+        Transform.LocalPosition = new Vector3(0, 0.6f * MathF.Sin((float)Host.Clock.Time * 2.2f), 0);
+}
+
+/// <summary>The level's hint button: made when the first course starts (a help panel removes it).
+/// Pressed, it shows a line saying where to go.</summary>
+public sealed class HintButton : Component
+{
+    public SceneObject Hud = null!;
+    public string Hint = "";
+
+    protected override void OnStart()
+    {
+        var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
+        UiKit.Pin(b, 1);
+        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 100, Palette.Navy.WithAlpha(230), 40);
+        bubble.RaycastTarget = false;
+        UiKit.Label(bubble.Object, "HintText", 0, 0, Hint, 38, Palette.Text, TextAlign.Center, 860).Shadow = false;
+        bubble.Object.SetActive(false);
+    }
+
+    public void Toggle()
+    {
+        var bubble = Host.Find(LevelNewActivate.HintButtonName)?.FindChild("HintBubble");
+        if (bubble != null) bubble.SetActive(!bubble.ActiveSelf);
+        else if (Host.Find(LevelNewActivate.HintButtonName)?.GetComponentInChildren<Panel>(includeInactive: true) is { } p && p.Object.Name == "HintBubble")
+            p.Object.SetActive(!p.Object.ActiveSelf);
+    }
+}
