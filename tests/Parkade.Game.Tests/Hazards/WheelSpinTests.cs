@@ -55,6 +55,19 @@ public class WheelSpinTests
         Assert.True(y.Get<RotationHelper>("Stopper").Enabled);
     }
 
+    [Fact]
+    public void Without_wheels_set_a_player_car_further_down_the_scene_is_still_found()
+    {
+        var y = new Yard(s =>
+        {
+            Yard.Trigger(s, "Stopper", AtStopper).AddComponent(new WheelRotationStopper());
+            var car = s.CreateObject("Level").CreateChild("Car");
+            car.Tag = "Player";
+            car.AddComponent(new RotationHelper()).Enabled = false;
+        });
+        Assert.Same(y.Get("Car"), y.Get<WheelRotationStopper>("Stopper").wheels);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 10f)]
     [InlineData(2.5f, 90f, 25f)]
