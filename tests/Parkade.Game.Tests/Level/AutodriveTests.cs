@@ -10,8 +10,9 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
 {
     private static GameWorld LevelWith(int level, int car) => GameWorld.InLevel(level, car);
 
-    // A car of every size class: small, mid-size, the minibus and the articulated truck (car 8).
-    public static readonly int[] SizeClasses = [1, 3];
+    // Every car: the first course is driven by the chosen car (the truck and trailer included), the
+    // second by its replacement.
+    public static readonly int[] SizeClasses = [1, 2, 3, 4, 5, 6, 7, 8];
 
     public static TheoryData<int, int> Levels_and_cars
     {
@@ -28,13 +29,26 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     /// driven to the help zone, its button pressed, the second course driven into the bay.</summary>
     public static string PlayThrough(int level, double seconds = 90)
     {
+        var course = Courses.Get(level);
         var script = new System.Text.StringBuilder("expect scene MainLevel\nframes 30\n");
         if (level == 1) script.Append("click HelpStart\nframes 2\n");
-        script.Append($"autodrive {seconds}\n");
-        if (LevelHelp.HasHelp(level))
-            script.Append($"click {LevelHelp.ButtonMethod(level)}\nframes 30\nautodrive {seconds}\n");
-        script.Append("wait-scene Win 6\n");
+        if (course.Help != null)
+        {
+            OpenSignals(script, course.Start);
+            script.Append($"autodrive {seconds}\nexpect timescale 0\nclick {LevelHelp.ButtonMethod(level)}\nframes 30\n");
+        }
+        // A driver waits for the green: the signals the course starts red are switched first.
+        OpenSignals(script, course.Goal);
+        script.Append($"autodrive {seconds}\nwait-scene Win 6\n");
         return script.ToString();
+    }
+
+    private static readonly string[] GreenButtons = ["signalonegreenbtn", "signaltwogreenbtn", "signalthreegreenbtn", "signalfourgreenbtn"];
+
+    private static void OpenSignals(System.Text.StringBuilder script, Stage stage)
+    {
+        for (int i = 0; i < stage.Signals.Count; i++)
+            if (stage.Signals[i].Red) script.Append($"click {GreenButtons[i]}\n");
     }
 
     // The autopilot has only the player's inputs: every course can be won by driving it.
