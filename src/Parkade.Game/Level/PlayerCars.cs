@@ -33,6 +33,7 @@ public static class PlayerCars
                 var trailer = TrailerBuilder.Attach(truck, tr);
                 CarModels.BuildTrailer(trailer, n);
                 Marker(trailer, BackTag, tr.HitchToAxle - tr.Tongue - tr.Length);
+                truck.Object.AddComponent(new TrailerGoesWithTruck { Trailer = trailer });
                 rig.SetActive(false);
                 cars[n - 1] = rig;
             }
@@ -126,5 +127,19 @@ public static class PlayerCars
         // Just inside the body, so it is in the bay's end volume whenever the body is in the bay.
         m.Transform.LocalPosition = new Vector3(0, 1f, z - MathF.Sign(z) * 0.25f);
         m.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.4f, 0.4f), IsTrigger = true });
+    }
+}
+
+/// <summary>The trailer stands beside the truck in the rig, so hiding the truck alone (a help button
+/// takes the player's car away) would leave it behind: it follows the truck's activity.</summary>
+public sealed class TrailerGoesWithTruck : Component
+{
+    public SceneObject Trailer = null!;
+
+    protected override void OnEnable() => Trailer.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (!Trailer.IsDestroyed) Trailer.SetActive(false);
     }
 }

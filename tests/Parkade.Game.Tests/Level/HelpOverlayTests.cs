@@ -1,0 +1,274 @@
+using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.Scenes;
+using Parkade.Game.Level;
+using Parkade.Game.State;
+using Parkade.Game.Tests.Support;
+
+namespace Parkade.Game.Tests.Level;
+
+/// <summary>A help zone on a bare yard: the zone (a trigger at the origin) carries the level's member,
+/// with an old and a new course, the panel, the controls, seven stand-in replacement cars and a start marker.</summary>
+internal sealed class HelpYard
+{
+    public static readonly Vector3 SpawnAt = new(30, 0, 12);
+    public const float SpawnHeading = 90;
+
+    public HelpYard(int level, int chosenCar = 1, bool hintButton = true, bool replacementsActive = false)
+    {
+        Yard = new Yard(s =>
+        {
+            var old = s.CreateObject("OldCourse");
+            old.CreateChild("OldCone");
+            var @new = s.CreateObject("NewCourse");
+            @new.SetActive(false);
+            var help = s.CreateObject("HelpPanel");
+            help.SetActive(false);
+            var controls = s.CreateObject("controls");
+            var cars = new SceneObject[7];
+            for (int i = 0; i < 7; i++)
+            {
+                cars[i] = s.CreateObject($"car{i + 1}new");
+                cars[i].SetActive(replacementsActive);
+            }
+            var spawn = s.CreateObject("Spawnpoint");
+            spawn.Transform.SetWorldPose(SpawnAt, Rotations.FromEuler(0, SpawnHeading, 0));
+            if (hintButton) s.CreateObject(LevelNewActivate.HintButtonName);
+            Yard.Body(s, "PlayerCar", "Player", new Vector3(0, 1, -30), 2);
+
+            var zone = Yard.Trigger(s, "HelpZone", new Vector3(0, 1, 0), 6);
+            var member = LevelHelp.Create(level, old, @new, help);
+            member.controls = controls;
+            (member.car1new, member.car2new, member.car3new, member.car4new, member.car5new, member.car6new, member.car7new) =
+                (cars[0], cars[1], cars[2], cars[3], cars[4], cars[5], cars[6]);
+            member.Spawnpoint = spawn.Transform;
+            zone.AddComponent(member);
+            Member = member;
+        });
+        // The run's start puts the statics back; choose the car after it.
+        GameplayManager.CurrentCarSelected = chosenCar;
+        Yard.Frames(3);
+    }
+
+    public Yard Yard { get; }
+    public LevelNewActivate Member { get; private set; } = null!;
+    public Parkade.Engine.Hosting.GameHost Host => Yard.Host;
+
+    public SceneObject Get(string name) => Yard.Get(name);
+
+    public bool Active(string name) => Get(name).ActiveSelf;
+
+    /// <summary>Moves an object into the zone and lets physics see it.</summary>
+    public void Enter(string name)
+    {
+        Get(name).Transform.Position = new Vector3(0, 1, 0);
+        Yard.Frames(3);
+    }
+
+    /// <summary>Presses the level's help button by its own name.</summary>
+    public void PressHelp() => Member.GetType().GetMethod(LevelHelp.ButtonMethod(Member.Level))!.Invoke(Member, null);
+}
+
+public class HelpOverlayTests
+{
+    // Only the car's body counts: its trailer and its nose and tail markers are other colliders.
+    [Theory]
+    [InlineData("Trailer")]
+    [InlineData("Front")]
+    [InlineData("Back")]
+    [InlineData("player")]
+    [InlineData("Untagged")]
+    public void Something_not_tagged_player_entering_the_zone_changes_nothing(string tag)
+    {
+        var y = new HelpYard(4);
+        y.Yard.Headless.Host.Scenes.Active.CreateObject("Intruder");
+        var intruder = y.Get("Intruder");
+        intruder.Tag = tag;
+        intruder.AddComponent(new Parkade.Engine.Physics.RigidBody { UseGravity = false });
+        intruder.AddComponent(new Parkade.Engine.Physics.BoxCollider { Size = new Vector3(1) });
+        y.Enter("Intruder");
+
+        Assert.Equal(1f, y.Host.Clock.TimeScale);
+        Assert.False(y.Active("HelpPanel"));
+        Assert.True(y.Active("controls"));
+        Assert.NotNull(y.Host.Find(LevelNewActivate.HintButtonName));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_player_entering_stops_the_game_on_the_help_panel_and_removes_the_hint_button(bool hint)
+    {
+        var y = new HelpYard(7, hintButton: hint);
+        y.Enter("PlayerCar");
+
+        Assert.Equal(0f, y.Host.Clock.TimeScale);
+        Assert.True(y.Active("HelpPanel"));
+        Assert.False(y.Active("controls"));
+        y.Yard.Frames(1);
+        Assert.Null(y.Host.Scenes.FindAny(LevelNewActivate.HintButtonName));
+        Assert.Empty(y.Yard.Errors);
+    }
+
+    // The replacement by chosen car; car 8 had none and was left without a car: it takes car 7's.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(5, 4)]
+    [InlineData(6, 5)]
+    [InlineData(7, 6)]
+    [InlineData(8, 7)]
+    [InlineData(0, 0)]
+    [InlineData(9, 0)]
+    public void The_help_button_switches_to_the_new_course_and_the_chosen_cars_replacement(int chosen, int replacement)
+    {
+        var y = new HelpYard(6, chosen);
+        y.Enter("PlayerCar");
+        y.PressHelp();
+
+        Assert.Equal(1f, y.Host.Clock.TimeScale);
+        Assert.True(y.Active("NewCourse"));
+        Assert.False(y.Active("PlayerCar"));
+        Assert.False(y.Active("HelpPanel"));
+        Assert.True(y.Active("controls"));
+        for (int k = 1; k <= 7; k++)
+            Assert.Equal(k == replacement, y.Active($"car{k}new"));
+        if (replacement != 0)
+        {
+            var car = y.Get($"car{replacement}new").Transform;
+            Assert.Equal(HelpYard.SpawnAt, car.Position);
+            Assert.Equal(HelpYard.SpawnHeading, car.LocalEuler.Y, 3);
+        }
+        Assert.Equal(replacement, LevelNewActivate.ReplacementFor(chosen));
+    }
+
+    // The old course stays for a moment of game time after the button, then goes with everything under it.
+    [Theory]
+    [InlineData(1, 0.5)]
+    [InlineData(2, 0.5)]
+    [InlineData(3, 4.5)]
+    [InlineData(9, 4.5)]
+    [InlineData(15, 4.5)]
+    public void The_old_course_is_destroyed_after_the_levels_delay(int level, double delay)
+    {
+        var y = new HelpYard(level);
+        y.Enter("PlayerCar");
+        var old = y.Get("OldCourse");
+        var cone = y.Get("OldCone");
+        y.PressHelp();
+        double pressed = y.Host.Clock.Time;
+        // A pause on the way lengthens the wait by the paused time.
+        y.Yard.Frames(2);
+        y.Host.Clock.TimeScale = 0;
+        y.Yard.Headless.Seconds(1);
+        y.Host.Clock.TimeScale = 1;
+        y.Yard.Until(() => y.Host.Clock.Time - pressed >= delay - 0.05);
+        Assert.False(old.IsDestroyed);
+        y.Yard.Until(() => old.IsDestroyed);
+        Assert.True(cone.IsDestroyed);
+        Assert.InRange(y.Host.Clock.Time - pressed, delay - 1e-6, delay + 0.05);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(15, false)]
+    public void Levels_3_to_15_hide_the_replacement_cars_on_start_and_1_and_2_leave_them(int level, bool staysActive)
+    {
+        var y = new HelpYard(level, replacementsActive: true);
+        for (int k = 1; k <= 7; k++)
+            Assert.Equal(staysActive, y.Active($"car{k}new"));
+        Assert.Same(y.Get("PlayerCar"), y.Member.PlayerCar);
+    }
+}
+
+/// <summary>The help overlays in the real level scene.</summary>
+public class LevelHelpSceneTests
+{
+    private static List<LevelNewActivate> Members(GameWorld w)
+    {
+        var found = new List<LevelNewActivate>();
+        foreach (var root in w.Host.Scenes.Active.Roots)
+            Collect(root, found);
+        return found;
+    }
+
+    private static void Collect(SceneObject o, List<LevelNewActivate> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<LevelNewActivate>() is { } m) into.Add(m);
+        foreach (var c in o.Children) Collect(c, into);
+    }
+
+    [Fact]
+    public void Level_1_opens_on_the_start_panel_with_the_game_stopped_until_it_is_closed()
+    {
+        var w = GameWorld.InLevel(1, 1);
+        w.Passes("""
+            frames 20
+            expect active StartHelp
+            expect timescale 0
+            click HelpStart
+            expect inactive StartHelp
+            expect timescale 1
+            """);
+    }
+
+    [Fact]
+    public void Level_2_hides_the_start_panel_and_runs()
+    {
+        var w = GameWorld.InLevel(2, 1);
+        w.Passes("frames 20\nexpect timescale 1\nexpect inactive StartHelp");
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(20)]
+    public void Only_the_played_level_of_1_to_15_has_a_live_help_zone(int level)
+    {
+        var w = GameWorld.InLevel(level, 1);
+        w.Headless.Frames(10);
+        var members = Members(w);
+        if (level <= 15) Assert.Equal(level, Assert.Single(members).Level);
+        else Assert.Empty(members);
+    }
+
+    // Car 8 drives the first course as the truck and its trailer and goes on in car 7's replacement,
+    // which is a whole player car: it drives, it has its cameras, and the trailer went with the truck.
+    [Fact]
+    public void After_the_help_button_the_replacement_is_a_whole_player_car()
+    {
+        var w = GameWorld.InLevel(5, 8);
+        w.Passes("""
+            frames 30
+            expect active Level5start
+            expect active Item[Button](Clone)
+            goto Level5helpzone
+            frames 5
+            expect timescale 0
+            expect active Level5help
+            expect inactive controls
+            expect missing Item[Button](Clone)
+            click Level5helpbtn
+            frames 10
+            expect timescale 1
+            expect active car7new
+            expect active Level5new
+            expect inactive Truck
+            expect inactive Trailer
+            """);
+        var car = w.Host.FindWithTag("Player")!;
+        Assert.Equal("car7new", car.Name);
+        var spawn = w.Host.Find("Level5spawn2")!.Transform;
+        Assert.True(Vector3.Distance(spawn.Position with { Y = 0 }, car.Transform.Position with { Y = 0 }) < 0.5f);
+        w.Passes("key C\nframes 2");
+        Assert.True(w.Host.Find("Camera-1")!.GetComponent<Parkade.Engine.Rendering.Camera>()!.Enabled);
+        Assert.Same(car, w.Host.Find("Camera-1")!.Parent);
+        w.Passes("wait 5\nexpect missing Level5start");
+    }
+}
