@@ -552,6 +552,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             ((PhysicsWorld)w).GetColliders(_colliders);
             for (int i = 0; i < _colliders.Count; i++) Wire(_colliders[i]);
         }
+        // The game's own debug lines (the traffic probe's heading).
+        var lines = DebugLines.For(camera.Host).Current;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            Rlgl.Color4ub(l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+            Rlgl.Vertex3f(l.From.X, l.From.Y, l.From.Z);
+            Rlgl.Vertex3f(l.To.X, l.To.Y, l.To.Z);
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

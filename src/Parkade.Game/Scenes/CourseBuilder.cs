@@ -444,6 +444,8 @@ public sealed class HintButton : Component
     public SceneObject Hud = null!;
     public string Hint = "";
 
+    private SceneObject? _bubble;
+
     protected override void OnStart()
     {
         var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
@@ -452,13 +454,11 @@ public sealed class HintButton : Component
         bubble.RaycastTarget = false;
         UiKit.Label(bubble.Object, "HintText", 0, 0, Hint, 38, Palette.Text, TextAlign.Center, 860).Shadow = false;
         bubble.Object.SetActive(false);
+        _bubble = bubble.Object;
     }
 
     public void Toggle()
     {
-        var bubble = Host.Find(LevelNewActivate.HintButtonName)?.FindChild("HintBubble");
-        if (bubble != null) bubble.SetActive(!bubble.ActiveSelf);
-        else if (Host.Find(LevelNewActivate.HintButtonName)?.GetComponentInChildren<Panel>(includeInactive: true) is { } p && p.Object.Name == "HintBubble")
-            p.Object.SetActive(!p.Object.ActiveSelf);
+        if (_bubble is { IsDestroyed: false } b) b.SetActive(!b.ActiveSelf);
     }
 }
