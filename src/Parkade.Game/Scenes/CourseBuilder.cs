@@ -38,6 +38,7 @@ internal static class CourseBuilder
             // The bay of the second course fits the car that will drive it.
             int replacement = LevelNewActivate.ReplacementFor(ctx.ChosenCar);
             BuildStage(next, c.Next!, c.Level, "n", CarCatalog.Get(replacement == 0 ? ctx.ChosenCar : replacement), ctx);
+            next.AddComponent(new FreshHearts());
             next.SetActive(false);
 
             var spawn = root.CreateChild($"Level{c.Level}spawn2");
@@ -427,6 +428,16 @@ public sealed class ShowWhileActive : Component
     protected override void OnDisable()
     {
         if (!Target.IsDestroyed) Target.SetActive(false);
+    }
+}
+
+/// <summary>The second course's bay starts the hearts again at three; the hearts on show follow suit.</summary>
+public sealed class FreshHearts : Component
+{
+    protected override void OnEnable()
+    {
+        for (int i = 1; i <= 3; i++)
+            Host.Scenes.FindAny($"Heart{i}")?.SetActive(true);
     }
 }
 

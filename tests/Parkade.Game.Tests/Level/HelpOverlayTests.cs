@@ -254,8 +254,15 @@ public class LevelHelpSceneTests
             expect active Level5help
             expect inactive controls
             expect missing Item[Button](Clone)
+            set pref health 2
+            """);
+        w.Host.Find("Heart1")!.SetActive(false);
+        // The second course's bay sets three hearts again, and the three show.
+        w.Passes("""
             click Level5helpbtn
             frames 10
+            expect pref health 3
+            expect active Heart1
             expect timescale 1
             expect active car7new
             expect active Level5new
