@@ -57,7 +57,7 @@ internal static class CourseBuilder
             member.Spawnpoint = spawn.Transform;
             zone.AddComponent(member);
             UiKit.Button(panel, LevelHelp.ButtonMethod(c.Level), 0, -210, 440, 110, member, LevelHelp.ButtonMethod(c.Level), "GOT IT", Icons.Check, Palette.Green);
-            first.AddComponent(new HintButton { Hud = ctx.Hud, Hint = "Drive into the blue square: " + help.Title.ToLowerInvariant() });
+            first.AddComponent(new HintButton { Hud = ctx.Hud, Hint = "Drive into the blue square under the floating marker." });
         }
         // Only the chosen level's course shows; the spawner activates it.
         root.SetActive(false);

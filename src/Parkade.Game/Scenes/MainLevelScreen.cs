@@ -179,14 +179,15 @@ public static class MainLevelScreen
         UiKit.Label(panel.Object, "StartTitle", 0, 270, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1100);
         string[] lines =
         [
-            "Steer with the arrows at the bottom left (or A and D, or the arrow keys).",
-            "Drive and brake with the pedals at the bottom right (or W and S). Hold brake to reverse.",
-            "Drag the screen to look around the car; the camera button or C changes the view.",
-            "Park inside the bay, facing the yellow line's far end, and hold still for 4 seconds.",
-            "Every knock on a cone, bollard or barrier costs a heart. Lose three and try again.",
+            "Steer with the arrows at the bottom left, or A and D.",
+            "Drive with the green pedal or W; brake with the red one or S.",
+            "Keep braking once stopped and the car backs up.",
+            "Drag the screen to look round; C or the camera button switches view.",
+            "Park inside the bay, nose to its far end, and hold still for 4 s.",
+            "Each knock on a cone, bollard or barrier costs a heart.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 160 - i * 72, lines[i], 34, Palette.Text, TextAlign.Center, 1120).Shadow = false;
+            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 175 - i * 64, lines[i], 34, Palette.Text, TextAlign.Center, 1120).Shadow = false;
         UiKit.Button(panel.Object, "HelpStart", 0, -260, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
         panel.Object.SetActive(false);
         return panel.Object;
