@@ -93,7 +93,7 @@ internal static class CourseSettings
             float z = -Edge - 14;
             while (z < Edge + 14)
             {
-                float w = 16 + (float)rng.NextDouble() * 14, h = 14 + (float)rng.NextDouble() * 26;
+                float w = 22 + (float)rng.NextDouble() * 12, h = 14 + (float)rng.NextDouble() * 26;
                 var at = new Vector3(side * (Edge + 26), 0, z + w / 2);
                 Building(dress, at, new(20, h, w - 1), Color.Hex(paints[rng.Next(paints.Length)]), side: new(-side, 0, 0));
                 Box(dress, "Awning", at + new Vector3(-side * 11, 4.6f, 0), new(2.4f, 0.4f, w * 0.7f), Color.Hex(awnings[rng.Next(awnings.Length)]), 0.2f);
@@ -103,7 +103,7 @@ internal static class CourseSettings
             float x = side * 12;
             while (MathF.Abs(x) < Edge + 14)
             {
-                float w = 16 + (float)rng.NextDouble() * 12, h = 16 + (float)rng.NextDouble() * 24;
+                float w = 20 + (float)rng.NextDouble() * 10, h = 16 + (float)rng.NextDouble() * 24;
                 Building(dress, new(x + side * w / 2, 0, Edge + 26), new(w - 1, h, 20), Color.Hex(paints[rng.Next(paints.Length)]), side: new(0, 0, -1));
                 x += side * w;
             }
