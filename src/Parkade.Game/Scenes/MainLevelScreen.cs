@@ -113,7 +113,9 @@ public static class MainLevelScreen
             SunIntensity = 1.05f,
         });
         var lot = s.CreateObject("Lot");
-        Box(lot, "Grass", new(0, -0.56f, 0), new(900, 1, 900), Color.Hex(0x6FAE4E), 0.02f);
+        // Grass and trees together, so a setting that is paved or indoors can hide them.
+        var green = lot.CreateChild("Greenery");
+        Box(green, "Grass", new(0, -0.56f, 0), new(900, 1, 900), Color.Hex(0x6FAE4E), 0.02f);
         // The asphalt's top is the floor (y = 0) that cars, bays and markings stand on.
         var asphalt = Box(lot, "Asphalt", new(0, -0.5f, 0), new(Lot * 2, 1, Lot * 2), Color.Hex(0x4C525B), 0.06f);
         asphalt.AddComponent(new BoxCollider { Size = new(900, 1, 900) });
@@ -139,7 +141,7 @@ public static class MainLevelScreen
         {
             float a = i * MathF.Tau / 36 + (float)rng.NextDouble() * 0.1f;
             float r = Lot * 1.25f + (float)rng.NextDouble() * 40;
-            Tree(lot, $"Tree{i + 1}", new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1f + (float)rng.NextDouble() * 0.6f);
+            Tree(green, $"Tree{i + 1}", new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1f + (float)rng.NextDouble() * 0.6f);
         }
     }
 
