@@ -41,10 +41,13 @@ public static class LevelCameras
 
     /// <summary>Gives a car its dashboard camera "Camera-1" and top-view camera "Camera-2", both
     /// children of the car and switched off until the camera button reaches them.</summary>
-    public static (Camera Dashboard, Camera TopView) AddCarCameras(SceneObject car)
+    public static (Camera Dashboard, Camera TopView) AddCarCameras(SceneObject car, float height = 0, float length = 0)
     {
         var dash = car.CreateChild(CameraManager.DashboardCameraName);
-        dash.Transform.LocalPosition = new Vector3(0, 1.25f, 0.2f);
+        // The models are solid shapes: a camera inside one sees its wheels and its inside. Sit just
+        // above the roof's front edge instead, looking over the bonnet.
+        dash.Transform.LocalPosition = height > 0 ? new Vector3(0, height + 0.35f, length * 0.18f) : new Vector3(0, 1.25f, 0.2f);
+        if (height > 0) dash.Transform.LocalEuler = new Vector3(9f, 0, 0);
         var dashCam = dash.AddComponent(new Camera { Enabled = false, FieldOfView = 65f, Near = 0.05f });
 
         var top = car.CreateChild(CameraManager.TopViewCameraName);

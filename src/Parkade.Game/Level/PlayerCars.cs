@@ -83,7 +83,7 @@ public static class PlayerCars
             StartVelocity = new Vector3(0, 0.8f, -1.2f), Spread = 0.3f, Color = Color.Hex(0x9A9A9A, 120),
         });
 
-        LevelCameras.AddCarCameras(car.Object);
+        LevelCameras.AddCarCameras(car.Object, t.Height, t.Length);
         if (n is 4 or 6 or 8) Beacon(car.Object, t);
         return car;
     }
