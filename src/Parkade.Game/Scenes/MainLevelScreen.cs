@@ -36,9 +36,15 @@ public static class MainLevelScreen
         var canvas = UiKit.Screen(scene, backdrop: false);
         var hud = canvas.Object;
         var field = LevelCameras.BuildTouchField(hud);
-        // Every course starts facing +z: begin with the view from behind.
+        // Begin with the view from behind the car as the level places it: the chosen car on the
+        // course's start, a replacement on the second course's.
+        var played = Courses.All.ElementAtOrDefault(scene.Host.Preferences.GetInt(State.PrefKeys.CurrentLevel) - 1);
+        float first = played?.Start.Spawn.Heading ?? 0, second = played?.Next?.Spawn.Heading ?? 0;
         foreach (var car in drivable)
-            LevelCameras.AddOrbit(car.GetComponentInChildren<CarController>(includeInactive: true)!.Object, field).CameraAngle = 180;
+        {
+            float heading = Array.IndexOf(replacements, car) >= 0 ? second : first;
+            LevelCameras.AddOrbit(car.GetComponentInChildren<CarController>(includeInactive: true)!.Object, field).CameraAngle = heading + 180;
+        }
 
         BuildHearts(hud);
         scene.CreateObject("Timer").AddComponent(new Level.Timer { timerLabel = BuildStopwatch(hud) });
