@@ -30,7 +30,9 @@ public static class ParkadeGame
         runner.Register("park", "park", 0, 0, (c, _) =>
         {
             var bay = c.Host.FindWithTag("Manager") ?? throw new ScriptFailure("no active parking bay (an object tagged \"Manager\")");
-            PlaceCar(c, bay.Transform);
+            // A truck stands ahead of the bay's middle so that its trailer fills the rest.
+            float ahead = c.Host.FindWithTag("Player")?.GetComponent<Level.TrailerGoesWithTruck>()?.RigBehind ?? 0;
+            PlaceCar(c, bay.Transform, ahead);
         });
         runner.Register("autodrive", "autodrive [SECONDS]", 0, 1, (c, a) => Autodrive(c, a.Count > 0 ? c.Seconds(a[0]) : 60));
     }
@@ -91,12 +93,12 @@ public static class ParkadeGame
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    private static void PlaceCar(ScriptContext c, Engine.Core.Transform at)
+    private static void PlaceCar(ScriptContext c, Engine.Core.Transform at, float ahead = 0)
     {
         var car = c.Host.FindWithTag("Player")?.GetComponent<Engine.Vehicles.CarController>()
             ?? throw new ScriptFailure("no active player car (an object tagged \"Player\" with a car controller)");
         var f = at.Forward;
         float heading = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
-        car.Place(at.Position with { Y = car.Transform.Position.Y }, heading);
+        car.Place((at.Position + f * ahead) with { Y = car.Transform.Position.Y }, heading);
     }
 }

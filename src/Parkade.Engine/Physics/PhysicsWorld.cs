@@ -539,6 +539,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         front.EnsureBody();
         trailer.EnsureBody();
+        // The joint takes its anchors from where the bodies are: a rig turned since the last step
+        // (a spawn's heading) must be where its transforms say first.
+        front.FollowTransform();
+        trailer.FollowTransform();
         var socket = _world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(front.Body!, trailer.Body!);
         socket.Initialize(worldPoint);
     }

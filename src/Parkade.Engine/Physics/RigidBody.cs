@@ -165,8 +165,8 @@ public sealed class RigidBody : Component
         Body.SetMassInertia(_mass);
     }
 
-    /// <summary>Before a step: follow a teleport of the transform, steer a kinematic body, apply drag.</summary>
-    internal void BeforeStep(float dt)
+    /// <summary>Puts the body where its transform is now, if the game moved it since the last step.</summary>
+    internal void FollowTransform()
     {
         var b = Body!;
         var t = Transform;
@@ -177,6 +177,13 @@ public sealed class RigidBody : Component
             b.Position = pos;
             b.Orientation = rot;
         }
+    }
+
+    /// <summary>Before a step: follow a teleport of the transform, steer a kinematic body, apply drag.</summary>
+    internal void BeforeStep(float dt)
+    {
+        var b = Body!;
+        FollowTransform();
         if (_kinematic)
         {
             var from = (Vector3)b.Position;

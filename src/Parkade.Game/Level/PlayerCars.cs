@@ -33,7 +33,7 @@ public static class PlayerCars
                 var trailer = TrailerBuilder.Attach(truck, tr);
                 CarModels.BuildTrailer(trailer, n);
                 Marker(trailer, BackTag, tr.HitchToAxle - tr.Tongue - tr.Length);
-                truck.Object.AddComponent(new TrailerGoesWithTruck { Trailer = trailer });
+                truck.Object.AddComponent(new TrailerGoesWithTruck { Trailer = trailer, RigBehind = (info.OverallLength - info.Tuning.Length) / 2 });
                 rig.SetActive(false);
                 cars[n - 1] = rig;
             }
@@ -135,6 +135,9 @@ public static class PlayerCars
 public sealed class TrailerGoesWithTruck : Component
 {
     public SceneObject Trailer = null!;
+
+    /// <summary>How far the middle of truck and trailer lies behind the truck's middle.</summary>
+    public float RigBehind;
 
     protected override void OnEnable() => Trailer.SetActive(true);
 

@@ -86,9 +86,12 @@ internal static class CourseBuilder
         {
             // The room is also the corner size: the car counts once it is no more than that off square.
             float width = played.Tuning.Width + bay.Room, length = played.OverallLength + bay.Room;
-            ParkingBay.Build(root, At(bay.Pose), bay.Pose.Heading, width, length, ctx.Hud, ctx.Controls, bay.Room);
+            // The bay's pose is where the driven car's centre stops; a trailer trails behind it, so
+            // the marking that holds the whole rig reaches back.
+            var centre = At(bay.Pose) - Vector3.Transform(Vector3.UnitZ, Heading(bay.Pose)) * RigBehind(played);
+            ParkingBay.Build(root, centre, bay.Pose.Heading, width, length, ctx.Hud, ctx.Controls, bay.Room);
             var lines = root.CreateChild("BayLines");
-            lines.Transform.SetWorldPose(At(bay.Pose), Heading(bay.Pose));
+            lines.Transform.SetWorldPose(centre, Heading(bay.Pose));
             PaintBay(lines, width, length);
         }
 
@@ -135,6 +138,9 @@ internal static class CourseBuilder
             Gantry(probe, p.Height);
         }
     }
+
+    /// <summary>How far the middle of a rig lies behind the middle of its driven car (0 without a trailer).</summary>
+    public static float RigBehind(CarInfo car) => (car.OverallLength - car.Tuning.Length) / 2;
 
     // ---- Props
 

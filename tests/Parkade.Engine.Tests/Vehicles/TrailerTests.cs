@@ -58,6 +58,41 @@ public class TrailerTests(ITestOutputHelper output)
         Assert.InRange(trailer.Value.GetComponent<RigidBody>()!.Velocity.Length(), 0, 0.05f);
     }
 
+    // A level turns the car and its trailer onto its start pose when the scene wakes, after their
+    // bodies exist and before the hitch joins them: the joint must hold them as they stand then.
+    [Theory]
+    [InlineData(90)]
+    [InlineData(-135)]
+    public void A_rig_turned_before_the_hitch_joins_stays_hitched(float degrees)
+    {
+        SceneObjectRef trailer = new();
+        var rig = new VehicleRig(CarTunings.Van, s =>
+        {
+            var car = s.Roots.First(o => o.Name == "Car").GetComponent<CarController>()!;
+            trailer.Value = TrailerBuilder.Attach(car, new TrailerTuning());
+            s.CreateObject("Spawner").AddComponent(new TurnOnCreation { Degrees = degrees, Targets = [car.Object, trailer.Value] });
+        });
+        var hitch = trailer.Value!.GetComponent<TrailerHitch>()!;
+        float worstGap = 0;
+        rig.Hold(3, [Key.W], until: () => { worstGap = MathF.Max(worstGap, hitch.Gap); return false; });
+        Assert.True(rig.Car.Speed > 5, $"speed {rig.Car.Speed}");
+        Assert.True(worstGap < 0.05f, $"the hitch opened to {worstGap}");
+        Assert.InRange(Angles.Delta(trailer.Value.Transform.Euler.Y, degrees), -1f, 1f);
+    }
+
+    private sealed class TurnOnCreation : Core.Component
+    {
+        public float Degrees;
+        public Core.SceneObject[] Targets = [];
+
+        protected internal override void OnCreation()
+        {
+            var turn = Core.Rotations.FromEuler(0, Degrees, 0);
+            foreach (var t in Targets)
+                t.Transform.SetWorldPose(Vector3.Transform(t.Transform.Position, turn), turn * t.Transform.Rotation);
+        }
+    }
+
     [Fact]
     public void A_trailer_tuning_with_its_axle_outside_its_box_is_refused()
     {

@@ -25,11 +25,14 @@ public class ParkingWinTests
             world.Headless.Frames(5);
 
             var info = CarCatalog.Get(car);
-            var bay = Courses.Get(level).Bay.Pose;
-            var heading = Rotations.FromEuler(0, bay.Heading, 0);
+            var marking = world.Host.FindWithTag("Manager")!.Transform;
+            var heading = marking.Rotation;
             var forward = Vector3.Transform(Vector3.UnitZ, heading);
-            // The rig's middle (truck plus trailer) on the bay's middle.
-            var truckCentre = new Vector3(bay.X, 0, bay.Z) + forward * (info.OverallLength / 2 - info.Tuning.Length / 2);
+            // The rig's middle (truck plus trailer) on the marking's middle.
+            var truckCentre = marking.Position with { Y = 0 } + forward * (info.OverallLength / 2 - info.Tuning.Length / 2);
+            // That is the course's bay pose: where the route stops the driven car.
+            var pose = Courses.Get(level).Bay.Pose;
+            Assert.True(Vector2.Distance(new(pose.X, pose.Z), new(truckCentre.X, truckCentre.Z)) < 0.01f, $"{truckCentre} is not the bay pose {pose}");
             var rig = world.Host.Scenes.Active.Find($"Car{car}", includeInactive: false)!;
             rig.Transform.SetWorldPose(truckCentre, heading);
             world.Headless.Seconds(3);
