@@ -36,8 +36,11 @@ public class LevelSceneTests
             // A second's settling, no input: the car is still on its start.
             Assert.True((driven.Transform.Position - spawn).Length() < 1.5f, $"car at {driven.Transform.Position}, start {spawn}");
             Assert.Equal(3, world.Host.Preferences.GetInt(PrefKeys.Health));
-            foreach (var name in new[] { "Heart1", "Heart2", "Heart3", "SmokeEffect", "controls" })
+            foreach (var name in new[] { "Heart1", "Heart2", "Heart3", "controls" })
                 Assert.NotNull(world.Host.Find(name));
+            // A course with damage zones hides the car's smoke until the first damage.
+            bool zones = Parkade.Game.Content.Courses.Get(level).Start.Zones.Count > 0;
+            Assert.Equal(!zones, world.Host.Find("SmokeEffect") != null);
         }
         finally
         {
