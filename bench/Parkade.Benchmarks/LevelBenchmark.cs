@@ -20,7 +20,40 @@ namespace Parkade.Benchmarks;
 public static class LevelCourse
 {
     public const int WarmupFrames = 240;
-    public static readonly System.Numerics.Vector3 OpenGround = new(38, 0, -20);
+    /// <summary>Where the circle starts: the clearest open ground of the course, found on start.</summary>
+    public static System.Numerics.Vector3 OpenGround = new(38, 0, -20);
+
+    // The circle at the benchmark's throttle and full right lock: its centre lies this far to the right of its start.
+    private const float CircleOffset = 18f, CircleClearance = 30f;
+
+    /// <summary>The start of a circle that touches nothing of the course: the centre with the most room
+    /// to the nearest solid collider (measured to its box's reach), on a grid over the lot and round it.</summary>
+    public static System.Numerics.Vector3 FindOpenGround(HeadlessHost host)
+    {
+        var colliders = new List<Parkade.Engine.Physics.Collider>();
+        PhysicsWorld.For(host.Host.Scenes.Active).GetColliders(colliders);
+        var solid = colliders.Where(c => !c.IsTrigger && c.Object.Name != "Asphalt" && c.Object.Tag != "Player").ToList();
+        var best = OpenGround;
+        float bestRoom = float.MinValue;
+        for (float x = -130; x <= 130; x += 5)
+            for (float z = -130; z <= 130; z += 5)
+            {
+                var centre = new System.Numerics.Vector3(x + CircleOffset, 0, z);
+                float room = float.MaxValue;
+                foreach (var c in solid)
+                {
+                    var at = c.Transform.TransformPoint(c.Center);
+                    float reach = c is Parkade.Engine.Physics.BoxCollider b
+                        ? new System.Numerics.Vector2(b.Size.X * c.Transform.LossyScale.X, b.Size.Z * c.Transform.LossyScale.Z).Length() / 2
+                        : 1f;
+                    room = MathF.Min(room, System.Numerics.Vector2.Distance(new(at.X, at.Z), new(centre.X, centre.Z)) - reach);
+                }
+                if (room > bestRoom) (best, bestRoom) = (new System.Numerics.Vector3(x, 0, z), room);
+            }
+        if (bestRoom < CircleClearance)
+            Console.Error.WriteLine($"warning: the clearest ground on this course has {bestRoom:0} units of room, less than {CircleClearance}");
+        return best;
+    }
     public const float CruiseSpeed = 10f;
     // The bare car's circle: the engine car's cruising speed, on about the same radius.
     public const float CarSpeed = CruiseSpeed, CarTurn = 0.4f;
@@ -58,8 +91,9 @@ public static class LevelCourse
         // nobody pressing them they would hold it still, so they stand aside and the flags stay set.
         host.Host.Scenes.Active.Walk(o => { if (o.GetComponent<Parkade.Game.Scenes.DrivingButtons>() is { } b) b.Enabled = false; });
         var car = Car(host);
-        // Full right lock from the spawn runs into the course within two seconds; an open stretch of
-        // the lot, well away from the bay, leaves room for the circle.
+        // Full right lock from the spawn runs into the course within two seconds; the course's clearest
+        // stretch leaves room for the circle.
+        OpenGround = FindOpenGround(host);
         car.Place(OpenGround, 0);
         car.OnScreen.Accelerate = true;
         car.OnScreen.SteerRight = true;
@@ -74,7 +108,7 @@ public static class LevelCourse
         car.OnScreen.Accelerate = car.Speed < CruiseSpeed;
         // The circle drifts over thousands of laps; back to the start before it reaches a wall.
         var p = car.Transform.Position;
-        if (p.X < 20 || p.X > 86 || p.Z < -60 || p.Z > 40) car.Place(OpenGround, 0);
+        if (MathF.Abs(p.X - OpenGround.X - CircleOffset) > CircleClearance || MathF.Abs(p.Z - OpenGround.Z) > CircleClearance) car.Place(OpenGround, 0);
         host.Frame();
     }
 

@@ -68,6 +68,13 @@ static int CheckLevel(int frames)
 
     // A few thousand frames are over in well under a second, before tiered JIT has recompiled the
     // hot paths: warm both up for two seconds of wall time first.
+    // For bisecting the cost: PARKADE_BENCH_OFF=TypeName,TypeName switches those components off.
+    if (Environment.GetEnvironmentVariable("PARKADE_BENCH_OFF") is { Length: > 0 } names)
+        host.Host.Scenes.Active.Walk(o =>
+        {
+            foreach (var c in o.Components)
+                if (names.Split(',').Contains(c.GetType().Name)) c.Enabled = false;
+        });
     var warm = System.Diagnostics.Stopwatch.StartNew();
     for (int i = 0; warm.Elapsed.TotalSeconds < 2; i++)
     {
@@ -101,6 +108,8 @@ static int CheckLevel(int frames)
     Array.Sort(theirs);
     double m1 = ours[frames / 2], m2 = theirs[frames / 2];
     Console.WriteLine($"car travelled {travelled:0} units over {frames} timed frames, at least {slowest:0.000} a frame (from {start} to {playerCar.Transform.Position})");
+    Console.WriteLine($"{host.Host.EachFrameCount} per-frame components in the level scene");
+    if (Environment.GetEnvironmentVariable("PARKADE_BENCH_OFF") is { Length: > 0 } off) Console.WriteLine($"switched off: {off}");
     Console.WriteLine($"level frame median {m1:0.0} us, bare Jitter2 step median {m2:0.0} us, ratio {m1 / m2:0.00}; {(double)bytes / frames:0.##} bytes/frame allocated by the level frame");
     if (bytes > 0) BlameAllocations(host, playerCar, scene);
     bare.Dispose();

@@ -158,6 +158,7 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = parent;
+        Transform.Touch();
         if (parent == null) Scene.AddRoot(this);
         else
         {
@@ -188,6 +189,7 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = null;
+        Transform.Touch();
     }
 
     private void PropagateActivity(bool active)

@@ -6,24 +6,64 @@ namespace Parkade.Engine.Core;
 /// computed through the parent chain on demand.</summary>
 public sealed class Transform
 {
+    private static long _changes;
     private Vector3 _localScale = Vector3.One;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localPosition;
 
-    internal Transform(SceneObject owner) => Object = owner;
+    internal Transform(SceneObject owner)
+    {
+        Object = owner;
+        Touch();
+    }
+
+    /// <summary>Grows whenever this transform's local pose or parent changes (a value no other change had).</summary>
+    internal long Stamp { get; private set; }
+
+    internal void Touch() => Stamp = Interlocked.Increment(ref _changes);
+
+    /// <summary>The latest stamp up the parent chain: unchanged exactly while the world pose cannot have changed.</summary>
+    internal long ChainStamp()
+    {
+        long stamp = Stamp;
+        for (var p = Parent; p != null; p = p.Parent)
+            if (p.Stamp > stamp) stamp = p.Stamp;
+        return stamp;
+    }
 
     public SceneObject Object { get; }
 
     public Transform? Parent => Object.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
     }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
+    }
 
     public Vector3 LocalEuler
     {

@@ -50,6 +50,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal int Id;
     internal Vector3 LastPosition;
+    internal long LastStamp;
     internal Quaternion LastRotation;
 
     /// <summary>The shape in its own frame (centred at the origin), scaled by <paramref name="scale"/>.</summary>

@@ -191,6 +191,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.World != this) rb = null;
         }
         c.Attached = rb;
+        c.LastStamp = c.Transform.ChainStamp();
         c.WorldPose(out c.LastPosition, out c.LastRotation);
         if (c.IsTrigger)
         {
@@ -268,6 +269,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
+            // Most statics never move: skip the pose sums unless something up the chain changed.
+            long stamp = c.Transform.ChainStamp();
+            if (stamp == c.LastStamp) continue;
+            c.LastStamp = stamp;
             c.WorldPose(out var pos, out var rot);
             if (pos == c.LastPosition && rot == c.LastRotation) continue;
             c.LastPosition = pos;

@@ -30,6 +30,41 @@ public class CollisionAndRayTests
         Assert.DoesNotContain(journal, e => e.StartsWith("bumper:", StringComparison.Ordinal));
     }
 
+    // Statics are only re-read when something up their parent chain changed: every kind of change
+    // must still reach the physics (the stamp skips the unchanged ones).
+    [Theory]
+    [InlineData("move the wall")]
+    [InlineData("move its parent")]
+    [InlineData("turn its grandparent")]
+    [InlineData("give it a new parent")]
+    public void A_static_collider_follows_every_change_of_its_pose(string change)
+    {
+        var world = new TestWorld(("Main", s =>
+        {
+            var grand = s.CreateObject("grand");
+            var parent = s.CreateObject("parent", grand);
+            s.CreateObject("elsewhere").Transform.LocalPosition = new Vector3(0, 0, 40);
+            Box(s, "wall", new Vector3(0, 1, 10), new Vector3(4, 2, 1), parent: parent);
+        }));
+        world.Frames(2);
+        var physics = PhysicsWorld.For(world.Host.Scenes.Active);
+        bool Hits(Vector3 from) => physics.Raycast(from + new Vector3(0, 10, 0), -Vector3.UnitY, out var h) && h.Collider.Name == "wall";
+        Assert.True(Hits(new Vector3(0, 0, 10)));
+
+        var wall = world.Obj("wall");
+        Vector3 expected;
+        switch (change)
+        {
+            case "move the wall": wall.Transform.LocalPosition += new Vector3(0, 0, 20); expected = new(0, 0, 30); break;
+            case "move its parent": world.Obj("parent").Transform.LocalPosition = new Vector3(15, 0, 0); expected = new(15, 0, 10); break;
+            case "turn its grandparent": world.Obj("grand").Transform.LocalEuler = new Vector3(0, 90, 0); expected = new(10, 0, 0); break;
+            default: wall.SetParent(world.Obj("elsewhere"), keepWorldPose: false); expected = new(0, 0, 50); break;
+        }
+        world.Frames(2);
+        Assert.False(Hits(new Vector3(0, 0, 10)), "still at its old place");
+        Assert.True(Hits(expected), $"not at {expected}");
+    }
+
     [Fact]
     public void A_switched_off_box_collider_lets_bodies_through_and_blocks_again_when_on()
     {
