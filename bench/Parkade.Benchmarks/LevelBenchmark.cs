@@ -24,7 +24,7 @@ public static class LevelCourse
     public static System.Numerics.Vector3 OpenGround = new(38, 0, -20);
 
     // The circle at the benchmark's throttle and full right lock: its centre lies this far to the right of its start.
-    private const float CircleOffset = 18f, CircleClearance = 30f;
+    private const float CircleOffset = 18f, CircleClearance = 25f;
 
     /// <summary>The start of a circle that touches nothing of the course: the centre with the most room
     /// to the nearest solid collider (measured to its box's reach), on a grid over the lot and round it.</summary>
