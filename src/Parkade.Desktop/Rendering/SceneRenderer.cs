@@ -21,6 +21,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly float[] SrgbToLinear = BuildLinearTable();
 
     private readonly List<Mesh> _meshes = new();
+
+    // Each mesh's reach from its origin, for culling what a camera cannot see.
+    private readonly List<float> _meshReach = new();
+
+    /// <summary>Items drawn and items passed over as out of view by the last camera.</summary>
+    public int Culled { get; private set; }
     private readonly int[] _unitMesh = new int[Enum.GetValues<ShapeKind>().Length];
     private readonly Dictionary<RoundKey, int> _roundedMeshes = new();
     private readonly Dictionary<int, int> _capsuleMeshes = new();
@@ -169,8 +175,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             item.Color = material.Color;
             item.Surface = new Vector4(Math.Clamp(material.Shininess, 0, 1), Math.Clamp(material.Emission, 0, 1), 0, 0);
             item.Emission = Linear(material.EmissionColor);
-            item.Extent = new Vector3(model.M11, model.M12, model.M13).LengthSquared()
-                + new Vector3(model.M21, model.M22, model.M23).LengthSquared() + new Vector3(model.M31, model.M32, model.M33).LengthSquared();
+            float ax = new Vector3(model.M11, model.M12, model.M13).LengthSquared();
+            float ay = new Vector3(model.M21, model.M22, model.M23).LengthSquared();
+            float az = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
+            item.Extent = ax + ay + az;
+            item.Reach = _meshReach[mesh] * MathF.Sqrt(MathF.Max(ax, MathF.Max(ay, az)));
         }
         // Small things first: they stand in front of the big ones (the ground), whose hidden
         // pixels then fail the depth test before any shading.
@@ -242,10 +251,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque first, without blending.
         Rlgl.DisableColorBlend();
         _transparentCount = 0;
+        var view3 = new ViewVolume(eye, rotation, tanHalf, aspect, near, far);
+        Culled = 0;
         for (int k = 0; k < _itemCount; k++)
         {
             int i = _bySize[k];
             ref var item = ref _items[i];
+            if (!view3.Sees(item.Center, item.Reach))
+            {
+                Culled++;
+                continue;
+            }
             if (item.Color.A < 255)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -652,6 +668,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < data.Indices.Count; i++) indices[i] = data.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        float reach = 0;
+        for (int i = 0; i < data.VertexCount; i++) reach = MathF.Max(reach, data.Positions[i].Length());
+        _meshReach.Add(reach);
         _meshes.Add(mesh);
         return _meshes.Count - 1;
     }
@@ -679,12 +698,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _meshReach.Clear();
         // The material would unload its shader: hand it the default one first.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         foreach (var shader in _litVariants) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_soft);
+    }
+
+    /// <summary>A camera's view as a cone of four side planes between its near and far planes.</summary>
+    internal readonly struct ViewVolume
+    {
+        private readonly Vector3 _eye, _forward, _right, _up;
+        private readonly float _near, _far, _tanX, _tanY, _secX, _secY;
+
+        public ViewVolume(Vector3 eye, Quaternion rotation, float tanHalf, float aspect, float near, float far)
+        {
+            _eye = eye;
+            _forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            _right = Vector3.Transform(Vector3.UnitX, rotation);
+            _up = Vector3.Transform(Vector3.UnitY, rotation);
+            (_near, _far) = (near, far);
+            _tanY = tanHalf;
+            _tanX = tanHalf * aspect;
+            _secX = MathF.Sqrt(1 + _tanX * _tanX);
+            _secY = MathF.Sqrt(1 + _tanY * _tanY);
+        }
+
+        /// <summary>Whether any of a sphere can be in view (conservative: a sphere near a corner may pass).</summary>
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var d = centre - _eye;
+            float z = Vector3.Dot(d, _forward);
+            if (z < _near - radius || z > _far + radius) return false;
+            if (MathF.Abs(Vector3.Dot(d, _right)) > z * _tanX + radius * _secX) return false;
+            return MathF.Abs(Vector3.Dot(d, _up)) <= z * _tanY + radius * _secY;
+        }
     }
 
     internal struct DrawItem
@@ -698,6 +748,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Emission;
         public float Distance;
         public float Extent;
+        public float Reach;
     }
 
     private struct Puff : IComparable<Puff>
