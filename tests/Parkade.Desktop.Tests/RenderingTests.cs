@@ -283,3 +283,39 @@ public sealed class RenderingSkyTests
         Assert.True(towardSun.R + towardSun.G + towardSun.B > awayHigh.R + awayHigh.G + awayHigh.B + 30, $"no glow: {towardSun} vs {awayHigh}");
     }
 }
+
+public sealed class ViewVolumeTests
+{
+    // A camera at the origin looking along +z with a 90° field of view, square: the view is the
+    // cone |x| <= z, |y| <= z between 1 and 100.
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]
+    [InlineData(0, 0, -10, 0.5f, false)]     // behind
+    [InlineData(0, 0, -0.5f, 2f, true)]      // behind the eye but reaching past the near plane
+    [InlineData(12, 0, 10, 0.5f, false)]     // off to the right
+    [InlineData(12, 0, 10, 2f, true)]        // off to the right, big enough to poke in
+    [InlineData(0, -12, 10, 0.5f, false)]    // below
+    [InlineData(0, 0, 103, 2f, false)]       // beyond the far plane
+    [InlineData(0, 0, 101, 2f, true)]
+    public void A_sphere_is_seen_when_any_of_it_can_be_in_the_view(float x, float y, float z, float radius, bool seen)
+    {
+        var type = RenderingAssembly.Type("Parkade.Desktop.Rendering.SceneRenderer+ViewVolume");
+        var volume = Activator.CreateInstance(type, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance,
+            null, [Vector3.Zero, Quaternion.Identity, 1f, 1f, 1f, 100f], null)!;
+        bool result = (bool)type.GetMethod("Sees")!.Invoke(volume, [new Vector3(x, y, z), radius])!;
+        Assert.Equal(seen, result);
+    }
+
+    [Fact]
+    public void The_view_turns_with_the_camera()
+    {
+        var type = RenderingAssembly.Type("Parkade.Desktop.Rendering.SceneRenderer+ViewVolume");
+        // Turned to face +x.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var volume = Activator.CreateInstance(type, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance,
+            null, [Vector3.Zero, turn, 1f, 1f, 1f, 100f], null)!;
+        var sees = type.GetMethod("Sees")!;
+        Assert.True((bool)sees.Invoke(volume, [new Vector3(10, 0, 0), 0.5f])!);
+        Assert.False((bool)sees.Invoke(volume, [new Vector3(0, 0, 10), 0.5f])!);
+    }
+}
