@@ -38,10 +38,14 @@ public static class RenderBenchmark
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         using var renderer = new SceneRenderer();
-        // One frame through the renderer fixes the list of meshes and matrices the bare side replays.
-        Raylib.BeginDrawing();
-        renderer.Draw(host, width, height);
-        Raylib.EndDrawing();
+        // Frames through the renderer until what stands still is merged; the last fixes the list of
+        // meshes and matrices the bare side replays, one draw each.
+        for (int i = 0; i <= StaticBatches.SettleFrames + 1; i++)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(host, width, height);
+            Raylib.EndDrawing();
+        }
         int drawCalls = renderer.DrawCalls;
 
         var cameras = new List<Camera>();

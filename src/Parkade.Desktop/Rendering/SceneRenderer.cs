@@ -24,6 +24,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Each mesh's reach from its origin, for culling what a camera cannot see.
     private readonly List<float> _meshReach = new();
+    private readonly List<MeshData> _meshData = new();
+    private readonly StaticBatches _batches = new();
+    private readonly Func<int, MeshData> _meshDataOf;
+
+    /// <summary>Merge shapes that stand still into batches (on by default; off to compare).</summary>
+    public bool Batching
+    {
+        get => _batches.Enabled;
+        set => _batches.Enabled = value;
+    }
+
+    /// <summary>Shapes drawn through batches in the last frame, and the batches.</summary>
+    public (int Shapes, int Batches) Merged => (_batches.MergedShapes, _batches.BatchCount);
 
     /// <summary>Items drawn and items passed over as out of view by the last camera.</summary>
     public int Culled { get; private set; }
@@ -80,6 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litAt = _litLocations[0];
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _meshDataOf = id => _meshData[id];
         _farFirst = (a, b) => _items[b].Distance.CompareTo(_items[a].Distance);
         _smallFirst = (a, b) => _items[a].Extent.CompareTo(_items[b].Extent);
 
@@ -155,6 +169,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Gather(RenderRegistry registry)
     {
         _itemCount = 0;
+        _batches.BeginFrame();
         var shapes = registry.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -180,7 +195,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float az = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
             item.Extent = ax + ay + az;
             item.Reach = _meshReach[mesh] * MathF.Sqrt(MathF.Max(ax, MathF.Max(ay, az)));
+            item.Batched = _batches.Offer(shape, _itemCount - 1, item);
         }
+        _batches.EndFrame(_items, _meshDataOf);
         // Small things first: they stand in front of the big ones (the ground), whose hidden
         // pixels then fail the depth test before any shading.
         if (_bySize.Length < _itemCount) _bySize = new int[_items.Length];
@@ -257,6 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             int i = _bySize[k];
             ref var item = ref _items[i];
+            if (item.Batched) continue;
             if (!view3.Sees(item.Center, item.Reach))
             {
                 Culled++;
@@ -271,6 +289,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawItemMesh(ref item);
         }
+        DrawCalls += _batches.Draw(view3, _material, _lit, _litAt.Surface, _litAt.EmissionColor);
         Rlgl.EnableColorBlend();
 
         // The sky fills what the opaque pass left, at the far plane.
@@ -671,6 +690,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float reach = 0;
         for (int i = 0; i < data.VertexCount; i++) reach = MathF.Max(reach, data.Positions[i].Length());
         _meshReach.Add(reach);
+        _meshData.Add(data);
         _meshes.Add(mesh);
         return _meshes.Count - 1;
     }
@@ -699,6 +719,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _meshes.Clear();
         _meshReach.Clear();
+        _meshData.Clear();
+        _batches.Dispose();
         // The material would unload its shader: hand it the default one first.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
@@ -749,6 +771,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
         public float Extent;
         public float Reach;
+        public bool Batched;
     }
 
     private struct Puff : IComparable<Puff>

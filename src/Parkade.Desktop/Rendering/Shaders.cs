@@ -17,11 +17,13 @@ internal static class Shaders
         out vec3 worldPos;
         out vec3 worldNormal;
         out float hub;
+        out vec3 tint;
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             hub = vertexColor.a;
+            tint = vertexColor.rgb;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -37,6 +39,7 @@ internal static class Shaders
         in vec3 worldPos;
         in vec3 worldNormal;
         in float hub;
+        in vec3 tint;                // white, or a batched shape's own colour
         uniform vec4 colDiffuse;
         uniform vec4 surface;        // shininess, emission
         uniform vec3 emissionColor;  // linear
@@ -58,7 +61,7 @@ internal static class Shaders
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             // Gamma 2 stands in for sRGB: close, and far cheaper than pow on a software GL.
-            vec3 albedo = colDiffuse.rgb * colDiffuse.rgb;
+            vec3 albedo = colDiffuse.rgb * colDiffuse.rgb * tint * tint;
             albedo = mix(albedo, vec3(0.62, 0.64, 0.68), hub);
             float shininess = surface.x;
 

@@ -22,8 +22,9 @@ public sealed class Transform
 
     internal void Touch() => Stamp = Interlocked.Increment(ref _changes);
 
-    /// <summary>The latest stamp up the parent chain: unchanged exactly while the world pose cannot have changed.</summary>
-    internal long ChainStamp()
+    /// <summary>The latest change stamp up the parent chain: while it stays the same, the world pose has
+    /// not changed (for caches of world poses).</summary>
+    public long ChainStamp()
     {
         long stamp = Stamp;
         for (var p = Parent; p != null; p = p.Parent)

@@ -312,6 +312,13 @@ public sealed class UiRendererTests(GlWindow window)
         Shoot(h.Host);
         long bytes = window.Run(() =>
         {
+            // Warm first: the runtime's move of hot methods to optimised code can allocate once on the way.
+            for (int i = 0; i < 300; i++)
+            {
+                Raylib.BeginDrawing();
+                window.Renderer.Draw(h.Host, Layout);
+                Raylib.EndDrawing();
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++)
             {

@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Parkade.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Parkade.Engine.Core.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Parkade.Desktop.Rendering;
+
+/// <summary>Merges opaque shapes that have stood still for a while into one mesh per neighbourhood
+/// and surface, with their colours in the vertices: a parked car of forty parts and the kerbs
+/// around it become a handful of draws. A shape that changes in any way (pose up its parent chain,
+/// size, colour, visibility) drops out of its batch at once and is drawn on its own until it
+/// settles again.</summary>
+internal sealed class StaticBatches : IDisposable
+{
+    /// <summary>Frames a shape must stay the same before it is merged; longer than an alarm lamp's blink.</summary>
+    public const int SettleFrames = 150;
+
+    private const float CellSize = 48f;
+
+    private readonly record struct Signature(long Stamp, EngineColor Color, float Shininess, float Emission, EngineColor EmissionColor,
+        Vector3 Size, Vector3 Offset, ShapeKind Shape, float Rounding);
+
+    private sealed class Settle
+    {
+        public Signature Signature;
+        public int Same;
+        public long SeenFrame;
+    }
+
+    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor);
+
+    private sealed class Batch
+    {
+        public readonly List<int> Members = new();
+        public long Hash;
+        public long BuiltHash = long.MinValue;
+        public long SeenFrame;
+        public readonly List<Mesh> Chunks = new();
+        public Vector3 Centre;
+        public float Reach;
+        public Vector4 Surface;
+        public Vector3 Emission;
+    }
+
+    private readonly Dictionary<ShapeRenderer, Settle> _settle = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Key, Batch> _batches = new();
+    private readonly List<ShapeRenderer> _gone = new();
+    private readonly List<Key> _goneBatches = new();
+    private long _frame;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Shapes merged in the last frame.</summary>
+    public int MergedShapes { get; private set; }
+
+    public int BatchCount => _batches.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        MergedShapes = 0;
+        foreach (var b in _batches.Values)
+        {
+            b.Members.Clear();
+            b.Hash = 17;
+        }
+    }
+
+    /// <summary>Whether the shape (already gathered as <paramref name="itemIndex"/>) goes into a batch this frame.</summary>
+    public bool Offer(ShapeRenderer shape, int itemIndex, in SceneRenderer.DrawItem item)
+    {
+        var m = shape.Material;
+        var sig = new Signature(shape.Transform.ChainStamp(), m.Color, m.Shininess, m.Emission, m.EmissionColor, shape.Size, shape.Offset, shape.Shape, shape.Rounding);
+        if (!_settle.TryGetValue(shape, out var s))
+        {
+            s = new Settle { Signature = sig };
+            _settle[shape] = s;
+        }
+        else if (s.Signature == sig) s.Same++;
+        else
+        {
+            s.Signature = sig;
+            s.Same = 0;
+        }
+        s.SeenFrame = _frame;
+        if (!Enabled || s.Same < SettleFrames || item.Color.A < 255) return false;
+
+        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Surface = item.Surface, Emission = item.Emission };
+            _batches[key] = batch;
+        }
+        batch.Members.Add(itemIndex);
+        batch.Hash = batch.Hash * 31 + RuntimeHelpers.GetHashCode(shape) * 7 + sig.Stamp;
+        batch.SeenFrame = _frame;
+        MergedShapes++;
+        return true;
+    }
+
+    /// <summary>After the gathering: forgets shapes that went, rebuilds batches whose members changed.</summary>
+    public void EndFrame(SceneRenderer.DrawItem[] items, Func<int, MeshData> meshData)
+    {
+        _gone.Clear();
+        foreach (var (shape, s) in _settle)
+            if (s.SeenFrame != _frame) _gone.Add(shape);
+        foreach (var shape in _gone) _settle.Remove(shape);
+
+        _goneBatches.Clear();
+        foreach (var (key, b) in _batches)
+        {
+            if (b.Members.Count == 0)
+            {
+                _goneBatches.Add(key);
+                continue;
+            }
+            if (b.Hash != b.BuiltHash) Build(b, items, meshData);
+        }
+        foreach (var key in _goneBatches)
+        {
+            Unload(_batches[key]);
+            _batches.Remove(key);
+        }
+    }
+
+    private static void Build(Batch b, SceneRenderer.DrawItem[] items, Func<int, MeshData> meshData)
+    {
+        Unload(b);
+        b.BuiltHash = b.Hash;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<RayColor>();
+        var indices = new List<ushort>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (int i in b.Members)
+        {
+            ref readonly var item = ref items[i];
+            var data = meshData(item.Mesh);
+            if (positions.Count + data.VertexCount > ushort.MaxValue) Flush(b, positions, normals, colors, indices);
+            var model = Matrix4x4.Transpose(item.Transform);
+            var normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
+            int first = positions.Count;
+            for (int v = 0; v < data.VertexCount; v++)
+            {
+                var p = Vector3.Transform(data.Positions[v], model);
+                positions.Add(p);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                var n = Vector3.TransformNormal(data.Normals[v], normalMatrix);
+                float len = n.Length();
+                normals.Add(len > 1e-6f ? n / len : Vector3.UnitY);
+                colors.Add(new RayColor(item.Color.R, item.Color.G, item.Color.B, data.Hub[v]));
+            }
+            var idx = data.Indices;
+            for (int t = 0; t + 2 < idx.Count; t += 3)
+            {
+                // A mirrored shape's triangles turn the other way round once baked.
+                indices.Add((ushort)(first + idx[t]));
+                indices.Add((ushort)(first + (item.Mirrored ? idx[t + 2] : idx[t + 1])));
+                indices.Add((ushort)(first + (item.Mirrored ? idx[t + 1] : idx[t + 2])));
+            }
+        }
+        Flush(b, positions, normals, colors, indices);
+        b.Centre = (min + max) / 2;
+        b.Reach = (max - min).Length() / 2;
+    }
+
+    private static void Flush(Batch b, List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices)
+    {
+        if (positions.Count == 0) return;
+        var mesh = new Mesh(positions.Count, indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var mv = mesh.VerticesAs<Vector3>();
+        var mn = mesh.NormalsAs<Vector3>();
+        var mc = mesh.ColorsAs<RayColor>();
+        var mi = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < positions.Count; i++)
+        {
+            mv[i] = positions[i];
+            mn[i] = normals[i];
+            mc[i] = colors[i];
+        }
+        for (int i = 0; i < indices.Count; i++) mi[i] = indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        b.Chunks.Add(mesh);
+        positions.Clear();
+        normals.Clear();
+        colors.Clear();
+        indices.Clear();
+    }
+
+    private static void Unload(Batch b)
+    {
+        foreach (var m in b.Chunks) Raylib.UnloadMesh(m);
+        b.Chunks.Clear();
+    }
+
+    /// <summary>Draws every batch the view can see; returns the draw calls made.</summary>
+    public unsafe int Draw(in SceneRenderer.ViewVolume view, Raylib_cs.Material material, Shader lit, int surfaceAt, int emissionAt)
+    {
+        int calls = 0;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor((byte)255, (byte)255, (byte)255, (byte)255);
+        foreach (var b in _batches.Values)
+        {
+            if (b.Chunks.Count == 0 || !view.Sees(b.Centre, b.Reach)) continue;
+            var surface = b.Surface;
+            var emission = b.Emission;
+            Raylib.SetShaderValue(lit, surfaceAt, &surface, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(lit, emissionAt, &emission, ShaderUniformDataType.Vec3);
+            foreach (var chunk in b.Chunks)
+            {
+                Raylib.DrawMesh(chunk, material, Matrix4x4.Identity);
+                calls++;
+            }
+        }
+        return calls;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches.Values) Unload(b);
+        _batches.Clear();
+        _settle.Clear();
+    }
+}
