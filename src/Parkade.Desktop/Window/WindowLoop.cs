@@ -44,7 +44,8 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         _audio = audio;
         _dataFolder = dataFolder;
         _fixedStep = fixedStep;
-        _scene = new SceneRenderer();
+        // PARKADE_BATCHING=off draws every shape on its own, to compare against.
+        _scene = new SceneRenderer { Batching = Environment.GetEnvironmentVariable("PARKADE_BATCHING") != "off" };
         _ui = new UiRenderer(log);
         _draw = Draw;
         _lastFrameStart = _clock.Elapsed.TotalSeconds;

@@ -104,6 +104,34 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain("error:", run.Err);
     }
 
+    // Merged batches must draw the picture the shapes drew one by one: the level scene long enough
+    // for its still shapes to merge, with batching on and off.
+    [WindowFact]
+    public void Batched_shapes_draw_the_same_picture_as_shapes_drawn_one_by_one()
+    {
+        string prefs = _box.File("prefs.json");
+        File.WriteAllText(prefs, "{\"CurrentLevel\": 12}");
+        var shots = new Dictionary<string, Png>();
+        foreach (var mode in new[] { "on", "off" })
+        {
+            var shot = _box.File($"level-{mode}.png");
+            var run = _box.Run(["--scene", "MainLevel", "--prefs", prefs, "--no-ads", "--frames", "240", "--screenshot", shot],
+                env: display.Environment(("PARKADE_BATCHING", mode)));
+            Assert.True(run.Exit == 0, run.ToString());
+            shots[mode] = Png.Read(shot);
+        }
+        var (a, b) = (shots["on"], shots["off"]);
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                Rgb p = a[x, y], q = b[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) differ++;
+            }
+        // The exhaust's puffs and the stopwatch move between runs; the scene itself must not.
+        Assert.True(differ < a.Width * a.Height / 100, $"{differ} of {a.Width * a.Height} pixels differ");
+    }
+
     // The level selection's first tile (level 1, always open) is a yellow face; the tile of
     // level 2 sits under its lock's dark veil on a fresh installation.
     [WindowTheory]
