@@ -14,7 +14,11 @@ namespace Parkade.Game.Scenes;
 
 /// <summary>What a course is built into: the HUD it puts its panels on, the driving controls, and the
 /// seven replacement cars of the two-stage levels.</summary>
-internal sealed record CourseContext(SceneObject Hud, SceneObject Controls, SceneObject[] Replacements, int ChosenCar);
+internal sealed record CourseContext(SceneObject Hud, SceneObject Controls, SceneObject[] Replacements, int ChosenCar)
+{
+    /// <summary>The setting of the course being built.</summary>
+    public string Setting { get; init; } = "lot";
+}
 
 /// <summary>Builds a level's root from its course: one stage, or the first course with its help zone
 /// and the second course (saved inactive) that the help button brings.</summary>
@@ -24,6 +28,7 @@ internal static class CourseBuilder
 
     public static SceneObject Build(SceneObject parent, Course c, CourseContext ctx)
     {
+        ctx = ctx with { Setting = c.Setting };
         var root = parent.CreateChild($"Level{c.Level}");
         CourseSettings.Dress(root, c);
         if (c.Help is not { } help)
@@ -115,7 +120,7 @@ internal static class CourseBuilder
         }
         i = 0;
         foreach (var p in s.Props)
-            Prop(root, $"{prefix}-{p.Kind}-{++i}", p);
+            Prop(root, $"{prefix}-{p.Kind}-{++i}", p, ctx.Setting);
         i = 0;
         foreach (var z in s.Zones)
             Zone(root, $"{prefix}-{z.Kind}-{++i}", z);
@@ -144,7 +149,7 @@ internal static class CourseBuilder
 
     // ---- Props
 
-    private static void Prop(SceneObject root, string name, PropSpec p)
+    private static void Prop(SceneObject root, string name, PropSpec p, string setting)
     {
         var o = root.CreateChild(name);
         o.Transform.SetWorldPose(At(p.Pose), Heading(p.Pose));
@@ -175,7 +180,8 @@ internal static class CourseBuilder
                 if (p.Alarm) parked.AlarmLights = AlarmLights(o, t);
                 break;
             case "lamp":
-                Lamp(o);
+                // Lamps are lit after dark and indoors; by day they stand unlit.
+                Lamp(o, lit: setting is "night" or "garage");
                 break;
             case "tree":
                 o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(1.4f, 6, 1.4f), Offset = new(0, 3, 0), Material = new Material(Color.Hex(0x7A5434), 0.05f) });
@@ -221,13 +227,15 @@ internal static class CourseBuilder
         return [.. lights];
     }
 
-    private static void Lamp(SceneObject o)
+    private static void Lamp(SceneObject o, bool lit)
     {
         var pole = new Material(Color.Hex(0x3A3F47), 0.4f);
         o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(0.6f, 14, 0.6f), Offset = new(0, 7, 0), Material = pole });
         o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.2f, 0.5f, 3.2f), Offset = new(0, 14, 0.9f), Material = pole });
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.0f, 0.15f, 2.6f), Offset = new(0, 13.7f, 0.9f), Material = new Material(Color.Hex(0xFFF3C4)) { Emission = 1, EmissionColor = Color.Hex(0xFFE9A8) } });
+        var bulb = lit ? new Material(Color.Hex(0xFFF3C4)) { Emission = 1, EmissionColor = Color.Hex(0xFFE9A8) } : new Material(Color.Hex(0xD8DCE0), 0.6f);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.0f, 0.15f, 2.6f), Offset = new(0, 13.7f, 0.9f), Material = bulb });
         o.AddComponent(new CylinderCollider { Radius = 0.3f, Height = 14, Center = new(0, 7, 0) });
+        if (!lit) return;
         var glow = o.CreateChild("LampLight");
         glow.Transform.LocalPosition = new Vector3(0, 12, 1);
         glow.AddComponent(new PointLight { Color = Color.Hex(0xFFE2A0), Intensity = 1.4f, Range = 28 });
