@@ -201,7 +201,7 @@ public static class Courses
             var next = ReadStage(r, r.Obj(root, "next"), "next.", needsBay: true, end: null);
             // The replacement car must not appear inside the zone, or it would stop the game again.
             if (Inside(help, next.Spawn.X, next.Spawn.Z, margin: 6))
-                throw new CourseFormatException($"{file}: field \"next.spawn\" is inside the help zone or less than 6 units from it");
+                throw new CourseFormatException($"{file}: field \"next.spawn\" is inside the help zone or no more than 6 units from it");
             return new Course(level, name, setting, first, help, next);
         }
     }
