@@ -101,3 +101,33 @@ public class ServicesTests
         Assert.False(src.IsPlaying);
     }
 }
+
+public class DebugLogWriterTests
+{
+    // A probe can report the same line every frame; the writer keeps one and counts the rest.
+    [Fact]
+    public void A_line_that_repeats_is_written_once_and_counted_when_another_comes_or_the_writer_detaches()
+    {
+        var log = new Parkade.Engine.Diagnostics.DebugLog();
+        var text = new StringWriter();
+        var sink = log.AttachWriter(text);
+        log.Log("distance===== 2.5");
+        log.Log("distance===== 2.5");
+        log.Log("distance===== 2.5");
+        log.Log("health2");
+        log.Error("health2");
+        log.Log("Trigered........");
+        log.Log("Trigered........");
+        sink.Dispose();
+        log.Log("after");
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(
+        [
+            "distance===== 2.5", "(the line above came 2 more times)", "health2",
+            new Parkade.Engine.Diagnostics.LogLine(0, Parkade.Engine.Diagnostics.LogLevel.Error, "health2").Format(),
+            "Trigered........", "(the line above came 1 more time)",
+        ], lines);
+        // The log itself keeps every line.
+        Assert.Equal(8, log.Count);
+    }
+}

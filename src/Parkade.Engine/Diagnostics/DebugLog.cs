@@ -37,12 +37,56 @@ public sealed class DebugLog
         return new Subscription(this, listener);
     }
 
-    /// <summary>Writes every later line to <paramref name="writer"/>, errors prefixed.</summary>
-    public IDisposable AttachWriter(TextWriter writer) => Listen(line =>
+    /// <summary>Writes every later line to <paramref name="writer"/>, errors prefixed. A line that
+    /// comes again and again (a probe reporting each frame) is written once, then counted.</summary>
+    public IDisposable AttachWriter(TextWriter writer)
     {
-        writer.WriteLine(line.Format());
-        writer.Flush();
-    });
+        var sink = new WriterSink(writer);
+        var subscription = Listen(sink.Write);
+        return new Detach(() =>
+        {
+            subscription.Dispose();
+            sink.Finish();
+        });
+    }
+
+    private sealed class WriterSink(TextWriter writer)
+    {
+        private LogLine? _last;
+        private long _repeats;
+
+        public void Write(LogLine line)
+        {
+            if (_last is { } last && last.Level == line.Level && last.Message == line.Message)
+            {
+                _repeats++;
+                return;
+            }
+            Finish();
+            writer.WriteLine(line.Format());
+            writer.Flush();
+            _last = line;
+        }
+
+        public void Finish()
+        {
+            if (_repeats == 0) return;
+            writer.WriteLine($"(the line above came {_repeats} more time{(_repeats == 1 ? "" : "s")})");
+            writer.Flush();
+            _repeats = 0;
+        }
+    }
+
+    private sealed class Detach(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+
+        public void Dispose()
+        {
+            _undo?.Invoke();
+            _undo = null;
+        }
+    }
 
     public bool Contains(string message)
     {
