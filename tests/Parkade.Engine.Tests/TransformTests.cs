@@ -17,6 +17,39 @@ public class TransformTests
         return root;
     }
 
+    // Caches of world poses (the physics statics, the renderer's batches) trust the chain stamp:
+    // it must grow with every change that can move an object, a change of parent included, even
+    // from a much-moved parent to a fresh one.
+    [Fact]
+    public void The_chain_stamp_grows_with_every_change_that_can_move_an_object()
+    {
+        var root = Root(out var child);
+        var grandchild = child.CreateChild("grandchild");
+        var fresh = root.Host.CreateObject("fresh");
+        var seen = new List<long> { grandchild.Transform.ChainStamp() };
+        void Changed(string what)
+        {
+            long now = grandchild.Transform.ChainStamp();
+            Assert.True(now > seen[^1], $"{what}: the stamp went from {seen[^1]} to {now}");
+            seen.Add(now);
+        }
+        for (int i = 0; i < 50; i++) child.Transform.LocalPosition += Vector3.UnitX;
+        Changed("the parent moved");
+        root.Transform.LocalEuler = new Vector3(0, 30, 0);
+        Changed("the grandparent turned");
+        grandchild.Transform.LocalScale = new Vector3(2);
+        Changed("it was scaled");
+        grandchild.SetParent(fresh);
+        Changed("it moved under a fresh parent");
+        grandchild.SetParent(child);
+        Changed("it went back");
+        child.SetParent(null);
+        Changed("its parent left the grandparent");
+        long still = grandchild.Transform.ChainStamp();
+        _ = grandchild.Transform.Position;
+        Assert.Equal(still, grandchild.Transform.ChainStamp());
+    }
+
     [Fact]
     public void Children_follow_the_parent_pose_and_world_setters_round_trip()
     {

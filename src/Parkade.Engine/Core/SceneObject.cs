@@ -155,10 +155,11 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {parent.Name}");
         var pos = Transform.Position;
         var rot = Transform.Rotation;
+        long stamp = Transform.ChainStamp();
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = parent;
-        Transform.Touch();
+        Transform.TouchParent(stamp);
         if (parent == null) Scene.AddRoot(this);
         else
         {
@@ -186,10 +187,11 @@ public sealed class SceneObject
 
     internal void DetachForMove()
     {
+        long stamp = Transform.ChainStamp();
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = null;
-        Transform.Touch();
+        Transform.TouchParent(stamp);
     }
 
     private void PropagateActivity(bool active)

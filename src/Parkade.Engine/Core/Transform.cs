@@ -6,29 +6,27 @@ namespace Parkade.Engine.Core;
 /// computed through the parent chain on demand.</summary>
 public sealed class Transform
 {
-    private static long _changes;
     private Vector3 _localScale = Vector3.One;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localPosition;
 
-    internal Transform(SceneObject owner)
-    {
-        Object = owner;
-        Touch();
-    }
+    // Grows by one with each change of the local pose; a change of parent lifts it past the old chain's sum.
+    private long _version;
 
-    /// <summary>Grows whenever this transform's local pose or parent changes (a value no other change had).</summary>
-    internal long Stamp { get; private set; }
+    internal Transform(SceneObject owner) => Object = owner;
 
-    internal void Touch() => Stamp = Interlocked.Increment(ref _changes);
+    internal void Touch() => _version++;
 
-    /// <summary>The latest change stamp up the parent chain: while it stays the same, the world pose has
-    /// not changed (for caches of world poses).</summary>
+    /// <summary>After a change of parent: <paramref name="before"/> is the chain stamp under the old
+    /// parent; the new one, whatever the new parents sum to, ends above it.</summary>
+    internal void TouchParent(long before) => _version = before + 1;
+
+    /// <summary>A number that grows whenever the world pose may have changed, through this transform
+    /// or any parent up the chain (for caches of world poses).</summary>
     public long ChainStamp()
     {
-        long stamp = Stamp;
-        for (var p = Parent; p != null; p = p.Parent)
-            if (p.Stamp > stamp) stamp = p.Stamp;
+        long stamp = _version;
+        for (var p = Parent; p != null; p = p.Parent) stamp += p._version;
         return stamp;
     }
 
