@@ -64,7 +64,11 @@ public sealed class CollisionItemCar : Component
         while (true)
         {
             foreach (var light in AlarmLights)
+            {
                 light.Enabled = !light.Enabled;
+                // The lamp that shows the light glows with it.
+                if (light.GetComponent<ShapeRenderer>() is { } lamp) lamp.Visible = light.Enabled;
+            }
             yield return Wait.Seconds(AlarmDelay);
         }
     }

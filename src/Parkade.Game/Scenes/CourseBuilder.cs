@@ -221,7 +221,6 @@ internal static class CourseBuilder
                 Material = new Material(Color.Hex(0xFFB74D), 0.4f) { Emission = 1, EmissionColor = Color.Hex(0xFFA726) },
                 Visible = false,
             });
-            o.AddComponent(new LampFollowsLight { Light = light, Lamp = lamp });
             lights.Add(light);
         }
         return [.. lights];
@@ -401,15 +400,6 @@ internal static class CourseBuilder
     internal static Quaternion Heading(FloorPose p) => Rotations.FromEuler(0, p.Heading, 0);
 }
 
-/// <summary>An alarm lamp glows while its light is on.</summary>
-public sealed class LampFollowsLight : Component
-{
-    public PointLight Light = null!;
-    public ShapeRenderer Lamp = null!;
-
-    protected override void EachFrame() => Lamp.Visible = Light.Enabled;
-}
-
 /// <summary>Shows a signal's state: the arm down and the red lamp while its barrier is enabled.</summary>
 public sealed class SignalLook : Component
 {
@@ -418,6 +408,7 @@ public sealed class SignalLook : Component
     public ShapeRenderer RedLamp = null!, GreenLamp = null!;
 
     private float _angle = -1;
+    private bool _placed;
 
     protected override void EachFrame()
     {
@@ -427,7 +418,11 @@ public sealed class SignalLook : Component
         // The arm swings up in about half a second.
         float target = red ? 0 : 80;
         if (_angle < 0) _angle = target;
-        _angle += Math.Clamp(target - _angle, -160 * Host.Clock.DeltaTime, 160 * Host.Clock.DeltaTime);
+        float next = _angle + Math.Clamp(target - _angle, -160 * Host.Clock.DeltaTime, 160 * Host.Clock.DeltaTime);
+        // Only a moving arm is written: one at rest stays still for the renderer's batches.
+        if (next == _angle && _placed) return;
+        _angle = next;
+        _placed = true;
         Arm.LocalRotation = Rotations.FromEuler(0, 0, _angle);
     }
 }
