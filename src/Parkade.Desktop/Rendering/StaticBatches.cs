@@ -36,7 +36,6 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<int> Members = new();
         public long Hash;
         public long BuiltHash = long.MinValue;
-        public long SeenFrame;
         public readonly List<Mesh> Chunks = new();
         public Vector3 Centre;
         public float Reach;
@@ -95,7 +94,6 @@ internal sealed class StaticBatches : IDisposable
         }
         batch.Members.Add(itemIndex);
         batch.Hash = batch.Hash * 31 + RuntimeHelpers.GetHashCode(shape) * 7 + sig.Stamp;
-        batch.SeenFrame = _frame;
         MergedShapes++;
         return true;
     }

@@ -324,10 +324,9 @@ internal static class CourseBuilder
             box.Enabled = s.Red;
             var arm = o.CreateChild("Arm");
             arm.Transform.LocalPosition = new Vector3(-s.Width / 2, 2.1f, 0);
-            var stripeA = arm.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(s.Width, 0.45f, 0.35f), Offset = new(s.Width / 2, 0, 0), Material = new Material(Color.White, 0.3f) });
+            arm.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(s.Width, 0.45f, 0.35f), Offset = new(s.Width / 2, 0, 0), Material = new Material(Color.White, 0.3f) });
             for (int b = 0; b < 4; b++)
                 arm.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(s.Width / 8, 0.47f, 0.37f), Offset = new(s.Width / 8 + b * s.Width / 4, 0, 0), Material = new Material(Palette.Red, 0.3f) });
-            _ = stripeA;
             o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(1.2f, 2.6f, 1.2f), Offset = new(-s.Width / 2 - 0.6f, 1.3f, 0), Material = new Material(Color.Hex(0xE0E0E0), 0.2f) });
             var headPost = o.CreateChild("Lights");
             headPost.Transform.LocalPosition = new Vector3(-s.Width / 2 - 0.6f, 0, 0);

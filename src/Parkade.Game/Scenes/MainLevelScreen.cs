@@ -19,7 +19,6 @@ namespace Parkade.Game.Scenes;
 public static class MainLevelScreen
 {
     private const float Lot = Courses.HalfExtent + 6;
-    private const float BarrierMetres = 4f;
 
     public static void Build(Scene scene)
     {
@@ -104,10 +103,6 @@ public static class MainLevelScreen
         (s.spawnPoint11, s.spawnPoint12, s.spawnPoint13, s.spawnPoint14, s.spawnPoint15, s.spawnPoint16, s.spawnPoint17, s.spawnPoint18, s.spawnPoint19, s.spawnPoint20) =
             (spawns[10], spawns[11], spawns[12], spawns[13], spawns[14], spawns[15], spawns[16], spawns[17], spawns[18], spawns[19]);
     }
-
-    private static Vector3 At(FloorPose p) => new(p.X, 0, p.Z);
-
-    private static Quaternion Heading(FloorPose p) => Rotations.FromEuler(0, p.Heading, 0);
 
     // ---- The lot
 
