@@ -147,7 +147,11 @@ public sealed class CarController : Component, IPhysicsStepListener
         rb.Friction = 0f;
     }
 
-    /// <summary>Puts the car somewhere at rest: straight wheels, forward gear.</summary>
+    /// <summary>Trailers hitched to this car (see <see cref="TrailerBuilder"/>); they go where the car is placed.</summary>
+    public List<TrailerHitch> Trailers { get; } = new();
+
+    /// <summary>Puts the car somewhere at rest: straight wheels, forward gear, and its trailers
+    /// lined up behind it, at rest too.</summary>
     public void Place(Vector3 position, float headingDegrees)
     {
         Transform.SetWorldPose(position, Rotations.FromEuler(0, headingDegrees, 0));
@@ -159,6 +163,10 @@ public sealed class CarController : Component, IPhysicsStepListener
         _steer = 0;
         _reverseHold = 0;
         Gear = Gear.Forward;
+        PoseWheels();
+        // Left where it was, a trailer would be dragged to the car by its hitch.
+        foreach (var trailer in Trailers)
+            if (!trailer.Object.IsDestroyed) trailer.LineUp();
     }
 
     public void BeforePhysicsStep(float dt)

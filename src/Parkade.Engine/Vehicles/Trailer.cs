@@ -98,6 +98,19 @@ public sealed class TrailerHitch : Component
     /// <summary>How far apart the two halves of the hitch are now (the joint keeps this near zero).</summary>
     public float Gap => Vector3.Distance(Tractor.Transform.TransformPoint(TractorPoint), Transform.TransformPoint(TrailerPoint));
 
+    /// <summary>Puts the trailer straight behind its tractor's pose, hitched, at rest.</summary>
+    public void LineUp()
+    {
+        var rotation = Tractor.Transform.Rotation;
+        var hitch = Tractor.Transform.TransformPoint(TractorPoint);
+        Transform.SetWorldPose(hitch - Vector3.Transform(TrailerPoint, rotation), rotation);
+        if (GetComponent<RigidBody>() is { } own)
+        {
+            own.Velocity = Vector3.Zero;
+            own.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     protected internal override void OnStart() => Join();
 
     protected internal override void OnEnable()
@@ -143,12 +156,13 @@ public static class TrailerBuilder
         trailer.Transform.SetWorldPose(axleWorld, rotation);
         trailer.AddComponent(new RigidBody { Mass = tuning.Mass, UprightOnly = true, ContinuousCollision = true, Friction = 0f });
         trailer.AddComponent(new TrailerAxle { Grip = tuning.Grip, RollingResistance = tuning.RollingResistance });
-        trailer.AddComponent(new TrailerHitch
+        var hitch = trailer.AddComponent(new TrailerHitch
         {
             Tractor = carBody,
             TractorPoint = hitchLocal,
             TrailerPoint = new Vector3(0, tuning.HitchHeight, tuning.HitchToAxle),
         });
+        tractor.Trailers.Add(hitch);
         var box = trailer.CreateChild("TrailerBody");
         box.Tag = TrailerTag;
         box.AddComponent(new BoxCollider

@@ -57,9 +57,14 @@ public abstract class LevelNewActivate : Component
         PlayerCar = Host.FindWithTag(PlayerTag);
     }
 
+    /// <summary>Set once the zone has opened its panel: the old course lingers after the button, and
+    /// the replacement starts near it, so a second entry must not open the panel again.</summary>
+    public bool Fired { get; private set; }
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != PlayerTag) return;
+        if (other.Object.Tag != PlayerTag || Fired) return;
+        Fired = true;
         Host.Find(HintButtonName)?.Destroy();
         controls.SetActive(false);
         HelpPanel.SetActive(true);
@@ -77,8 +82,7 @@ public abstract class LevelNewActivate : Component
         {
             var car = ReplacementCars[pick - 1];
             car.SetActive(true);
-            car.Transform.Position = Spawnpoint.Position;
-            car.Transform.Rotation = Spawnpoint.Rotation;
+            PlayerCars.PlaceAtRest(car, Spawnpoint);
         }
         HelpPanel.SetActive(false);
         controls.SetActive(true);

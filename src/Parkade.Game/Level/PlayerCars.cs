@@ -62,6 +62,25 @@ public static class PlayerCars
         return cars;
     }
 
+    /// <summary>Puts a car on a start marker at rest: no speed or turn left over, wheels straight,
+    /// forward gear, a trailer lined up behind. Something without a car controller just stops.</summary>
+    public static void PlaceAtRest(SceneObject car, Transform marker)
+    {
+        var position = marker.Position;
+        if (car.GetComponentInChildren<CarController>() is { } driven)
+        {
+            var f = marker.Forward;
+            driven.Place(position, MathF.Atan2(f.X, f.Z) * 180f / MathF.PI);
+            return;
+        }
+        car.Transform.SetWorldPose(position, marker.Rotation);
+        if (car.GetComponent<RigidBody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     /// <summary>The active car's controller, wherever it sits in car 8's rig.</summary>
     public static CarController? Driven(IEnumerable<SceneObject> cars) =>
         cars.Where(c => c.ActiveInHierarchy).Select(c => c.GetComponentInChildren<CarController>()).FirstOrDefault(c => c != null);

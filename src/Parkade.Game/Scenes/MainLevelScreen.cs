@@ -56,6 +56,7 @@ public static class MainLevelScreen
         pauseHolder.AddComponent(pause);
         PauseUi.Build(hud, pause);
         pauseHolder.AddComponent(new RetryKey { Menu = pause });
+        scene.CreateObject(nameof(LevelClock)).AddComponent(new LevelClock());
 
         // Bays are sized for the car being played, which is chosen before this scene loads.
         var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));

@@ -5,18 +5,26 @@ using Parkade.Game.Scenes;
 
 namespace Parkade.Game.Screens;
 
-/// <summary>The level's pause widgets: the in-play pause button ("Pausemenu", top right) and the
-/// pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home". Every button passes its
-/// own name to <see cref="pausemenu.OnButtonClick"/>.</summary>
+/// <summary>The level's pause widgets: the in-play pause button ("Pausemenu", top right, on the
+/// level's HUD) and the pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home", on a
+/// canvas of its own above the HUD. Every button passes its own name to
+/// <see cref="pausemenu.OnButtonClick"/>.</summary>
 public static class PauseUi
 {
+    /// <summary>The pause panel's canvas sorts above every panel of the level (help, hints, countdown).</summary>
+    public const int SortOrder = 100;
+
+    public const string CanvasName = "PauseCanvas";
+
     public static (SceneObject PauseButton, SceneObject Panel) Build(SceneObject canvasRoot, pausemenu menu)
     {
         var pause = NamedButton(canvasRoot, "Pausemenu", 880, 460, 110, 110, menu, "Pause", null, Icons.Pause, Palette.NavyLight);
         UiKit.Pin(pause, 1);
 
-        // Full-screen dimmer so presses cannot reach the driving controls underneath.
-        var panel = UiKit.Panel(canvasRoot, "ResumeMenuParent", 0, 0, 4000, 1080, Palette.Dim, 0);
+        // The panel's own canvas draws last and is hit first, so nothing under it can be pressed or
+        // focused while it is up; its full-screen dimmer swallows presses outside its buttons.
+        var top = Canvas.Create(canvasRoot.Scene, CanvasName, SortOrder);
+        var panel = UiKit.Panel(top.Object, "ResumeMenuParent", 0, 0, 4000, 1080, Palette.Dim, 0);
         var card = UiKit.Panel(panel.Object, "Card", 0, 40, 720, 640, Palette.Navy, 48);
         card.Outline = Palette.Steel;
         UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84);

@@ -16,6 +16,9 @@ public sealed class pausemenu : Component
 
     protected override void OnStart() => ResumeMenuParent.SetActive(false);
 
+    // Once the next screen is asked for (the win, the fail, a retry) there is nothing left to pause.
+    private bool RoundOver => Host.Scenes.IsLoadPending;
+
     protected override void EachFrame()
     {
         // Runs while paused too: frames go on at time scale 0.
@@ -26,7 +29,7 @@ public sealed class pausemenu : Component
             ResumeMenuParent.SetActive(false);
             Pausemenu.SetActive(true);
         }
-        else
+        else if (!RoundOver)
         {
             Host.Clock.TimeScale = 0;
             Pausemenu.SetActive(false);
@@ -39,6 +42,7 @@ public sealed class pausemenu : Component
         switch (ButtonName)
         {
             case "Pause":
+                if (RoundOver) break;
                 Host.Clock.TimeScale = 0;
                 Pausemenu.SetActive(false);
                 ResumeMenuParent.SetActive(true);

@@ -90,28 +90,24 @@ public class LoadingTests
         Assert.Equal(SceneNames.Store, Loading.levelName);
     }
 
-    [Fact]
-    public void With_the_time_scale_at_0_the_loading_screen_waits_until_time_runs_again()
+    // A stopped clock would hold the loading screen for ever: entered stopped, or stopped on the way,
+    // it starts the clock again and moves on 2 s later.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_loading_screen_never_waits_on_a_stopped_clock(bool stoppedOnEntry)
     {
         var world = At(SceneNames.Menu);
         Loading.GoTo(world.Host, SceneNames.Store);
+        if (stoppedOnEntry) world.Host.Clock.TimeScale = 0;
         world.Headless.Frame();
-        world.Host.Clock.TimeScale = 0;
+        Assert.Equal(SceneNames.Loading, world.Host.Scenes.Active.Name);
+        double entered = world.Host.Clock.UnscaledTime;
+        if (!stoppedOnEntry) world.Host.Clock.TimeScale = 0;
 
-        world.Passes("""
-            wait 10
-            expect scene Loading
-            expect timescale 0
-            """);
-        // Standing still must not mean piling up a new wait every frame.
-        Assert.InRange(world.Host.Sequences.Count, 0, 5);
-        world.Host.Clock.TimeScale = 1;
-        world.Passes("""
-            wait 1.9
-            expect scene Loading
-            wait 0.2
-            expect scene Store
-            """);
+        world.Passes("wait-scene Store 3\nexpect timescale 1");
+        // Entered stopped, it counts from its first frame; stopped later, it loses that one frame.
+        Assert.InRange(world.Host.Clock.UnscaledTime - entered, 2.0, 2.0 + 2.0 / 60 + 1e-6);
     }
 
     [Fact]

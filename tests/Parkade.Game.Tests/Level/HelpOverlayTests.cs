@@ -171,6 +171,67 @@ public class HelpOverlayTests
         Assert.InRange(y.Host.Clock.Time - pressed, delay - 1e-6, delay + 0.05);
     }
 
+    // The old course, and its zone, stay a while after the button: going through the zone again must not
+    // stop the game a second time.
+    [Fact]
+    public void The_zone_opens_its_panel_once()
+    {
+        var y = new HelpYard(9);
+        y.Enter("PlayerCar");
+        y.PressHelp();
+        y.Get("PlayerCar").SetActive(true);
+        y.Get("PlayerCar").Transform.Position = new Vector3(0, 1, -30);
+        y.Yard.Frames(3);
+        y.Enter("PlayerCar");
+
+        Assert.Equal(1f, y.Host.Clock.TimeScale);
+        Assert.False(y.Active("HelpPanel"));
+        Assert.True(y.Active("controls"));
+    }
+
+    // The replacement may be moving when the button comes (levels 1 and 2 keep the cars as saved): it
+    // starts on the marker at rest, wheels straight, in forward gear.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_replacement_starts_on_the_marker_at_rest(bool drivable)
+    {
+        var y = new HelpYard(2, chosenCar: 1, replacementsActive: true);
+        var scene = y.Host.Scenes.Active;
+        Parkade.Engine.Vehicles.CarController? car = null;
+        if (drivable)
+        {
+            car = Parkade.Engine.Vehicles.CarBuilder.Build(scene, Parkade.Engine.Vehicles.CarTunings.Hatchback, new Vector3(-40, 0, 40), 0, "Driven");
+            y.Member.car2new = car.Object;
+            // Reverse gear, full lock, backing away.
+            y.Yard.Headless.Frames(10);
+            for (int i = 0; i < 120; i++)
+                y.Yard.Headless.Frame(inp => { inp.SetKey(Parkade.Engine.Input.Key.S, true); inp.SetKey(Parkade.Engine.Input.Key.D, true); });
+            y.Yard.Headless.Frame(inp => { inp.SetKey(Parkade.Engine.Input.Key.S, false); inp.SetKey(Parkade.Engine.Input.Key.D, false); });
+            Assert.Equal(Parkade.Engine.Vehicles.Gear.Reverse, car.Gear);
+            Assert.True(car.Speed < -2 && car.SteeringAngle > 5, $"speed {car.Speed}, steering {car.SteeringAngle}");
+        }
+        else
+        {
+            var body = y.Get("car2new").AddComponent(new Parkade.Engine.Physics.RigidBody { UseGravity = false });
+            y.Get("car2new").AddComponent(new Parkade.Engine.Physics.BoxCollider { Size = new Vector3(1), Center = new Vector3(0, 0.6f, 0) });
+            y.Yard.Frames(1);
+            body.Velocity = new Vector3(12, 0, 0);
+            body.AngularVelocity = new Vector3(0, 2, 0);
+        }
+        var replacement = y.Member.car2new;
+        y.Enter("PlayerCar");
+        y.PressHelp();
+        y.Yard.Frames(1);
+
+        var rb = replacement.GetComponent<Parkade.Engine.Physics.RigidBody>()!;
+        Assert.True(rb.Velocity.Length() < 0.05f && rb.AngularVelocity.Length() < 0.01f, $"moving at {rb.Velocity}, turning at {rb.AngularVelocity}");
+        Assert.True(Vector2.Distance(new(HelpYard.SpawnAt.X, HelpYard.SpawnAt.Z), new(replacement.Transform.Position.X, replacement.Transform.Position.Z)) < 0.05f);
+        Assert.Equal(HelpYard.SpawnHeading, replacement.Transform.LocalEuler.Y, 1);
+        if (car != null)
+            Assert.Equal((Parkade.Engine.Vehicles.Gear.Forward, 0f), (car.Gear, car.SteeringAngle));
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, true)]
@@ -236,6 +297,32 @@ public class LevelHelpSceneTests
         var members = Members(w);
         if (level <= 15) Assert.Equal(level, Assert.Single(members).Level);
         else Assert.Empty(members);
+    }
+
+    // The second course starts a few units past the old zone, which lives on for 4.5 s: backing up, or
+    // standing, the replacement must not bring the panel back.
+    [Theory]
+    [InlineData(8, 1)]
+    [InlineData(12, 5)]
+    [InlineData(13, 3)]
+    [InlineData(14, 7)]
+    public void The_replacement_backing_into_the_old_zone_does_not_reopen_the_panel(int level, int car)
+    {
+        var w = GameWorld.InLevel(level, car);
+        w.Passes($"""
+            frames 30
+            autodrive 60
+            expect active Level{level}help
+            click Level{level}helpbtn
+            frames 60
+            expect inactive Level{level}help
+            hold S 4
+            expect inactive Level{level}help
+            expect timescale 1
+            """);
+        // The zone really was in the way: the car backed past the old zone's near edge.
+        var zone = Parkade.Game.Content.Courses.Get(level).Help!.Pose;
+        Assert.True(w.Host.FindWithTag("Player")!.Transform.Position.Z < zone.Z + 7, "the replacement never reached the old zone");
     }
 
     // Car 8 drives the first course as the truck and its trailer and goes on in car 7's replacement,

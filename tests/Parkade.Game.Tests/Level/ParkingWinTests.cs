@@ -46,3 +46,47 @@ public class ParkingWinTests
         }
     }
 }
+
+/// <summary>The scripts' <c>goto</c> and <c>park</c> with car 8 carry the whole rig: the truck and its trailer.</summary>
+public class RigPlacementTests
+{
+    [Theory]
+    [InlineData("park")]
+    [InlineData("goto Mark")]
+    public void Goto_and_park_put_the_trailer_behind_the_truck_on_its_heading_at_rest(string command)
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        try
+        {
+            var world = GameWorld.InLevel(17, 8);
+            world.Passes("frames 30");
+            var mark = world.Host.CreateObject("Mark");
+            mark.Transform.SetWorldPose(new Vector3(-20, 0, 10), Rotations.FromEuler(0, -35, 0));
+            var truck = world.Host.FindWithTag("Player")!.GetComponent<Parkade.Engine.Vehicles.CarController>()!;
+            var trailer = world.Host.Find("Trailer")!;
+            var hitch = trailer.GetComponent<Parkade.Engine.Vehicles.TrailerHitch>()!;
+            var trailerBody = trailer.GetComponent<Parkade.Engine.Physics.RigidBody>()!;
+
+            world.Passes(command + "\nframes 1");
+            float heading = command == "park" ? Heading(world.Host.FindWithTag("Manager")!.Transform) : -35;
+            string Pose() => $"truck heading {truck.Heading:0.0} speed {truck.Body!.Velocity.Length():0.00}, " +
+                $"trailer heading {Heading(trailer.Transform):0.0} speed {trailerBody.Velocity.Length():0.00}, hitch gap {hitch.Gap:0.00}";
+            Assert.True(MathF.Abs(Angle(truck.Heading - heading)) < 0.5f && MathF.Abs(Angle(Heading(trailer.Transform) - heading)) < 0.5f, Pose());
+            Assert.True(hitch.Gap < 0.1f, Pose());
+            Assert.True(truck.Body!.Velocity.Length() < 0.2f && trailerBody.Velocity.Length() < 0.2f, Pose());
+
+            // Left alone, the rig stays as placed: no hitch tugging the trailer into line.
+            world.Passes("wait 2");
+            Assert.True(MathF.Abs(Angle(Heading(trailer.Transform) - heading)) < 1f && trailerBody.Velocity.Length() < 0.1f, Pose());
+            if (command == "park") world.Passes("wait 2.3\nexpect scene Win");
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+
+    private static float Heading(Parkade.Engine.Core.Transform t) => MathF.Atan2(t.Forward.X, t.Forward.Z) * 180 / MathF.PI;
+
+    private static float Angle(float degrees) => ((degrees % 360) + 540) % 360 - 180;
+}

@@ -109,3 +109,53 @@ public class PauseMenuTests
         Assert.Equal(Playing, p.State);
     }
 }
+
+/// <summary>The pause panel in the real level: above every panel the level shows, and the only thing
+/// a press or the menu focus can reach while it is up.</summary>
+[Collection(Parkade.Game.Tests.Flow.FlowCollection.Name)]
+public class PausePanelOnTopTests
+{
+    // Level 5 before its zone shows the hint button (made at run time); in its zone, the help panel.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Paused_only_the_pause_panel_can_be_pressed_or_focused(bool inHelpZone)
+    {
+        var w = Parkade.Game.Tests.Support.GameWorld.InLevel(5, 1);
+        w.Passes("frames 30");
+        string below = inHelpZone ? "Level5helpbtn" : Parkade.Game.Level.LevelNewActivate.HintButtonName;
+        if (inHelpZone)
+            // The zone stops the game; Escape lets it run under the help panel, and Escape again pauses.
+            w.Passes("goto Level5helpzone\nframes 5\nexpect active Level5help\nkey Escape\nexpect timescale 1\nkey Escape");
+        else w.Passes("key Escape");
+        w.Passes("expect timescale 0\nexpect active ResumeMenuParent\nexpect active " + below);
+
+        var ui = w.Host.Ui;
+        var panel = w.Host.Find("ResumeMenuParent")!;
+        var buttons = new List<Parkade.Engine.UI.Button>();
+        foreach (var c in ui.Canvases.ToArray())
+        {
+            var found = new List<Parkade.Engine.UI.Button>();
+            c.Object.GetComponentsInChildren(found);
+            buttons.AddRange(found.Where(b => b.IsActive));
+        }
+        var reachable = buttons.Where(b => ui.HitTest(b.CanvasCenter) == b).Select(b => b.Object.Name).OrderBy(n => n).ToList();
+        Assert.Equal(["Home", "Resume", "Retry"], reachable);
+        Assert.Contains(buttons, b => b.Object.Name == below);
+        Assert.Contains(buttons, b => b.Object.Name == "NextCam");
+
+        // The pause panel also draws after everything else.
+        var canvases = ui.Canvases.ToList();
+        var hud = w.Host.Find(below)!.GetComponentInParent<Parkade.Engine.UI.Canvas>()!;
+        Assert.True(canvases.IndexOf(panel.GetComponentInParent<Parkade.Engine.UI.Canvas>()!) > canvases.IndexOf(hud));
+
+        // A tap where the button below shows does nothing.
+        var at = w.Host.Find(below)!.GetComponent<Parkade.Engine.UI.Button>()!.CanvasCenter;
+        w.Headless.Frame(i =>
+        {
+            i.AddPointerEvent(new(Parkade.Engine.Input.PointerEventKind.Down, Parkade.Engine.Input.InputState.MousePointer, at));
+            i.AddPointerEvent(new(Parkade.Engine.Input.PointerEventKind.Up, Parkade.Engine.Input.InputState.MousePointer, at));
+        });
+        w.Passes("frames 2\nexpect timescale 0\nexpect active ResumeMenuParent\n" + (inHelpZone ? "expect active Level5help" : "expect inactive HintBubble"));
+    }
+}
