@@ -82,6 +82,8 @@ public static class PlayerCars
             Rate = 6, Lifetime = 1.1f, StartSize = 0.25f, EndSize = 1.2f,
             StartVelocity = new Vector3(0, 0.8f, -1.2f), Spread = 0.3f, Color = Color.Hex(0x9A9A9A, 120),
         });
+        // Saved hidden: a car smokes only once a damage zone has hit it.
+        smoke.SetActive(false);
 
         LevelCameras.AddCarCameras(car.Object, t.Height, t.Length);
         if (n is 4 or 6 or 8) Beacon(car.Object, t);
