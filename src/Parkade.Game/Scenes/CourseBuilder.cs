@@ -176,7 +176,8 @@ internal static class CourseBuilder
                 CarModels.Build(o, p.Model);
                 var t = CarCatalog.Get(p.Model).Tuning;
                 o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
-                var parked = o.AddComponent(new CollisionItemCar { AlarmSound = AlarmClip });
+                // A car without an alarm neither blinks nor wails.
+                var parked = o.AddComponent(new CollisionItemCar { AlarmSound = p.Alarm ? AlarmClip : null });
                 if (p.Alarm) parked.AlarmLights = AlarmLights(o, t);
                 break;
             case "lamp":
