@@ -57,6 +57,36 @@ public class LevelSmokeTests
         }
     }
 
+    // Not a faint dot: after two seconds at rest the smoke is a plume of many dark, well-covering puffs
+    // that has risen past the roof and spread wider than the car.
+    [Fact]
+    public void The_smoke_of_a_damaged_car_is_a_dark_plume_that_rises_and_spreads()
+    {
+        int before = GameplayManager.CurrentCarSelected;
+        try
+        {
+            var w = GameWorld.InLevel(20, 1);
+            w.Passes("frames 30\ngoto L20-oil-4\nwait 2");
+            var car = Driven(w);
+            var emitter = Assert.Single(ShownSmoke(w)).GetComponent<Parkade.Engine.Rendering.ParticleEmitter>()!;
+            var tuning = CarCatalog.Get(1).Tuning;
+            var puffs = emitter.Particles.ToArray();
+            Assert.True(puffs.Length >= 30, $"{puffs.Length} puffs");
+            var c = emitter.Color;
+            Assert.True(0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B < 110, $"smoke colour {c}");
+            Assert.True(c.A >= 180, $"smoke opacity {c.A}");
+            float top = puffs.Max(p => p.Position.Y + p.Size / 2) - car.Transform.Position.Y;
+            Assert.True(top > tuning.Height + 3, $"the plume reaches {top} above the ground, the car is {tuning.Height} tall");
+            float wide = puffs.Max(p => p.Position.X + p.Size / 2) - puffs.Min(p => p.Position.X - p.Size / 2);
+            Assert.True(wide > tuning.Width, $"the plume is {wide} wide, the car {tuning.Width}");
+            Assert.True(puffs.Max(p => p.Size) > tuning.Width, "the biggest puff is smaller than the car is wide");
+        }
+        finally
+        {
+            GameplayManager.CurrentCarSelected = before;
+        }
+    }
+
     // The last zone of a course, so that every zone, not only the first to start, has the smoke.
     private static void DamageAndSee(GameWorld w, string zone)
     {
