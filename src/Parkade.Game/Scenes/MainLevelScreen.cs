@@ -181,8 +181,8 @@ public static class MainLevelScreen
     // Level 1 opens on the controls.
     private static SceneObject StartPanel(SceneObject hud, helpnew helper)
     {
-        var panel = UiKit.Panel(hud, "StartHelp", 0, -20, 1200, 700, Palette.Navy.WithAlpha(240), 48, null);
-        UiKit.Label(panel.Object, "StartTitle", 0, 270, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1100);
+        var panel = UiKit.Panel(hud, "StartHelp", 0, -20, 1400, 740, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Label(panel.Object, "StartTitle", 0, 285, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1300);
         string[] lines =
         [
             "Steer with the arrows at the bottom left, or A and D.",
@@ -193,8 +193,8 @@ public static class MainLevelScreen
             "Each knock on a cone, bollard or barrier costs a heart.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 175 - i * 64, lines[i], 34, Palette.Text, TextAlign.Center, 1120).Shadow = false;
-        UiKit.Button(panel.Object, "HelpStart", 0, -260, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 190 - i * 68, lines[i], 42, Palette.Text, TextAlign.Center, 1330).Shadow = false;
+        UiKit.Button(panel.Object, "HelpStart", 0, -280, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
         panel.Object.SetActive(false);
         return panel.Object;
     }
