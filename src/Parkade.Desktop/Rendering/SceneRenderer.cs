@@ -250,7 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawCamera(RenderRegistry registry, SceneLook look, in SkyColors sky, Camera camera, float aspect, int slice, int slices)
     {
         var t = camera.Transform;
-        var eye = t.Position;
+        var eye = camera.ViewPosition;
         var rotation = t.Rotation;
         float near = MathF.Max(1e-3f, camera.Near);
         float far = MathF.Max(near * 1.01f, camera.Far);

@@ -213,11 +213,9 @@ public sealed class UiRenderer : IDisposable
         float px = l.FontSize * unit;
         if (!(px >= 1)) return;
         int atlas = _font.PickAtlas(px);
-        float width = text.Width(atlas, px, _font);
         int lines = text.Lines.Length;
         float blockHeight = px * (1 + LineSpacing * (lines - 1));
-        float fit = MathF.Min(1, boxWidth / MathF.Max(width, 1e-3f));
-        if (lines > 1) fit = MathF.Min(fit, boxHeight / blockHeight);
+        float fit = Fit(text, atlas, px, boxWidth, boxHeight);
         if (fit < 1)
         {
             px *= fit;
@@ -246,6 +244,30 @@ public sealed class UiRenderer : IDisposable
             _font.Draw(atlas, text.Lines[i], at, px, tint);
             y += px * LineSpacing;
         }
+    }
+
+    /// <summary>How much text at <paramref name="px"/> shrinks to fit its box: 1 when it fits as it is.
+    /// Lines never wrap; a single line only has to fit the width.</summary>
+    private float Fit(LabelText text, int atlas, float px, float boxWidth, float boxHeight)
+    {
+        int lines = text.Lines.Length;
+        float fit = MathF.Min(1, boxWidth / MathF.Max(text.Width(atlas, px, _font), 1e-3f));
+        if (lines > 1) fit = MathF.Min(fit, boxHeight / (px * (1 + LineSpacing * (lines - 1))));
+        return fit;
+    }
+
+    /// <summary>The size, in canvas units, that a label's text is drawn at in this layout once it is
+    /// shrunk to fit its box (its own <see cref="Label.FontSize"/> when it fits).</summary>
+    internal float DrawnFontSize(Label l, UiLayout layout)
+    {
+        var s = l.Transform.LossyScale;
+        float sx = MathF.Abs(s.X), sy = MathF.Abs(s.Y), unit = MathF.Min(sx, sy) * layout.Scale;
+        float px = l.FontSize * unit;
+        if (l.Text.Length == 0 || !(px >= 1)) return 0;
+        var text = new LabelText();
+        text.Rebuild(l.Text, l.Version, _font);
+        float fit = Fit(text, _font.PickAtlas(px), px, l.Size.X * sx * layout.Scale, l.Size.Y * sy * layout.Scale);
+        return l.FontSize * fit;
     }
 
     /// <summary>A label's text as drawn: UTF-8 lines and their widths in each atlas, remade only when

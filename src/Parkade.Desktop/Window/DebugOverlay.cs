@@ -1,4 +1,8 @@
 using System.Globalization;
+using System.Numerics;
+using Parkade.Desktop.Ui;
+using Parkade.Engine.Hosting;
+using Parkade.Engine.UI;
 using Raylib_cs;
 
 namespace Parkade.Desktop.Window;
@@ -39,9 +43,13 @@ public sealed class FrameStats
     }
 }
 
-/// <summary>F3: frame rate, frame time, draw calls and physics steps in the top-left corner, with the colliders drawn.</summary>
+/// <summary>F3: frame rate, frame time, draw calls and physics steps in the top-left corner (below the
+/// hearts when a level shows them), with the colliders drawn.</summary>
 public sealed class DebugOverlay
 {
+    /// <summary>Widgets the overlay never covers: the player still needs them while developers look.</summary>
+    public static readonly string[] KeepClearNames = ["Hearts"];
+
     private const double RefreshSeconds = 0.25;
     private const int FontSize = 20;
     private const int Margin = 8;
@@ -49,10 +57,43 @@ public sealed class DebugOverlay
     private string[] _lines = [];
     private double _refreshedAt = double.NegativeInfinity;
 
+    private readonly List<Rectangle> _keepClear = new();
+
     public bool Visible { get; set; }
 
+    /// <summary>The window rectangles of the active widgets named in <see cref="KeepClearNames"/>.</summary>
+    public static void KeepClearOf(GameHost host, UiLayout layout, List<Rectangle> into)
+    {
+        into.Clear();
+        foreach (var name in KeepClearNames)
+        {
+            if (host.Scenes.Find(name)?.GetComponent<Widget>() is not { IsActive: true } w) continue;
+            var centre = layout.ToWindow(w.CanvasCenter);
+            var size = w.CanvasSize * layout.Scale;
+            into.Add(new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y));
+        }
+    }
+
+    /// <summary>The top-left corner of a box of <paramref name="size"/>: the window's top-left corner,
+    /// moved down below whatever of <paramref name="keepClear"/> it would cover.</summary>
+    public static Vector2 Place(Vector2 size, IReadOnlyList<Rectangle> keepClear)
+    {
+        var at = new Vector2(Margin, Margin);
+        for (bool moved = true; moved;)
+        {
+            moved = false;
+            foreach (var r in keepClear)
+                if (at.X < r.X + r.Width && r.X < at.X + size.X && at.Y < r.Y + r.Height && r.Y < at.Y + size.Y)
+                {
+                    at.Y = MathF.Ceiling(r.Y + r.Height) + Margin;
+                    moved = true;
+                }
+        }
+        return at;
+    }
+
     /// <summary>Inside the frame's drawing, after the UI. Text is refreshed a few times a second so it can be read.</summary>
-    public void Draw(double now, FrameStats stats, int drawCalls, int physicsSteps, bool colliders)
+    public void Draw(double now, FrameStats stats, int drawCalls, int physicsSteps, bool colliders, GameHost host, UiLayout layout)
     {
         if (!Visible) return;
         if (now - _refreshedAt >= RefreshSeconds)
@@ -72,8 +113,11 @@ public sealed class DebugOverlay
         int width = 0;
         foreach (var line in _lines) width = Math.Max(width, Raylib.MeasureText(line, FontSize));
         int height = _lines.Length * (FontSize + 4) - 4;
-        Raylib.DrawRectangle(Margin, Margin, width + 2 * Padding, height + 2 * Padding, new Color(0, 0, 0, 190));
+        KeepClearOf(host, layout, _keepClear);
+        var at = Place(new Vector2(width + 2 * Padding, height + 2 * Padding), _keepClear);
+        int x = (int)at.X, y = (int)at.Y;
+        Raylib.DrawRectangle(x, y, width + 2 * Padding, height + 2 * Padding, new Color(0, 0, 0, 190));
         for (int i = 0; i < _lines.Length; i++)
-            Raylib.DrawText(_lines[i], Margin + Padding, Margin + Padding + i * (FontSize + 4), FontSize, i == 0 ? Color.Yellow : Color.RayWhite);
+            Raylib.DrawText(_lines[i], x + Padding, y + Padding + i * (FontSize + 4), FontSize, i == 0 ? Color.Yellow : Color.RayWhite);
     }
 }

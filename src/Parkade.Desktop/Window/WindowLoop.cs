@@ -124,7 +124,7 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
             catch (Exception e) { StageFailed("the 3D renderer", e); }
             try { _ui.Draw(Host, _layout); }
             catch (Exception e) { StageFailed("the UI renderer", e); }
-            _overlay.Draw(_clock.Elapsed.TotalSeconds, _stats, _scene.DrawCalls, Host.LastFixedSteps, _scene.ShowColliders);
+            _overlay.Draw(_clock.Elapsed.TotalSeconds, _stats, _scene.DrawCalls, Host.LastFixedSteps, _scene.ShowColliders, Host, _layout);
             TakeScreenshots();
         }
         finally

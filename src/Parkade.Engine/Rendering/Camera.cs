@@ -1,3 +1,4 @@
+using System.Numerics;
 using Parkade.Engine.Core;
 
 namespace Parkade.Engine.Rendering;
@@ -14,6 +15,14 @@ public sealed class Camera : Component
 
     /// <summary>Draw the sky before this camera's picture (off for an overlay camera).</summary>
     public bool ClearsToSky { get; set; } = true;
+
+    /// <summary>Moves the picture, not the object: an offset in the camera's own axes (x right, y up,
+    /// z forward) added to its position when it draws. A shake set here leaves the object's pose, and
+    /// whatever moves or reads it, alone.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>Where the picture is taken from: the object's position moved by <see cref="ShakeOffset"/>.</summary>
+    public Vector3 ViewPosition => Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation);
 
     protected internal override void OnEnable() => RenderRegistry.For(Host).Cameras.Add(this);
 

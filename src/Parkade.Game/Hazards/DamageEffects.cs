@@ -18,7 +18,9 @@ public sealed class CarDamageCollider : Component
     protected override void OnStart()
     {
         Player = Host.FindWithTag(PlayerTag);
-        smokeeffect = Host.Find(SmokeName);
+        // Each car carries its own smoke, saved hidden, so every zone finds the driven car's; a scene
+        // whose cars have none may still hold one shown smoke object of its own.
+        smokeeffect = Player?.FindChild(SmokeName) ?? Host.Find(SmokeName);
         smokeeffect?.SetActive(false);
     }
 

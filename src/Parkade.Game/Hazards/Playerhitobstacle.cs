@@ -17,11 +17,15 @@ public sealed class Playerhitobstacle : Component
     public SceneObject? heart3;
     public AudioClip? Hitobstacle;
 
+    /// <summary>The level's show of the hit that fails it, looked up on start; none in a bare scene.</summary>
+    public CrashFeedback? crash;
+
     protected override void OnStart()
     {
         heart1 = Host.Find("Heart1");
         heart2 = Host.Find("Heart2");
         heart3 = Host.Find("Heart3");
+        crash = Host.Find(CrashFeedback.ObjectName)?.GetComponent<CrashFeedback>();
         if (!Host.Preferences.HasKey(PrefKeys.Health))
             Host.Preferences.SetInt(PrefKeys.Health, 3);
     }
@@ -59,6 +63,8 @@ public sealed class Playerhitobstacle : Component
             Host.Log.Log("Level Fail here");
             CallLater(nameof(Calltotag), 1.0);
             CallLater(nameof(Calltofail), 1.15);
+            // The fail screen is a moment away: show the player what happened meanwhile.
+            crash?.Show();
         }
         // Any other stored value: the obstacle just stays resting.
     }

@@ -96,11 +96,14 @@ public static class PlayerCars
 
         var smoke = car.Object.CreateChild(SmokeName);
         smoke.Transform.LocalPosition = new Vector3(t.Width * 0.3f, t.WheelRadius * 0.6f, -t.Length / 2 - 0.3f);
+        // A plume that reads at a glance: thick dark puffs that rise past the roof and spread as they go.
         smoke.AddComponent(new ParticleEmitter
         {
-            Rate = 6, Lifetime = 1.1f, StartSize = 0.25f, EndSize = 1.2f,
-            StartVelocity = new Vector3(0, 0.8f, -1.2f), Spread = 0.3f, Color = Color.Hex(0x9A9A9A, 120),
+            Rate = 26, Lifetime = 2.6f, StartSize = 1.3f, EndSize = 7f,
+            StartVelocity = new Vector3(0, 5.5f, 0), Spread = 1.4f, Color = Color.Hex(0x555555, 215),
         });
+        // Saved hidden: a car smokes only once a damage zone has hit it.
+        smoke.SetActive(false);
 
         LevelCameras.AddCarCameras(car.Object, t.Height, t.Length);
         if (n is 4 or 6 or 8) Beacon(car.Object, t);

@@ -61,7 +61,7 @@ internal static class CourseBuilder
                 (r[0], r[1], r[2], r[3], r[4], r[5], r[6]);
             member.Spawnpoint = spawn.Transform;
             zone.AddComponent(member);
-            UiKit.Button(panel, LevelHelp.ButtonMethod(c.Level), 0, -210, 440, 110, member, LevelHelp.ButtonMethod(c.Level), "GOT IT", Icons.Check, Palette.Green);
+            UiKit.Button(panel, LevelHelp.ButtonMethod(c.Level), 0, -285, 440, 110, member, LevelHelp.ButtonMethod(c.Level), "GOT IT", Icons.Check, Palette.Green);
             first.AddComponent(new HintButton { Hud = ctx.Hud, Hint = "Drive into the blue square under the floating marker." });
         }
         // Only the chosen level's course shows; the spawner activates it.
@@ -71,12 +71,17 @@ internal static class CourseBuilder
 
     // ---- The help panel
 
+    /// <summary>The help text's size in canvas units, and the longest line it is broken into at that size.</summary>
+    public const float HelpTextSize = 54;
+    public const int HelpLineChars = 40;
+
     private static SceneObject HelpPanel(SceneObject hud, int level, HelpSpec help)
     {
-        var panel = UiKit.Panel(hud, $"Level{level}help", 0, -20, 1100, 620, Palette.Navy.WithAlpha(240), 48, null);
-        UiKit.Decoration(panel.Object, "HelpIcon", 0, 220, 120, 120, Color.Clear, Icons.Info, Palette.Yellow);
-        UiKit.Label(panel.Object, "HelpTitle", 0, 120, help.Title, 64, Palette.Yellow, TextAlign.Center, 1000);
-        var text = UiKit.Label(panel.Object, "HelpText", 0, -20, help.Text, 40, Palette.Text, TextAlign.Center, 980, 200);
+        var panel = UiKit.Panel(hud, $"Level{level}help", 0, -10, 1280, 740, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Decoration(panel.Object, "HelpIcon", 0, 275, 110, 110, Color.Clear, Icons.Info, Palette.Yellow);
+        UiKit.Label(panel.Object, "HelpTitle", 0, 165, help.Title, 70, Palette.Yellow, TextAlign.Center, 1180);
+        // Broken into lines, so the text keeps its size instead of shrinking to one line's width.
+        var text = UiKit.Label(panel.Object, "HelpText", 0, -15, UiKit.Wrap(help.Text, HelpLineChars), HelpTextSize, Palette.Text, TextAlign.Center, 1180, 250);
         text.Shadow = false;
         panel.Object.SetActive(false);
         return panel.Object;
@@ -176,7 +181,8 @@ internal static class CourseBuilder
                 CarModels.Build(o, p.Model);
                 var t = CarCatalog.Get(p.Model).Tuning;
                 o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
-                var parked = o.AddComponent(new CollisionItemCar { AlarmSound = AlarmClip });
+                // A car without an alarm neither blinks nor wails.
+                var parked = o.AddComponent(new CollisionItemCar { AlarmSound = p.Alarm ? AlarmClip : null });
                 if (p.Alarm) parked.AlarmLights = AlarmLights(o, t);
                 break;
             case "lamp":
@@ -334,6 +340,7 @@ internal static class CourseBuilder
             var red = headPost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(0.8f, 0.8f, 0.3f), Offset = new(0, 5.2f, 0.5f), Material = new Material(Palette.Red) { Emission = 1, EmissionColor = Palette.Red } });
             var green = headPost.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(0.8f, 0.8f, 0.3f), Offset = new(0, 3.6f, 0.5f), Material = new Material(Palette.Green) { Emission = 1, EmissionColor = Palette.Green } });
             o.AddComponent(new SignalLook { Barrier = box, Arm = arm.Transform, RedLamp = red, GreenLamp = green });
+            NumberSign(headPost, k + 1);
             o.AddComponent(new EnablingPathrider { SignalOne = o });
             objects[k] = o;
         }
@@ -342,20 +349,60 @@ internal static class CourseBuilder
         handler.SignalThree = objects.ElementAtOrDefault(2);
         handler.SignalFour = objects.ElementAtOrDefault(3);
 
-        // The buttons show only while this course is in play.
-        var panel = UiKit.Node(hud, $"{prefix}-SignalButtons", 780, 60);
+        // The buttons show only while this course is in play. Each row names its barrier by the number
+        // that the barrier's post carries, and says what each button does to it.
+        var panel = UiKit.Node(hud, $"{prefix}-SignalButtons", 620, 70);
+        panel.AddComponent(new EdgeAnchor { Side = 1 });
         string[] greens = [nameof(SignalBtnsHandler.signalonegreenbtn), nameof(SignalBtnsHandler.signaltwogreenbtn), nameof(SignalBtnsHandler.signalthreegreenbtn), nameof(SignalBtnsHandler.signalfourgreenbtn)];
         string[] reds = [nameof(SignalBtnsHandler.signaloneredbtn), nameof(SignalBtnsHandler.signaltworedbtn), nameof(SignalBtnsHandler.signalthreeredbtn), nameof(SignalBtnsHandler.signalfourrednbtn)];
         for (int k = 0; k < signals.Count; k++)
         {
-            float y = 120 - k * 130;
-            UiKit.Pin(UiKit.Panel(panel, $"Signal{k + 1}Tag", -20, y, 330, 116, Palette.Navy.WithAlpha(210), 40), 1);
-            UiKit.Label(panel, $"Signal{k + 1}Name", -130, y, $"{k + 1}", 48, Palette.Yellow, TextAlign.Center, 80);
-            UiKit.IconButton(panel, greens[k], -20, y, 96, handler, greens[k], Icons.Check, Palette.Green);
-            UiKit.IconButton(panel, reds[k], 90, y, 96, handler, reds[k], Icons.Close, Palette.Red);
+            var row = UiKit.Node(panel, $"Signal{k + 1}", 0, 120 - k * 128);
+            var tag = UiKit.Panel(row, $"Signal{k + 1}Tag", 0, 0, 620, 118, Palette.Navy.WithAlpha(215), 40);
+            tag.RaycastTarget = false;
+            UiKit.Label(row, $"Signal{k + 1}Caption", -222, 22, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 160, 40);
+            UiKit.Label(row, $"Signal{k + 1}Name", -222, -18, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 160, 70);
+            UiKit.Button(row, greens[k], -22, 0, 200, 96, handler, greens[k], SignalOpenText, Icons.Check, Palette.Green, 38);
+            UiKit.Button(row, reds[k], 196, 0, 200, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
         }
         panel.SetActive(false);
         root.AddComponent(new ShowWhileActive { Target = panel });
+    }
+
+    public const string SignalOpenText = "OPEN", SignalCloseText = "CLOSE";
+
+    // Which of the seven segments (top, top right, bottom right, bottom, bottom left, top left, middle) light for 1 to 4.
+    private static readonly string[] Segments = ["", "bc", "abged", "abgcd", "fgbc"];
+
+    /// <summary>The barrier's number on a yellow board over its lamps, readable from both sides: the
+    /// number its row of buttons carries on the screen.</summary>
+    private static void NumberSign(SceneObject post, int number)
+    {
+        var sign = post.CreateChild($"Number{number}");
+        // Big enough to read from the far end of a course.
+        sign.Transform.LocalPosition = new Vector3(0, 8.6f, 0);
+        sign.Transform.LocalScale = new Vector3(1.5f);
+        var board = new Material(Palette.Yellow, 0.2f) { Emission = 0.45f, EmissionColor = Palette.Yellow };
+        sign.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(2.4f, 3.0f, 0.3f), Material = board });
+        sign.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(0.3f, 0.8f, 0.3f), Offset = new(0, -1.75f, 0), Material = new Material(Color.Hex(0x22262B), 0.3f) });
+        var ink = new Material(Palette.TextOnAccent, 0.1f);
+        const float w = 1.1f, h = 2.2f, t = 0.26f;
+        foreach (float face in new[] { 1f, -1f })
+            foreach (char seg in Segments[Math.Clamp(number, 0, Segments.Length - 1)])
+            {
+                // Seen from behind, x runs the other way: mirror so the number reads right.
+                var (x, y, sx, sy) = seg switch
+                {
+                    'a' => (0f, h / 2, w, t),
+                    'b' => (w / 2, h / 4, t, h / 2),
+                    'c' => (w / 2, -h / 4, t, h / 2),
+                    'd' => (0f, -h / 2, w, t),
+                    'e' => (-w / 2, -h / 4, t, h / 2),
+                    'f' => (-w / 2, h / 4, t, h / 2),
+                    _ => (0f, 0f, w, t),
+                };
+                sign.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(sx, sy, 0.06f), Offset = new(-x * face, y, 0.17f * face), Material = ink });
+            }
     }
 
     // ---- Paint
@@ -469,9 +516,9 @@ public sealed class HintButton : Component
     {
         var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
         UiKit.Pin(b, 1);
-        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 100, Palette.Navy.WithAlpha(230), 40);
+        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 150, Palette.Navy.WithAlpha(230), 40);
         bubble.RaycastTarget = false;
-        UiKit.Label(bubble.Object, "HintText", 0, 0, Hint, 38, Palette.Text, TextAlign.Center, 860).Shadow = false;
+        UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
         bubble.Object.SetActive(false);
         _bubble = bubble.Object;
     }

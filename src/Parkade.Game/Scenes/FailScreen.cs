@@ -16,7 +16,7 @@ public static class FailScreen
         var manager = scene.CreateObject("FailManager");
         var screen = new FailBtns();
 
-        ParkedBackdrop.Build(scene, bayColor: Palette.Red, carModel: GameplayManager.CurrentCarSelected, dented: true);
+        ParkedBackdrop.Build(scene, bayColor: Palette.Red, carModel: ParkedBackdrop.PlayedCar, dented: true);
 
         var root = UiKit.Screen(scene, backdrop: false).Object;
         var sign = UiKit.Panel(root, nameof(FailBtns.Title), 0, 200, 980, 320, Palette.Navy.WithAlpha(236), 48);

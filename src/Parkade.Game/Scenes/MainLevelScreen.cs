@@ -51,6 +51,9 @@ public static class MainLevelScreen
         UiKit.Pin(cam, 1);
         var controls = BuildControls(hud, drivable);
 
+        // Over the driving HUD, under the pause menu.
+        BuildCrash(hud);
+
         var pause = new pausemenu { controls = controls };
         var pauseHolder = scene.CreateObject("PauseMenu");
         pauseHolder.AddComponent(pause);
@@ -179,8 +182,8 @@ public static class MainLevelScreen
     // Level 1 opens on the controls.
     private static SceneObject StartPanel(SceneObject hud, helpnew helper)
     {
-        var panel = UiKit.Panel(hud, "StartHelp", 0, -20, 1200, 700, Palette.Navy.WithAlpha(240), 48, null);
-        UiKit.Label(panel.Object, "StartTitle", 0, 270, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1100);
+        var panel = UiKit.Panel(hud, "StartHelp", 0, -20, 1400, 740, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Label(panel.Object, "StartTitle", 0, 285, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1300);
         string[] lines =
         [
             "Steer with the arrows at the bottom left, or A and D.",
@@ -191,8 +194,8 @@ public static class MainLevelScreen
             "Each knock on a cone, bollard or barrier costs a heart.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 175 - i * 64, lines[i], 34, Palette.Text, TextAlign.Center, 1120).Shadow = false;
-        UiKit.Button(panel.Object, "HelpStart", 0, -260, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 190 - i * 68, lines[i], 42, Palette.Text, TextAlign.Center, 1330).Shadow = false;
+        UiKit.Button(panel.Object, "HelpStart", 0, -280, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
         panel.Object.SetActive(false);
         return panel.Object;
     }
@@ -203,6 +206,22 @@ public static class MainLevelScreen
         UiKit.Pin(holder.AddComponent(new Panel { Size = new(330, 110), Color = Palette.Navy.WithAlpha(200), CornerRadius = 55, RaycastTarget = false }), -1);
         for (int i = 1; i <= 3; i++)
             UiKit.Decoration(holder, $"Heart{i}", -100 + (i - 1) * 100, 0, 80, 80, Color.Clear, Icons.Heart, Palette.Red);
+    }
+
+    // The third hit's flash and banner, hidden until that hit.
+    private static void BuildCrash(SceneObject hud)
+    {
+        var holder = UiKit.Node(hud, CrashFeedback.ObjectName, 0, 0);
+        var flash = UiKit.Decoration(holder, "CrashFlash", 0, 0, 4000, 1080, Color.Clear);
+        flash.Object.SetActive(false);
+        var banner = UiKit.Node(holder, "CrashBanner", 0, 90);
+        var plate = UiKit.Decoration(banner, "CrashPlate", 0, 0, 980, 230, Palette.Red.WithAlpha(235));
+        plate.CornerRadius = 48;
+        plate.Outline = Palette.Text;
+        UiKit.Decoration(banner, "CrashIcon", -360, 0, 130, 130, Color.Clear, Icons.Close, Palette.Text);
+        UiKit.Label(banner, "CrashText", 60, 0, CrashFeedback.BannerText, 140, Palette.Text, TextAlign.Center, 700, 200);
+        banner.SetActive(false);
+        holder.AddComponent(new CrashFeedback { Flash = flash, Banner = banner });
     }
 
     private static Label BuildStopwatch(SceneObject hud)

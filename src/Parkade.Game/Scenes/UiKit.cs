@@ -47,6 +47,29 @@ public static class UiKit
         });
     }
 
+    /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="maxChars"/> characters at
+    /// spaces (a longer word gets a line of its own). Labels do not wrap: one long line would shrink to fit its box.</summary>
+    public static string Wrap(string text, int maxChars)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > maxChars)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                if (line.Length > 0) line.Append(' ');
+                line.Append(word);
+            }
+            lines.Add(line.ToString());
+        }
+        return string.Join('\n', lines);
+    }
+
     /// <summary>A rounded button with an optional icon and label, bound to a handler by name
     /// (the object is named <paramref name="name"/>, the handler is <paramref name="handler"/>).</summary>
     public static Button Button(SceneObject parent, string name, float x, float y, float width, float height,

@@ -21,7 +21,7 @@ public static class WinScreen
         var manager = scene.CreateObject("WinManager");
         var screen = new Levelfinishbtns();
 
-        ParkedBackdrop.Build(scene, bayColor: Palette.Green, carModel: 1, dented: false);
+        ParkedBackdrop.Build(scene, bayColor: Palette.Green, carModel: ParkedBackdrop.PlayedCar, dented: false);
 
         var root = UiKit.Screen(scene, backdrop: false).Object;
         var card = UiKit.Panel(root, "Card", -380, 120, 900, 600, Palette.Navy.WithAlpha(236), 48);
@@ -82,6 +82,10 @@ public static class WinScreen
 /// the end-of-level screens stand on it.</summary>
 internal static class ParkedBackdrop
 {
+    /// <summary>The car the level was played with; car 1 when none was chosen in range.</summary>
+    public static int PlayedCar =>
+        GameplayManager.CurrentCarSelected is >= 1 and <= Content.CarCatalog.Count ? GameplayManager.CurrentCarSelected : 1;
+
     public static void Build(Scene s, Color bayColor, int carModel, bool dented)
     {
         s.CreateObject("Look").AddComponent(new SceneLook

@@ -177,3 +177,50 @@ public class ParkedCarAlarmTests
         Assert.False(car.CanCollid);
     }
 }
+
+/// <summary>The parked cars of a real course: the course's "alarm" flag decides lights and siren together.</summary>
+public class CourseAlarmTests
+{
+    [Fact]
+    public void A_parked_car_whose_course_turns_its_alarm_off_neither_blinks_nor_wails_when_knocked()
+    {
+        // Level 16 with two parked cars well apart: the left one with its alarm, the right one without.
+        var course = Parkade.Game.Content.Courses.Get(16);
+        using var _ = Parkade.Game.Content.Courses.Substitute(course with
+        {
+            Start = course.Start with
+            {
+                Obstacles = [],
+                Props =
+                [
+                    new Parkade.Game.Content.PropSpec("car", new(-40, 30, 0), 0, 0, 1),
+                    new Parkade.Game.Content.PropSpec("car", new(40, 30, 0), 0, 0, 1, Alarm: false),
+                ],
+            },
+        });
+        var world = GameWorld.InLevel(16, 1);
+        world.Passes("frames 30");
+        var car = world.Host.FindWithTag("Player")!.GetComponent<CarController>()!;
+        foreach (var (name, x) in new[] { ("L16-car-1", -40f), ("L16-car-2", 40f) })
+        {
+            car.Place(new Vector3(x, 0, 14), 0);
+            var alarm = world.Host.Find(name)!.GetComponent<CollisionItemCar>()!;
+            for (int i = 0; i < 120 && !alarm.AlarmOn; i++)
+            {
+                car.Body!.Velocity = new Vector3(0, 0, 12);
+                world.Headless.Frame();
+            }
+            Assert.True(alarm.AlarmOn, $"{name} was never knocked");
+            car.Body!.Velocity = Vector3.Zero;
+            world.Passes("wait 1.5");
+        }
+
+        var sirens = world.Host.Audio.Record.Where(e => e.Clip == CourseBuilderAlarm.Name && e.Kind == AudioEventKind.Play).Select(e => e.Source).ToList();
+        Assert.Equal(["L16-car-1"], sirens);
+        Assert.NotEmpty(world.Host.Find("L16-car-1")!.GetComponent<CollisionItemCar>()!.AlarmLights);
+        Assert.Empty(world.Host.Find("L16-car-2")!.GetComponent<CollisionItemCar>()!.AlarmLights);
+        Assert.Null(world.Host.Find("L16-car-2")!.GetComponent<AudioSource>());
+    }
+
+    private static AudioClip CourseBuilderAlarm => Parkade.Game.Scenes.CourseBuilder.AlarmClip;
+}

@@ -38,9 +38,8 @@ public class LevelSceneTests
             Assert.Equal(3, world.Host.Preferences.GetInt(PrefKeys.Health));
             foreach (var name in new[] { "Heart1", "Heart2", "Heart3", "controls" })
                 Assert.NotNull(world.Host.Find(name));
-            // A course with damage zones hides the car's smoke until the first damage.
-            bool zones = Parkade.Game.Content.Courses.Get(level).Start.Zones.Count > 0;
-            Assert.Equal(!zones, world.Host.Find("SmokeEffect") != null);
+            // No car smokes before its first damage, whether the course has damage zones or not.
+            Assert.Null(world.Host.Find("SmokeEffect"));
         }
         finally
         {
