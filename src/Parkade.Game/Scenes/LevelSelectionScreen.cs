@@ -47,11 +47,14 @@ public static class LevelSelectionScreen
             int first = page * PerPage + 1;
             UiKit.Label(panel, $"Page{page + 1}Caption", pageX, 305, $"Levels {first} – {first + PerPage - 1}", 38, Palette.TextMuted, width: 800);
         }
+        var tiles = new Button[Levels + 1];
         for (int level = 1; level <= Levels; level++)
         {
             var tile = Tile(panel, level, buttons);
+            tiles[level] = tile.GetComponent<Button>()!;
             if (level > 1) SetLock(locks, level, LockOverlay(tile, level));
         }
+        LinkPages(tiles, buttons);
 
         UiKit.Pin(UiKit.IconButton(root, "LeftArrow", -830, GridCenterY, 140, buttons, nameof(Levelbtns.LeftArrow), Icons.ArrowLeft, Palette.Sky), -1);
         UiKit.Pin(UiKit.IconButton(root, "RightArrow", 830, GridCenterY, 140, buttons, nameof(Levelbtns.RightArrow), Icons.ArrowRight, Palette.Sky), 1);
@@ -94,6 +97,17 @@ public static class LevelSelectionScreen
         number.Shadow = caption.Shadow = false;
         UiKit.Decoration(o, name + "Car", 0, -80, 44, 44, Color.Clear, Icons.Car, Palette.Darken(Palette.Yellow, 0.35f));
         return o;
+    }
+
+    // Keyboard and pad focus walks on from a page's last tile to the next page's first, turning
+    // the page as the arrows do, and back the other way.
+    private static void LinkPages(Button[] tiles, Levelbtns buttons)
+    {
+        for (int last = PerPage; last < Levels; last += PerPage)
+        {
+            tiles[last].Object.AddComponent(new FocusPast { Direction = Vector2.UnitX, Next = tiles[last + 1], Turn = buttons.RightArrow });
+            tiles[last + 1].Object.AddComponent(new FocusPast { Direction = -Vector2.UnitX, Next = tiles[last], Turn = buttons.LeftArrow });
+        }
     }
 
     // A dim veil over the whole tile with the lock on it; it lets presses through to the tile.
