@@ -37,6 +37,8 @@ public static class LevelSelectionScreen
         var controller = UiKit.Node(root, "LevelSelect", 0, 0);
         var buttons = controller.AddComponent(new Levelbtns());
         var locks = controller.AddComponent(new levellocksnew());
+        var looks = controller.AddComponent(new LevelTiles());
+        buttons.tiles = looks;
 
         UiKit.Label(root, "Title", 0, 415, "Choose a Level", 84, Palette.Text, width: 1100);
 
@@ -52,7 +54,10 @@ public static class LevelSelectionScreen
         {
             var tile = Tile(panel, level, buttons);
             tiles[level] = tile.GetComponent<Button>()!;
-            if (level > 1) SetLock(locks, level, LockOverlay(tile, level));
+            if (level == 1) continue;
+            SetLock(locks, level, LockOverlay(tile, level));
+            tile.AddComponent(new Shake());
+            looks.Tiles[level] = tiles[level];
         }
         LinkPages(tiles, buttons);
 
@@ -70,6 +75,9 @@ public static class LevelSelectionScreen
         UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "Store", Icons.Cart, Palette.Yellow), 1);
         buttons.home = home.Object;
         buttons.more = more.Object;
+
+        // Between the tiles and the page dots, clear of both.
+        looks.Note = UiKit.Notice(root, "LockNotice", 0, -302, 760, 60);
 
         controller.AddComponent(new BackKey { Target = home });
     }
