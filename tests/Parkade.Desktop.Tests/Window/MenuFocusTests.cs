@@ -131,4 +131,33 @@ public sealed class MenuFocusTests
         run.Tap(Key.Right);
         Assert.Equal("more", run.Focused);
     }
+
+    [Fact]
+    public void In_the_quit_dialog_the_focus_goes_between_quit_and_stay_and_enter_presses_them()
+    {
+        var run = new ScreenRun(SceneNames.Menu);
+        run.Seconds(2.2);   // the menu has flown in
+        run.Tap(Key.Down);
+        Assert.NotNull(run.Focused);
+
+        run.Tap(Key.Escape);
+        Assert.True(run.Host.Find("QuitDialog") != null, "Esc did not open the dialog");
+        Assert.Null(run.Focused);   // the menu's button lies under the dialog now
+        foreach (var keys in new[] { "Up", "Down Down", "Left Left Left", "Right Right Up" })
+        {
+            run.Taps(keys);
+            Assert.Contains(run.Focused, new[] { "Quit", "Stay" });
+        }
+        run.Taps("Left Right");
+        Assert.Equal("Stay", run.Focused);
+        run.Tap(Key.Enter);
+        Assert.Null(run.Host.Find("QuitDialog"));
+        Assert.False(run.Host.QuitRequested);
+
+        run.Tap(Key.Escape);
+        run.Taps("Right Left");
+        Assert.Equal("Quit", run.Focused);
+        run.Tap(Key.Enter);
+        Assert.True(run.Host.QuitRequested);
+    }
 }
