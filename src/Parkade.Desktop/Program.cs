@@ -132,7 +132,7 @@ public static class Program
                 }
                 if (options.Frames is { } frames)
                 {
-                    for (long i = 0; i < frames; i++) headless.Frame();
+                    for (long i = 0; i < frames && !host.QuitRequested; i++) headless.Frame();
                     return ExitOk;
                 }
                 // No script and no frame count: run in real time until interrupted.
@@ -140,7 +140,7 @@ public static class Program
                 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
                 var period = TimeSpan.FromSeconds(HeadlessHost.FrameStep);
                 using var timer = new PeriodicTimer(period);
-                while (!stop.IsCancellationRequested)
+                while (!stop.IsCancellationRequested && !host.QuitRequested)
                 {
                     headless.Frame();
                     try { timer.WaitForNextTickAsync(stop.Token).AsTask().GetAwaiter().GetResult(); }

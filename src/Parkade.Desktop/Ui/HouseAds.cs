@@ -22,7 +22,7 @@ public sealed class HouseAds : IAdPresenter
 
     private readonly GameHost _host;
     private HouseAdsView? _view;
-    private int _nextCard = 1;   // the first full-screen ad is a car on sale
+    private int _nextCard = 1;   // the first full-screen ad is a car on sale, if one is left
 
     public HouseAds(GameHost host) => _host = host;
 
@@ -59,8 +59,7 @@ public sealed class HouseAds : IAdPresenter
     {
         var v = Build();
         if (v.Interstitial.ActiveSelf) return false;
-        var cards = HouseAdCopy.All;
-        v.OpenCard(cards[_nextCard % cards.Count]);
+        v.OpenCard(HouseAdCopy.At(_nextCard, v.CarsUnlocked));
         _nextCard++;
         return true;
     }
@@ -103,10 +102,13 @@ internal sealed class HouseAdsView : Component
     public Canvas Canvas { get; private set; } = null!;
     public SceneObject Banner { get; private set; } = null!;
     public SceneObject Interstitial { get; private set; } = null!;
-    public HouseAd BannerAd => HouseAdCopy.All[_bannerIndex % HouseAdCopy.All.Count];
+    public HouseAd BannerAd { get; private set; } = HouseAdCopy.Tips[0];
     public HouseAd? CardAd { get; private set; }
 
     private double Now => Host.Clock.UnscaledTime;
+
+    /// <summary>Read whenever a message is picked, so a car bought is off sale from the next one.</summary>
+    public int CarsUnlocked => Host.Preferences.GetInt(Game.State.PrefKeys.CarsUnlocked);
 
     public bool CanClose => Interstitial.ActiveSelf && Now - _cardStart >= HouseAds.CloseDelaySeconds - 1e-6;
 
@@ -237,7 +239,7 @@ internal sealed class HouseAdsView : Component
 
     private void ShowBannerAd()
     {
-        var ad = BannerAd;
+        var ad = BannerAd = HouseAdCopy.At(_bannerIndex, CarsUnlocked);
         _bannerText.Text = ad.Banner;
         _bannerIcon.Icon = ad.Icon;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Input;
 using Parkade.Engine.UI;
@@ -9,6 +10,10 @@ namespace Parkade.Desktop.Window;
 /// <summary>Menus without a mouse: arrow keys and the pad's d-pad move the focus to the nearest
 /// button in that direction, Enter or pad A presses it, moving the mouse (or touching) drops it.
 /// Runs after the frame's input is fed and before the host's frame.</summary>
+/// <remarks>Only a button the player can see takes the focus: its whole rectangle on its canvas,
+/// at rest (neither it nor a parent animated) and not covered. A <see cref="FocusPast"/> on the
+/// focused button turns a page when the focus moves past it, and the focus follows once the
+/// page has come to rest.</remarks>
 /// <remarks>Arrow keys also steer, so while the player drives (an active car that obeys the keyboard or
 /// the pad, with no autopilot, and the clock running) the focus stays off. A paused level, whose
 /// clock is stopped, gets menu keys again.</remarks>
@@ -24,8 +29,17 @@ public sealed class FocusNavigator
     private readonly List<Button> _buttons = new();
     private readonly List<Button> _scratch = new();
     private readonly List<CarController> _cars = new();
+    private readonly List<FocusPast> _links = new();
+    private Button? _pending;
+    private double _pendingUntil;
+
+    /// <summary>How long, in real seconds, the focus waits for the button past a page turn to come to rest.</summary>
+    public const double PendingSeconds = 2.0;
 
     public Button? Focused { get; private set; }
+
+    /// <summary>The button that gets the focus once its page has turned into view.</summary>
+    public Button? Pending => _pending;
 
     public void Update(GameHost host)
     {
@@ -35,7 +49,17 @@ public sealed class FocusNavigator
         if (input.MouseDelta != Vector2.Zero || input.PointerEvents.Count > 0)
         {
             Clear();
+            _pending = null;
             return;
+        }
+        if (_pending != null)
+        {
+            if (_pending.Object.IsDestroyed || host.Clock.UnscaledTime > _pendingUntil) _pending = null;
+            else if (IsReachable(host, _pending))
+            {
+                Focus(_pending);
+                _pending = null;
+            }
         }
 
         var move = Direction(input);
@@ -51,6 +75,12 @@ public sealed class FocusNavigator
         if (press)
         {
             Focused?.Click();
+            return;
+        }
+        _pending = null;
+        if (Focused != null && LinkPast(Focused, move) is { } link)
+        {
+            TurnPast(host, link);
             return;
         }
         CollectButtons(host);
@@ -114,7 +144,53 @@ public sealed class FocusNavigator
 
     private static bool IsReachable(GameHost host, Button b) =>
         b.IsActive && !b.Object.IsDestroyed && b.Interactable && b.Handler != null
-        && b.CanvasSize.X > 0 && b.CanvasSize.Y > 0 && host.Ui.HitTest(b.CanvasCenter) == b;
+        && WhollyOnCanvas(b) && !IsMoving(host, b.Object) && host.Ui.HitTest(b.CanvasCenter) == b;
+
+    /// <summary>The whole rectangle lies on the button's canvas (a page that is not shown lies beside it).</summary>
+    private static bool WhollyOnCanvas(Button b)
+    {
+        var size = b.CanvasSize;
+        if (!(size.X > 0 && size.Y > 0)) return false;
+        if (b.GetComponentInParent<Canvas>() is not { } canvas) return false;
+        // Half a unit for rounding: a button drawn flush with an edge is on screen.
+        const float Slack = 0.5f;
+        var low = b.CanvasCenter - size / 2;
+        var high = b.CanvasCenter + size / 2;
+        return low.X >= -Slack && low.Y >= -Slack && high.X <= canvas.Size.X + Slack && high.Y <= canvas.Size.Y + Slack;
+    }
+
+    /// <summary>An animation moves the button or something that carries it (a fly-in, a page slide);
+    /// one waiting out its delay counts, as it has already put the object at its start.</summary>
+    private static bool IsMoving(GameHost host, SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (host.Tweens.IsAnimating(p)) return true;
+        return false;
+    }
+
+    private FocusPast? LinkPast(Button from, Vector2 move)
+    {
+        _links.Clear();
+        from.Object.GetComponents(_links);
+        foreach (var link in _links)
+            if (link.IsActive && Vector2.Dot(link.Direction, move) > 0.9f) return link;
+        return null;
+    }
+
+    /// <summary>Turns the page and hands the focus to the button past it as soon as it can be seen.</summary>
+    private void TurnPast(GameHost host, FocusPast link)
+    {
+        Clear();
+        try { link.Turn?.Invoke(); }
+        catch (Exception e) { host.Log.Error($"Focus past \"{link.Name}\" failed to turn: {e}"); }
+        if (link.Next is not { } next) return;
+        if (IsReachable(host, next)) Focus(next);
+        else
+        {
+            _pending = next;
+            _pendingUntil = host.Clock.UnscaledTime + PendingSeconds;
+        }
+    }
 
     /// <summary>With nothing focused, a direction enters from the opposite edge (Down takes the top
     /// button, Right the leftmost); buttons level with each other go in reading order.</summary>

@@ -59,10 +59,10 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
     public bool RunFrame() => RunFrame(null);
 
     /// <summary>Runs one frame; with <paramref name="feed"/> (a script) it is the only input and the devices are not read.
-    /// False, without running, once the window is closing.</summary>
+    /// False, without running, once the window is closing or the game has quit.</summary>
     public bool RunFrame(Action<InputState>? feed)
     {
-        if (_window.CloseRequested) return false;
+        if (_window.CloseRequested || Host.QuitRequested) return false;
         double start = _clock.Elapsed.TotalSeconds;
         double step = _fixedStep ? HeadlessHost.FrameStep : start - _lastFrameStart;
         if (_framesRun++ > 0) _stats.Add(start - _lastFrameStart, _lastWorkEnd - _lastFrameStart);

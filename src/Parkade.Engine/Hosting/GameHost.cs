@@ -75,6 +75,12 @@ public sealed class GameHost
     /// <summary>Runs when a scene has gone down, before the next one wakes (subsystems drop its state).</summary>
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>The game asked to end the run (the menu's Quit). Whoever runs the frames stops
+    /// after the current one, saves and exits with success, as when the window is closed.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Asks for the first scene; it loads at the start of the first frame.</summary>
     public void Start(string sceneName) => Scenes.LoadScene(sceneName);
 

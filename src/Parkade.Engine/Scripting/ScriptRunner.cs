@@ -110,6 +110,7 @@ public sealed class ScriptRunner
             {
                 context.Line = script.Lines[0];
                 try { context.RunFrame(); }
+                catch (GameQuit) { return 0; }
                 catch (ScriptFailure f) { throw new ScriptException(script.Source, script.Lines[0].Number, script.Lines[0].Text, f.Message); }
             }
             foreach (var line in script.Lines)
@@ -117,12 +118,13 @@ public sealed class ScriptRunner
                 context.Line = line;
                 try { _commands[line.Command].Run(context, line.Args); }
                 catch (ScriptFailure f) { throw new ScriptException(script.Source, line.Number, line.Text, f.Message); }
+                catch (GameQuit) { break; }
                 // A game command's bug fails the script at its line rather than ending the program.
                 catch (Exception e) when (e is not ScriptException)
                 {
                     throw new ScriptException(script.Source, line.Number, line.Text, $"the command failed: {e.GetType().Name}: {e.Message}");
                 }
-                if (context.QuitRequested) break;
+                if (context.QuitRequested || driver.Host.QuitRequested) break;
             }
             return 0;
         }
@@ -232,6 +234,10 @@ public sealed class ScriptRunner
     }
 }
 
+/// <summary>Ends a script where it stands once the game has asked to quit: the run is over, and it
+/// ends as a quit command would.</summary>
+internal sealed class GameQuit() : Exception("the game quit");
+
 /// <summary>Thrown by a command to fail the script at its line.</summary>
 public sealed class ScriptFailure(string message) : Exception(message);
 
@@ -284,6 +290,7 @@ public sealed class ScriptContext : IDisposable
 
     public void RunFrame()
     {
+        if (Host.QuitRequested) throw new GameQuit();
         if (_frames >= _frameLimit) throw new ScriptFailure($"the frame limit of {_frameLimit} was reached");
         _frames++;
         if (!_driver.RunFrame(Feed)) throw new ScriptFailure("the game stopped (the window was closed)");

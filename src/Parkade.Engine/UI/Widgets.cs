@@ -164,6 +164,10 @@ public sealed class Button : Widget
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Looks disabled but still takes presses, so that a press can say why nothing
+    /// happens (a car the player cannot afford yet).</summary>
+    public bool Dimmed { get; set; }
+
     /// <summary>The bound handler's name, as scenes and scripts call it.</summary>
     public string? HandlerName { get; private set; }
 
@@ -176,7 +180,7 @@ public sealed class Button : Widget
     public bool IsFocused { get; set; }
 
     public ButtonLook Look =>
-        !Interactable ? ButtonLook.Disabled :
+        !Interactable || Dimmed ? ButtonLook.Disabled :
         IsPressed ? ButtonLook.Pressed :
         IsHovered || IsFocused ? ButtonLook.Hover : ButtonLook.Normal;
 

@@ -18,6 +18,9 @@ public sealed class Levelbtns : Component
     public SceneObject? home;
     public SceneObject? more;
 
+    /// <summary>Shows why a locked level's press did nothing; optional.</summary>
+    public LevelTiles? tiles;
+
     protected override void OnStart()
     {
         Tween.MoveFrom(home!, Tween.Hash("y", -1500, "islocal", true, "delay", 0.2, "easetype", Ease.Spring));
@@ -46,10 +49,14 @@ public sealed class Levelbtns : Component
     public void Level19() => Play(19);
     public void Level20() => Play(20);
 
-    // Level 1 is always open; a locked level's press is ignored without a sign.
+    // Level 1 is always open; a locked level's press changes nothing but says what opens it.
     private void Play(int level)
     {
-        if (level > 1 && Host.Preferences.GetInt(PrefKeys.LevelsUnlocked) < level) return;
+        if (level > 1 && Host.Preferences.GetInt(PrefKeys.LevelsUnlocked) < level)
+        {
+            tiles?.Refuse(level);
+            return;
+        }
         Host.Preferences.SetInt(PrefKeys.CurrentLevel, level);
         Loading.GoTo(Host, SceneNames.CarSelection);
     }

@@ -52,7 +52,7 @@ public sealed class Menubtn : Component
         totalCarcost = Host.Preferences.GetInt(PrefKeys.Balance);
     }
 
-    protected override void EachFrame() => TotalSCore.SetNumber(Host.Preferences.GetInt(PrefKeys.Balance));
+    protected override void EachFrame() => Coins.Show(TotalSCore, Host.Preferences.GetInt(PrefKeys.Balance));
 
     public void Playbtn() => Loading.GoTo(Host, SceneNames.LevelSelection);
 

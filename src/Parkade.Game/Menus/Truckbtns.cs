@@ -20,6 +20,9 @@ public sealed class Truckbtns : Component
     public SceneObject play1 = null!, play2 = null!, play3 = null!, play4 = null!, play5 = null!, play6 = null!, play7 = null!, play8 = null!;
     public Label TotalSCore = null!;
 
+    /// <summary>Says how many coins a refused purchase lacks; optional.</summary>
+    public Notice? Shortfall;
+
     /// <summary>The shown car's number minus 1.</summary>
     public int CarCount;
 
@@ -44,7 +47,7 @@ public sealed class Truckbtns : Component
         Host.Ads.Banner.ShowBanner();
     }
 
-    protected override void EachFrame() => TotalSCore.SetNumber(totalCarcost);
+    protected override void EachFrame() => Coins.Show(TotalSCore, totalCarcost);
 
     public void NextArrow()
     {
@@ -108,7 +111,14 @@ public sealed class Truckbtns : Component
     {
         var prefs = Host.Preferences;
         int price = CarCatalog.Price(k);
-        if (prefs.GetInt(PrefKeys.Balance) < price) return;
+        int balance = prefs.GetInt(PrefKeys.Balance);
+        if (balance < price)
+        {
+            // Nothing changes; the press only says what is missing.
+            BuyOf(k)?.GetComponent<Shake>()?.Play();
+            Shortfall?.Show(MissingText(price - balance));
+            return;
+        }
         totalCarcost -= price;
         prefs.SetInt(PrefKeys.Balance, totalCarcost);
         Coins.Spend(prefs, price);
@@ -116,6 +126,9 @@ public sealed class Truckbtns : Component
         PlayOf(k).SetActive(true);
         prefs.SetInt(PrefKeys.CarsUnlocked, k);
     }
+
+    public static string MissingText(int missing) =>
+        "You need " + Coins.Format(missing) + (missing == 1 ? " more coin" : " more coins");
 
     public void LoadLevel() => Loading.GoTo(Host, SceneNames.MainLevel);
 

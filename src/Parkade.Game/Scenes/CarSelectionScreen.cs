@@ -78,10 +78,14 @@ public static class CarSelectionScreen
             plays[k - 1].SetActive(k == 1);
             if (k == 1) continue;
             buys[k - 1] = UiKit.Button(root, $"Buy{k}", ActionX, ActionY, 300, 116, truck, $"Buy{k - 1}btn", "BUY", Icons.Cart, Palette.Yellow, 50).Object;
+            buys[k - 1].AddComponent(new PriceCheck { Price = CarCatalog.Price(k) });
+            buys[k - 1].AddComponent(new Shake());
             buys[k - 1].SetActive(false);
         }
         (truck.play1, truck.play2, truck.play3, truck.play4, truck.play5, truck.play6, truck.play7, truck.play8) =
             (plays[0], plays[1], plays[2], plays[3], plays[4], plays[5], plays[6], plays[7]);
+        // Over the foot of the car's view, above its card.
+        truck.Shortfall = UiKit.Notice(root, "ShortfallNotice", 0, -120, 820, 72);
         (truck.Buy2, truck.Buy3, truck.Buy4, truck.Buy5, truck.Buy6, truck.Buy7, truck.Buy8) =
             (buys[1], buys[2], buys[3], buys[4], buys[5], buys[6], buys[7]);
     }
@@ -120,7 +124,7 @@ public static class CarSelectionScreen
         float priceY = ActionY - CardY + 112;
         var priced = UiKit.Node(card, "PriceRow", ActionX, priceY);
         UiKit.Decoration(priced, "PriceCoin", -70, 0, 46, 46, Color.Clear, Icons.Coin, Palette.Gold);
-        UiKit.Label(priced, "Price", 25, 0, car.Price.ToString(CultureInfo.InvariantCulture), 44, Palette.Gold, width: 150);
+        UiKit.Label(priced, "Price", 25, 0, Coins.Format(car.Price), 44, Palette.Gold, width: 150);
         var owned = UiKit.Label(card, "Owned", ActionX, priceY, "OWNED", 40, Palette.Green, width: 280).Object;
         card.AddComponent(new PriceTag { Number = car.Number, Priced = priced, Owned = owned });
 
@@ -216,6 +220,18 @@ public sealed class ShowsWith : Component
     protected override void OnEnable() => Card?.SetActive(true);
 
     protected override void OnDisable() => Card?.SetActive(false);
+}
+
+/// <summary>Makes a buy button look disabled while the balance is below the car's price; it still
+/// takes presses, which say what is missing.</summary>
+public sealed class PriceCheck : Component
+{
+    public int Price;
+
+    protected override void EachFrame()
+    {
+        if (GetComponent<Button>() is { } b) b.Dimmed = Host.Preferences.GetInt(PrefKeys.Balance) < Price;
+    }
 }
 
 /// <summary>A card's price, or "OWNED" once the car is the player's.</summary>

@@ -37,6 +37,8 @@ public static class LevelSelectionScreen
         var controller = UiKit.Node(root, "LevelSelect", 0, 0);
         var buttons = controller.AddComponent(new Levelbtns());
         var locks = controller.AddComponent(new levellocksnew());
+        var looks = controller.AddComponent(new LevelTiles());
+        buttons.tiles = looks;
 
         UiKit.Label(root, "Title", 0, 415, "Choose a Level", 84, Palette.Text, width: 1100);
 
@@ -47,11 +49,17 @@ public static class LevelSelectionScreen
             int first = page * PerPage + 1;
             UiKit.Label(panel, $"Page{page + 1}Caption", pageX, 305, $"Levels {first} – {first + PerPage - 1}", 38, Palette.TextMuted, width: 800);
         }
+        var tiles = new Button[Levels + 1];
         for (int level = 1; level <= Levels; level++)
         {
             var tile = Tile(panel, level, buttons);
-            if (level > 1) SetLock(locks, level, LockOverlay(tile, level));
+            tiles[level] = tile.GetComponent<Button>()!;
+            if (level == 1) continue;
+            SetLock(locks, level, LockOverlay(tile, level));
+            tile.AddComponent(new Shake());
+            looks.Tiles[level] = tiles[level];
         }
+        LinkPages(tiles, buttons);
 
         UiKit.Pin(UiKit.IconButton(root, "LeftArrow", -830, GridCenterY, 140, buttons, nameof(Levelbtns.LeftArrow), Icons.ArrowLeft, Palette.Sky), -1);
         UiKit.Pin(UiKit.IconButton(root, "RightArrow", 830, GridCenterY, 140, buttons, nameof(Levelbtns.RightArrow), Icons.ArrowRight, Palette.Sky), 1);
@@ -67,6 +75,9 @@ public static class LevelSelectionScreen
         UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "Store", Icons.Cart, Palette.Yellow), 1);
         buttons.home = home.Object;
         buttons.more = more.Object;
+
+        // Between the tiles and the page dots, clear of both.
+        looks.Note = UiKit.Notice(root, "LockNotice", 0, -302, 760, 60);
 
         controller.AddComponent(new BackKey { Target = home });
     }
@@ -94,6 +105,17 @@ public static class LevelSelectionScreen
         number.Shadow = caption.Shadow = false;
         UiKit.Decoration(o, name + "Car", 0, -80, 44, 44, Color.Clear, Icons.Car, Palette.Darken(Palette.Yellow, 0.35f));
         return o;
+    }
+
+    // Keyboard and pad focus walks on from a page's last tile to the next page's first, turning
+    // the page as the arrows do, and back the other way.
+    private static void LinkPages(Button[] tiles, Levelbtns buttons)
+    {
+        for (int last = PerPage; last < Levels; last += PerPage)
+        {
+            tiles[last].Object.AddComponent(new FocusPast { Direction = Vector2.UnitX, Next = tiles[last + 1], Turn = buttons.RightArrow });
+            tiles[last + 1].Object.AddComponent(new FocusPast { Direction = -Vector2.UnitX, Next = tiles[last], Turn = buttons.LeftArrow });
+        }
     }
 
     // A dim veil over the whole tile with the lock on it; it lets presses through to the tile.

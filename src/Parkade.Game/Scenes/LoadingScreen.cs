@@ -2,8 +2,8 @@ using System.Numerics;
 using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
-using Parkade.Engine.Tweening;
 using Parkade.Engine.UI;
+using Parkade.Game.Level;
 using Parkade.Game.State;
 
 namespace Parkade.Game.Scenes;
@@ -25,6 +25,10 @@ public static class LoadingScreen
         "A trailer swings the opposite way when you reverse. Steer a little, and often.",
         "Win levels to earn coins, then buy a bigger car on the car selection screen.",
     ];
+
+    internal static readonly Vector3 CameraAt = new(-10, 13, -28);
+    internal static readonly Vector3 LookAt = new(2, -2, 1);
+    internal const float FieldOfView = 42;
 
     public static void Build(Scene scene)
     {
@@ -86,10 +90,10 @@ public static class LoadingScreen
             new Material(Color.Hex(0xFFC531, 150), 0) { Emission = 0.9f, EmissionColor = Color.Hex(0xFFC531) });
         Shape(s, "Kerb", ShapeKind.Box, new Vector3(0, 0.3f, 8.4f), new Vector3(60, 0.6f, 1.6f), new Material(Color.Hex(0x8E939B), 0.1f));
 
-        Car(s, "ParkedBlue", new Vector3(-7.5f, 0, 0.4f), 0, Color.Hex(0x3A7BE0));
-        Car(s, "ParkedGreen", new Vector3(15f, 0, -0.2f), 0, Color.Hex(0x3DBE74));
-        var player = Car(s, "Player", new Vector3(0, 0, 0.2f), 180, Color.Hex(0xE4473C));
-        player.AddComponent(new BackIntoBay());
+        Car(s, "ParkedBlue", new Vector3(-7.5f, 0, 0.4f), 0, 2);
+        Car(s, "ParkedGreen", new Vector3(15f, 0, -0.2f), 0, 3);
+        var player = Car(s, "Player", ReverseIntoBay.End, 180, 1);
+        player.AddComponent(new ReverseIntoBay());
 
         ParkingSign(s, new Vector3(-4.2f, 0, 9.6f));
         StreetLamp(s, new Vector3(24f, 0, 9.4f));
@@ -102,9 +106,10 @@ public static class LoadingScreen
 
         var camera = s.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
-        camera.Transform.LocalPosition = new Vector3(-10, 8.5f, -22);
-        camera.Transform.LookAt(new Vector3(1.5f, -0.8f, 2));
-        camera.AddComponent(new Camera { FieldOfView = 42 });
+        // High and far enough back that the car's whole way into the bay stays in view, above the tip card.
+        camera.Transform.LocalPosition = CameraAt;
+        camera.Transform.LookAt(LookAt);
+        camera.AddComponent(new Camera { FieldOfView = FieldOfView });
     }
 
     private static SceneObject Shape(Scene s, string name, ShapeKind kind, Vector3 at, Vector3 size, Material material, SceneObject? parent = null)
@@ -115,43 +120,13 @@ public static class LoadingScreen
         return o;
     }
 
-    // A hatchback from shapes, nose along +z, origin on the ground under its middle.
-    private static SceneObject Car(Scene s, string name, Vector3 at, float heading, Color color)
+    // One of the game's own car models (as the menu shows them), nose along +z, on the ground.
+    private static SceneObject Car(Scene s, string name, Vector3 at, float heading, int model)
     {
         var car = s.CreateObject(name);
         car.Transform.LocalPosition = at;
         car.Transform.LocalEuler = new Vector3(0, heading, 0);
-        const float length = 8.8f, width = 3.9f;
-        car.CreateChild("Body").AddComponent(new ShapeRenderer
-        {
-            Shape = ShapeKind.RoundedBox, Size = new Vector3(width, 1.6f, length), Offset = new Vector3(0, 1.35f, 0),
-            Rounding = 0.5f, Material = new Material(color, 0.6f),
-        });
-        car.CreateChild("Cabin").AddComponent(new ShapeRenderer
-        {
-            Shape = ShapeKind.RoundedBox, Size = new Vector3(width * 0.86f, 1.3f, length * 0.5f), Offset = new Vector3(0, 2.65f, -0.5f),
-            Rounding = 0.45f, Material = new Material(Color.Hex(0x2E4560), 0.9f),
-        });
-        foreach (var (part, x) in new[] { ("L", -1.25f), ("R", 1.25f) })
-        {
-            car.CreateChild("Headlight" + part).AddComponent(new ShapeRenderer
-            {
-                Size = new Vector3(0.7f, 0.35f, 0.1f), Offset = new Vector3(x, 1.6f, length / 2 + 0.02f),
-                Material = new Material(Color.Hex(0xFFF6C8), 0.5f) { Emission = 0.9f },
-            });
-            car.CreateChild("Taillight" + part).AddComponent(new ShapeRenderer
-            {
-                Size = new Vector3(0.7f, 0.3f, 0.1f), Offset = new Vector3(x, 1.7f, -length / 2 - 0.02f),
-                Material = new Material(Color.Hex(0xFF3030), 0.5f) { Emission = 0.9f, EmissionColor = Color.Hex(0xFF3030) },
-            });
-        }
-        foreach (var (part, x, z) in new[] { ("FL", -1.75f, 2.85f), ("FR", 1.75f, 2.85f), ("RL", -1.75f, -2.85f), ("RR", 1.75f, -2.85f) })
-        {
-            var wheel = car.CreateChild("Wheel" + part);
-            wheel.Transform.LocalPosition = new Vector3(x, 0.65f, z);
-            wheel.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wheel, Size = new Vector3(1.3f, 0.6f, 1.3f), Material = new Material(Color.Hex(0x1E1E1E), 0.15f) });
-        }
-        car.AddComponent(new BlobShadow { Size = new Vector2(width * 1.15f, length * 1.1f) });
+        CarModels.Build(car, model);
         return car;
     }
 
@@ -183,9 +158,43 @@ public static class LoadingScreen
     }
 }
 
-/// <summary>Backs the loading screen's car into its bay over the screen's two seconds.</summary>
-internal sealed class BackIntoBay : Component
+/// <summary>Backs the loading screen's car into its bay over the screen's two seconds: from the
+/// lane, nose along it, it reverses in a curve until it stands straight in the bay. The pose is
+/// set from the first frame on, so no frame shows the car anywhere else.</summary>
+internal sealed class ReverseIntoBay : Component
 {
-    protected override void OnStart() =>
-        Tween.MoveFrom(Object, Tween.Hash("z", -13f, "time", 1.9f, "easetype", Ease.Linear));
+    public static readonly Vector3 Start = new(7, 0, -7.5f);
+    public static readonly Vector3 Turn = new(0, 0, -7.5f);
+    public static readonly Vector3 End = new(0, 0, 0.2f);
+    public const double Seconds = 1.9;
+
+    private double _start;
+
+    // Real time: the loading screen's two seconds are the game's, but a stopped clock must not
+    // leave the car half way.
+    protected override void OnCreation()
+    {
+        _start = Host.Clock.UnscaledTime;
+        Place(0);
+    }
+
+    protected override void EachFrame() => Place((float)Math.Clamp((Host.Clock.UnscaledTime - _start) / Seconds, 0, 1));
+
+    /// <summary>The pose at a share <paramref name="u"/> of the way, easing in and out.</summary>
+    public static (Vector3 At, float Heading) Pose(float u)
+    {
+        float s = u * u * (3 - 2 * u);
+        var at = (1 - s) * (1 - s) * Start + 2 * (1 - s) * s * Turn + s * s * End;
+        var along = 2 * (1 - s) * (Turn - Start) + 2 * s * (End - Turn);
+        // Reversing: the nose points against the way it goes.
+        float heading = MathF.Atan2(-along.X, -along.Z) * 180f / MathF.PI;
+        return (at, heading);
+    }
+
+    private void Place(float u)
+    {
+        var (at, heading) = Pose(u);
+        Transform.LocalPosition = at;
+        Transform.LocalEuler = new Vector3(0, heading, 0);
+    }
 }

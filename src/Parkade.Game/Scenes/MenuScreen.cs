@@ -40,7 +40,7 @@ public static class MenuScreen
         UiKit.Pin(SoundToggle.Build(root, 850, 462, 110), 1);
 
         menu.RewaedUi = BuildRewardPanel(root, out var close);
-        root.AddComponent(new BackKey { Target = close });
+        BuildQuitDialog(root, close);
 
         manager.AddComponent(menu);
     }
@@ -135,6 +135,21 @@ public static class MenuScreen
         close.CornerRadius = 48;
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>"Leave the game?" over a dimmed menu, with Quit and Stay; Esc opens and closes it.</summary>
+    private static void BuildQuitDialog(SceneObject root, Button closeReward)
+    {
+        var dialog = UiKit.Node(root, "QuitDialog", 0, 0);
+        var prompt = root.AddComponent(new QuitPrompt { Dialog = dialog, Back = closeReward });
+        UiKit.Panel(dialog, "QuitDim", 0, 0, 4000, 1080, Palette.Dim, 0);
+        var card = UiKit.Panel(dialog, "QuitCard", 0, 0, 820, 400, Palette.Navy, 48);
+        card.Outline = Palette.Yellow;
+        UiKit.Label(card.Object, "QuitHeading", 0, 110, "LEAVE THE GAME?", 70, Palette.Yellow, TextAlign.Center, 740, 90);
+        UiKit.Label(card.Object, "QuitBody", 0, 22, "Your progress is saved.", 38, Palette.TextMuted, TextAlign.Center, 740, 50);
+        UiKit.Button(card.Object, nameof(QuitPrompt.Quit), -180, -100, 300, 112, prompt, nameof(QuitPrompt.Quit), "QUIT", Icons.Close, Palette.Orange, 46);
+        UiKit.Button(card.Object, nameof(QuitPrompt.Stay), 180, -100, 300, 112, prompt, nameof(QuitPrompt.Stay), "STAY", Icons.Play, Palette.Green, 46);
+        dialog.SetActive(false);
     }
 
     private static void BuildLot(Scene s)

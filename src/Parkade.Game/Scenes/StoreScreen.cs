@@ -191,13 +191,13 @@ public static class StoreScreen
                 bool mine = tag.Number <= owned;
                 tag.Price.Icon = mine ? Icons.Check : Icons.Coin;
                 tag.Price.IconColor = mine ? Palette.Green : Palette.Gold;
-                tag.PriceText.Text = mine ? "OWNED" : tag.Number == 1 ? "FREE" : CarCatalog.Price(tag.Number).ToString("N0", CultureInfo.InvariantCulture);
+                tag.PriceText.Text = mine ? "OWNED" : tag.Number == 1 ? "FREE" : Coins.Format(CarCatalog.Price(tag.Number));
                 tag.PriceText.Color = mine ? Palette.Green : Palette.Gold;
                 tag.Panel.Outline = mine ? Palette.Green : Palette.NavyLight;
                 var rim = Rims[tag.Number - 1];
                 rim.Color = rim.EmissionColor = mine ? Palette.Green : Palette.Yellow;
             }
-            Balance.Text = prefs.GetInt(PrefKeys.Balance).ToString("N0", CultureInfo.InvariantCulture);
+            Balance.Text = Coins.Format(prefs.GetInt(PrefKeys.Balance));
         }
     }
 

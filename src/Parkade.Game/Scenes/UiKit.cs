@@ -104,6 +104,19 @@ public static class UiKit
     public static Button IconButton(SceneObject parent, string name, float x, float y, float size, Component target, string handler, string icon, Color? face = null) =>
         Button(parent, name, x, y, size, size, target, handler, null, icon, face ?? Palette.NavyLight);
 
+    /// <summary>A pill for a short message, hidden until something shows it.</summary>
+    public static Menus.Notice Notice(SceneObject parent, string name, float x, float y, float width, float height = 72)
+    {
+        var pill = Panel(parent, name, x, y, width, height, Palette.Night.WithAlpha(240), height / 2);
+        pill.Outline = Palette.Yellow;
+        pill.RaycastTarget = false;
+        var text = Label(pill.Object, name + "Text", 0, 0, "", height * 0.5f, Palette.Text, TextAlign.Center, width - 40, height);
+        text.Shadow = false;
+        var notice = pill.Object.AddComponent(new Menus.Notice { Text = text });
+        pill.Object.SetActive(false);
+        return notice;
+    }
+
     /// <summary>Pins a direct child of the canvas to a side (-1 left, 1 right) when the window widens.</summary>
     public static T Pin<T>(T widget, float side) where T : Component
     {

@@ -64,8 +64,8 @@ public sealed class Levelfinishbtns : Component
 
     protected override void EachFrame()
     {
-        levelcoins.SetNumber(levelscore);
-        totalcoins.SetNumber(Host.Preferences.GetInt(PrefKeys.Balance));
+        Coins.Show(levelcoins, levelscore);
+        Coins.Show(totalcoins, Host.Preferences.GetInt(PrefKeys.Balance));
     }
 
     public void Next()

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Parkade.Engine.Preferences;
+using Parkade.Engine.UI;
 
 namespace Parkade.Game.State;
 
@@ -6,6 +8,14 @@ namespace Parkade.Game.State;
 /// spent on a car stay spent after the next menu, car selection or win.</summary>
 public static class Coins
 {
+    /// <summary>A coin amount as every screen and ad writes it: plain decimal digits, a minus sign
+    /// first when negative, no grouping.</summary>
+    public static string Format(int amount) => amount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows an amount on a label as <see cref="Format"/> writes it, without making a
+    /// string while it stays the same.</summary>
+    public static void Show(Label label, int amount) => label.SetNumber(amount);
+
     /// <summary>Rewrites the balance from its sources; returns the earned and reward summands read.</summary>
     public static (int Earned, int Reward) RewriteBalance(IPreferences prefs)
     {

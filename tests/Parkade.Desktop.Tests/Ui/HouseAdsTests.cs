@@ -5,6 +5,8 @@ using Parkade.Engine.Hosting;
 using Parkade.Engine.Input;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Content;
+using Parkade.Game.State;
 
 namespace Parkade.Desktop.Tests.Ui;
 
@@ -235,5 +237,65 @@ public sealed class HouseAdsTests
         Assert.True(_ads.IsBannerShown);
         Assert.True(_ads.ShowInterstitial());
         Assert.False(_ads.Canvas!.Object.IsDestroyed);
+    }
+
+    /// <summary>The messages the ads put up over a run: the banner's turn and a row of full-screen ads.</summary>
+    private List<HouseAd> MessagesOverARun(int banners, int cards)
+    {
+        var seen = new List<HouseAd>();
+        _ads.ShowBanner();
+        for (int i = 0; i < banners; i++)
+        {
+            seen.Add(_ads.BannerMessage!);
+            Seconds(HouseAds.BannerMessageSeconds + 0.05);
+        }
+        for (int i = 0; i < cards; i++)
+        {
+            Assert.True(_ads.ShowInterstitial());
+            seen.Add(_ads.InterstitialMessage!);
+            Seconds(HouseAds.CloseDelaySeconds + 0.05);
+            Assert.True(_ads.CloseInterstitial());
+        }
+        return seen;
+    }
+
+    [Theory]
+    // "TotalCarsUnlocked" (null: never written), the cars the ads may sell.
+    [InlineData(null, new[] { 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(1, new[] { 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(5, new[] { 6, 7, 8 })]
+    [InlineData(7, new[] { 8 })]
+    public void The_ads_sell_only_the_game_s_own_cars_that_the_player_does_not_own_at_their_prices(int? owned, int[] forSale)
+    {
+        if (owned is int o) Host.Preferences.SetInt(PrefKeys.CarsUnlocked, o);
+        var cars = MessagesOverARun(banners: 16, cards: 8).Where(m => m.Price != null).ToList();
+        Assert.NotEmpty(cars);
+        var sold = new HashSet<int>();
+        foreach (var ad in cars)
+        {
+            var car = Assert.Single(CarCatalog.All, c => c.Name.ToUpperInvariant() == ad.Headline);
+            sold.Add(car.Number);
+            Assert.Equal(Coins.Format(car.Price), ad.Price);
+            Assert.Contains(car.Name, ad.Banner);
+            Assert.Contains(Coins.Format(car.Price) + " coins", ad.Banner);
+        }
+        Assert.Equal(forSale, sold.Order());
+    }
+
+    [Fact]
+    public void With_every_car_owned_the_ads_give_tips_and_a_car_bought_meanwhile_goes_off_sale()
+    {
+        Host.Preferences.SetInt(PrefKeys.CarsUnlocked, 8);
+        var all = MessagesOverARun(banners: 6, cards: 3);
+        Assert.All(all, m => Assert.Null(m.Price));
+        Assert.All(all, m => Assert.Contains(m, HouseAdCopy.Tips));
+
+        // The banner's message on show was picked before; the ones after it follow the store.
+        Host.Preferences.SetInt(PrefKeys.CarsUnlocked, 7);
+        Seconds(HouseAds.BannerMessageSeconds + 0.05);
+        Assert.Contains(MessagesOverARun(banners: 4, cards: 2), m => m.Headline == CarCatalog.Get(8).Name.ToUpperInvariant());
+        Host.Preferences.SetInt(PrefKeys.CarsUnlocked, 8);
+        Seconds(HouseAds.BannerMessageSeconds + 0.05);
+        Assert.All(MessagesOverARun(banners: 4, cards: 2), m => Assert.Null(m.Price));
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Parkade.Desktop.Window;
+using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Input;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.Tweening;
 using Parkade.Engine.UI;
 using Parkade.Engine.Vehicles;
 
@@ -48,6 +50,11 @@ public sealed class FocusNavigatorTests
             feed(input);
             Nav.Update(Host);
         });
+
+        public void Seconds(double s)
+        {
+            for (int i = 0; i < (int)Math.Round(s / HeadlessHost.FrameStep); i++) Frame(_ => { });
+        }
 
         public void Tap(Key key)
         {
@@ -177,6 +184,130 @@ public sealed class FocusNavigatorTests
         menu.Tap(Key.Down);
         menu.Tap(Key.Right);
         Assert.Equal("BR", menu.Focused);
+    }
+
+    [Theory]
+    // Far's right edge is at 1840 of 1920; Edge pokes 50 units past the canvas's right side,
+    // Beyond lies wholly off it (a page that is not shown), Under pokes below the bottom.
+    [InlineData("Left", "Far")]
+    [InlineData("Left Right", "Far")]
+    [InlineData("Down Right Right Down Right Right", "Far")]
+    [InlineData("Up", "BL")]
+    [InlineData("Right Down Down", "BL")]
+    public void Buttons_not_wholly_on_the_canvas_are_passed_over(string presses, string expected)
+    {
+        var menu = new Menu((s, m) =>
+        {
+            var canvas = s.Find("Canvas", false)!.GetComponent<Canvas>()!;
+            m.AddButton(s, canvas, "Edge", 930, 100);
+            m.AddButton(s, canvas, "Beyond", 2350, 200);
+            m.AddButton(s, canvas, "Under", -300, -520);
+        }, Grid);
+        foreach (var p in presses.Split(' ')) menu.Tap(Enum.Parse<Key>(p));
+        Assert.Equal(expected, menu.Focused);
+    }
+
+    [Fact]
+    public void A_button_takes_the_focus_only_once_its_fly_in_has_ended()
+    {
+        Tween? flyIn = null;
+        var menu = new Menu((s, _) =>
+        {
+            // Rises into place from below after a delay, as the menus' buttons do.
+            flyIn = Tween.MoveFrom(s.Find("A", false)!, Tween.Hash("y", -100, "islocal", true, "delay", 0.5, "time", 1, "easetype", Ease.Linear));
+        }, ("A", -300, 0), ("B", 300, 0));
+        menu.Tap(Key.Down);
+        Assert.Equal("B", menu.Focused);      // A waits out its delay where the fly-in put it
+        menu.Tap(Key.Left);
+        Assert.Equal("B", menu.Focused);
+        menu.Seconds(0.8);           // now it moves
+        menu.Tap(Key.Left);
+        Assert.Equal("B", menu.Focused);
+        menu.Seconds(1);
+        Assert.True(flyIn!.IsFinished);
+        menu.Tap(Key.Left);
+        Assert.Equal("A", menu.Focused);
+    }
+
+    [Fact]
+    public void A_focused_button_whose_parent_starts_to_slide_loses_the_focus_and_enter_presses_nothing()
+    {
+        var menu = new Menu((s, m) =>
+        {
+            var canvas = s.Find("Canvas", false)!.GetComponent<Canvas>()!;
+            var page = s.CreateObject("Page", canvas.Object);
+            var tile = m.AddButton(s, canvas, "Tile", 0, 0);
+            tile.Object.SetParent(page, keepWorldPose: false);
+        });
+        menu.Tap(Key.Down);
+        Assert.Equal("Tile", menu.Focused);
+        Tween.MoveTo(menu.Host.Scenes.Active.Find("Page", false)!, Tween.Hash("x", -2000, "islocal", true, "time", 0.5, "easetype", Ease.Linear));
+        menu.Frame(_ => { });
+        Assert.Null(menu.Focused);
+        menu.Tap(Key.Enter);
+        Assert.Empty(menu.Clicks);
+    }
+
+    [Fact]
+    public void Moving_past_a_linked_button_turns_the_page_and_the_focus_follows_once_it_rests()
+    {
+        SceneObject? pages = null;
+        Button? first = null, second = null;
+        int turns = 0;
+        var menu = new Menu((s, m) =>
+        {
+            var canvas = s.Find("Canvas", false)!.GetComponent<Canvas>()!;
+            pages = s.CreateObject("Pages", canvas.Object);
+            first = m.AddButton(s, canvas, "Last1", 300, 0);
+            second = m.AddButton(s, canvas, "First2", 1700, 0);   // off the canvas until the turn
+            first.Object.SetParent(pages, keepWorldPose: false);
+            second.Object.SetParent(pages, keepWorldPose: false);
+            first.Object.AddComponent(new FocusPast
+            {
+                Direction = Vector2.UnitX, Next = second,
+                Turn = () => { turns++; Tween.MoveTo(pages, Tween.Hash("x", -1400, "islocal", true, "time", 0.5, "easetype", Ease.Linear)); },
+            });
+        });
+        menu.Tap(Key.Left);
+        Assert.Equal("Last1", menu.Focused);
+
+        menu.Tap(Key.Right);
+        Assert.Equal(1, turns);
+        Assert.Null(menu.Focused);                 // nothing is focused while the page slides
+        Assert.Same(second, menu.Nav.Pending);
+        menu.Tap(Key.Enter);
+        Assert.Empty(menu.Clicks);
+        menu.Seconds(0.6);
+        Assert.Equal("First2", menu.Focused);
+        Assert.Null(menu.Nav.Pending);
+        menu.Tap(Key.Enter);
+        Assert.Equal(["First2"], menu.Clicks);
+    }
+
+    [Fact]
+    public void The_mouse_cancels_a_focus_waiting_for_a_page_turn()
+    {
+        var menu = new Menu((s, m) =>
+        {
+            var canvas = s.Find("Canvas", false)!.GetComponent<Canvas>()!;
+            var pages = s.CreateObject("Pages", canvas.Object);
+            var last = m.AddButton(s, canvas, "Last1", 300, 0);
+            var next = m.AddButton(s, canvas, "First2", 1700, 0);
+            last.Object.SetParent(pages, keepWorldPose: false);
+            next.Object.SetParent(pages, keepWorldPose: false);
+            last.Object.AddComponent(new FocusPast
+            {
+                Direction = Vector2.UnitX, Next = next,
+                Turn = () => Tween.MoveTo(pages, Tween.Hash("x", -1400, "islocal", true, "time", 0.5, "easetype", Ease.Linear)),
+            });
+        });
+        menu.Tap(Key.Down);
+        menu.Tap(Key.Right);
+        Assert.NotNull(menu.Nav.Pending);
+        menu.MoveMouse(new Vector2(5, 5));
+        menu.Seconds(0.6);
+        Assert.Null(menu.Focused);
+        Assert.Null(menu.Nav.Pending);
     }
 
     [Fact]

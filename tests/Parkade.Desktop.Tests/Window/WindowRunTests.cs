@@ -242,6 +242,34 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void Quit_from_the_menu_s_dialog_saves_and_exits_0_in_the_window_and_headless()
+    {
+        var script = _box.Write("quit.txt", """
+            frames 3
+            expect scene Menu
+            key Escape
+            expect active QuitDialog
+            key Escape
+            expect inactive QuitDialog
+            set pref BeforeQuit 1
+            key Escape
+            click Quit
+            set pref AfterQuit 1
+            expect scene Nowhere
+            """);
+        foreach (var headless in new[] { false, true })
+        {
+            File.Delete(_box.Prefs);
+            var run = headless ? _box.Run("--headless", "--scene", "Menu", "--script", script) : RunWindow("--scene", "Menu", "--script", script);
+            Assert.True(run.Exit == 0, run.ToString());
+            Assert.Contains("Quit", run.ErrLines);
+            using var prefs = JsonDocument.Parse(File.ReadAllText(_box.Prefs));
+            Assert.Equal(1, prefs.RootElement.GetProperty("BeforeQuit").GetInt32());
+            Assert.False(prefs.RootElement.TryGetProperty("AfterQuit", out _), prefs.RootElement.ToString());
+        }
+    }
+
+    [WindowFact]
     public void Closing_the_window_saves_and_exits_0()
     {
         Assert.False(File.Exists(_box.File("settings.json")));

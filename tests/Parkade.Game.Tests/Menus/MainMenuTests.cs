@@ -189,8 +189,8 @@ public class MainMenuTests
         Assert.False(panel.ActiveSelf);
         Assert.Same(play, stage.Host.Ui.HitTest(play.CanvasCenter));
 
-        // Reward again, and the back key closes it too; pressing back with it closed does nothing.
-        stage.Passes("click reward\nkey Escape\nkey Escape\nexpect scene Menu");
+        // Reward again, and the back key closes it too; back with it closed offers to quit instead.
+        stage.Passes("click reward\nkey Escape\nexpect inactive QuitDialog\nkey Escape\nexpect active QuitDialog\nclick Stay\nexpect scene Menu");
         Assert.False(panel.ActiveSelf);
         stage.Passes("click reward");
         stage.Headless.Frame(input => input.SetPadButton(PadButton.B, true));

@@ -102,11 +102,11 @@ public class StoreTests
         {
             Assert.Equal(CarCatalog.Get(n).Name.ToUpperInvariant(), stage.Get<Label>($"Car{n}Name").Text);
             string price = stage.Get<Label>($"Car{n}PriceText").Text;
-            Assert.Equal(n <= owned ? "OWNED" : (1000 * n).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), price);
+            Assert.Equal(n <= owned ? "OWNED" : Coins.Format(1000 * n), price);
             Assert.Equal(n <= owned ? Icons.Check : Icons.Coin, stage.Get<Panel>($"Car{n}Price").Icon);
             Assert.True(stage.Get($"Model{n}").IsDescendantOf(stage.Get($"Plinth{n}")));
         }
-        Assert.Equal("12,500", stage.Get<Label>("BalanceText").Text);
+        Assert.Equal("12500", stage.Get<Label>("BalanceText").Text);
     }
 
     [Fact]
