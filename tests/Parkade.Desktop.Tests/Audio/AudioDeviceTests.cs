@@ -5,6 +5,7 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Diagnostics;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Scenes;
+using Parkade.Game.Content;
 using Raylib_cs;
 
 namespace Parkade.Desktop.Tests.Audio;
@@ -68,8 +69,8 @@ public sealed class AudioDeviceTests : IDisposable
     {
         var scenes = new SceneRegistry().Register("Lot", s =>
         {
-            s.CreateObject("car").AddComponent(new AudioSource { Clip = GameSounds.EngineClip, Loop = true, PlayOnCreation = true, Volume = 0.8f, Pitch = 0.8f });
-            s.CreateObject("ui").AddComponent(new AudioSource { Clip = GameSounds.BeepClip });
+            s.CreateObject("car").AddComponent(new AudioSource { Clip = GameClips.Engine, Loop = true, PlayOnCreation = true, Volume = 0.8f, Pitch = 0.8f });
+            s.CreateObject("ui").AddComponent(new AudioSource { Clip = GameClips.Countdown });
             s.CreateObject("stray").AddComponent(new AudioSource { Clip = new AudioClip("siren", 2f), Loop = true });
         });
         var headless = new HeadlessHost(scenes, log: log);
@@ -83,7 +84,7 @@ public sealed class AudioDeviceTests : IDisposable
     /// <summary>Everything the game can ask of the device, odd values included.</summary>
     private static void AskEverything(World w, AudioDevice device)
     {
-        for (int i = 0; i < 12; i++) w.Ui.PlayOneShot(GameSounds.Clips[i % GameSounds.Clips.Count], 0.5f);
+        for (int i = 0; i < 12; i++) w.Ui.PlayOneShot(GameClips.Table[i % GameClips.Table.Count].Clip, 0.5f);
         w.Ui.PlayOneShot(new AudioClip("nope"), 1f);
         w.Ui.Play();
         w.Ui.Play();
@@ -124,7 +125,7 @@ public sealed class AudioDeviceTests : IDisposable
         device.Dispose();
         device.Update();
         device.Play(w.Ui);
-        device.PlayOneShot(w.Ui, GameSounds.HornClip, 1f);
+        device.PlayOneShot(w.Ui, GameClips.Horn, 1f);
         device.Stop(w.Ui);
         device.SetListenerVolume(0.5f);
         Assert.Equal(1, log.Count);
@@ -165,7 +166,7 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.Contains("\"siren\"", unknown.Message);
 
         // Voices in flight, pitch following: a frame still allocates nothing.
-        for (int i = 0; i < 6; i++) w.Ui.PlayOneShot(GameSounds.HitClip, 0.7f);
+        for (int i = 0; i < 6; i++) w.Ui.PlayOneShot(GameClips.Hit, 0.7f);
         w.Ui.Play();
         device.Update();
         long before = GC.GetAllocatedBytesForCurrentThread();
