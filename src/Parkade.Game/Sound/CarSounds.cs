@@ -17,7 +17,11 @@ public sealed class CarSounds : Component
     public const float IdleVolume = 0.3f, TopVolume = 0.55f, PedalVolume = 0.2f;
 
     /// <summary>Sideways speed (units a second) from which the tyres squeal.</summary>
-    public const float SlipSpeed = 3.0f;
+    public const float SlipSpeed = 2.0f;
+
+    /// <summary>Cornering (units a second squared, about half a g) from which the tyres squeal;
+    /// a full-lock turn at top speed pulls about 17.</summary>
+    public const float CorneringSqueal = 12f;
 
     /// <summary>Forward speed from which a pulled handbrake squeals.</summary>
     public const float HandbrakeSpeed = 4.0f;
@@ -74,7 +78,9 @@ public sealed class CarSounds : Component
         var fwd = _car.PlanarForward;
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float sideways = MathF.Abs(Vector3.Dot(body.Velocity, right));
-        float slide = Math.Clamp((sideways - SlipSpeed) / (2 * SlipSpeed) + (sideways > SlipSpeed ? 0.3f : 0), 0, 1);
+        float cornering = MathF.Abs(_car.Speed * body.AngularVelocity.Y);
+        float slide = sideways > SlipSpeed ? Math.Clamp(0.3f + (sideways - SlipSpeed) / (2 * SlipSpeed), 0, 1) : 0;
+        if (cornering > CorneringSqueal) slide = MathF.Max(slide, Math.Clamp(0.2f + (cornering - CorneringSqueal) / 8, 0, 1));
         if (input.Handbrake && speed > HandbrakeSpeed) slide = MathF.Max(slide, Math.Clamp(speed / tuning.TopSpeed + 0.3f, 0, 1));
         Slide = running ? slide : 0;
         _skidQuiet = Follow(_skid, Slide > 0, _skidQuiet, dt);
