@@ -55,12 +55,14 @@ public sealed class CarSounds : Component
     {
         _engine.Pitch = IdlePitch;
         _engine.Volume = IdleVolume;
-        _engine.Play();
     }
 
     protected override void EachFrame()
     {
         if (_car?.Body is not { } body) return;
+        // Started from the first frame the car is really in play: the level wakes all its cars
+        // and keeps only the chosen one, and the others must not sound for that moment.
+        if (!_engine.IsPlaying) _engine.Play();
         bool running = Host.Clock.TimeScale > 0;
         float dt = Host.Clock.UnscaledDeltaTime;
         var input = running ? _car.LastInput : DrivingInput.None;
@@ -139,10 +141,9 @@ public sealed class TrafficSound : Component
         _horn = Object.AddComponent(new AudioSource { SpatialBlend = 1, Volume = 0.9f, MinDistance = 20, MaxDistance = 200 });
     }
 
-    protected override void OnEnable() => _engine.Play();
-
     protected override void EachFrame()
     {
+        if (!_engine.IsPlaying) _engine.Play();
         bool moving = Host.Clock.TimeScale > 0 && _mover is { IsMoving: true };
         float dt = Host.Clock.UnscaledDeltaTime;
         float speed = moving ? _mover!.Speed : 0;

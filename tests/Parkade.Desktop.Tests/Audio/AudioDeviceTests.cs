@@ -54,6 +54,14 @@ internal static class SoundCard
     private static extern int setenv(byte[] name, byte[] value, int overwrite);
 }
 
+// The sound device and the sound libraries' settings are the process's own: one test at a time.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundDeviceCollection
+{
+    public const string Name = "Sound device";
+}
+
+[Collection(SoundDeviceCollection.Name)]
 public sealed class AudioDeviceTests : IDisposable
 {
     static AudioDeviceTests() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -195,39 +203,39 @@ public sealed class AudioDeviceTests : IDisposable
         device.Update();
         Assert.Equal(2, log.Count);
     }
+}
 
-    /// <summary>Listens to the device's final mix (on the audio thread) and keeps its peak.</summary>
-    private sealed class MixListener : IDisposable
+/// <summary>Listens to the device's final mix (on the audio thread) and keeps its peak.</summary>
+internal sealed class MixListener : IDisposable
+{
+    private static int _peakBits;
+    private readonly AudioCallback<float> _listen = Listen;
+
+    public MixListener() => Raylib.AttachAudioMixedProcessor(_listen);
+
+    public float Peak => BitConverter.Int32BitsToSingle(Volatile.Read(ref _peakBits));
+
+    public void Reset() => Volatile.Write(ref _peakBits, 0);
+
+    public bool WaitForSound(TimeSpan timeout)
     {
-        private static int _peakBits;
-        private readonly AudioCallback<float> _listen = Listen;
-
-        public MixListener() => Raylib.AttachAudioMixedProcessor(_listen);
-
-        public float Peak => BitConverter.Int32BitsToSingle(Volatile.Read(ref _peakBits));
-
-        public void Reset() => Volatile.Write(ref _peakBits, 0);
-
-        public bool WaitForSound(TimeSpan timeout)
+        var until = DateTime.UtcNow + timeout;
+        while (Peak < 0.05f)
         {
-            var until = DateTime.UtcNow + timeout;
-            while (Peak < 0.05f)
-            {
-                if (DateTime.UtcNow > until) return false;
-                Thread.Sleep(1);
-            }
-            return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
         }
+        return true;
+    }
 
-        public void Dispose() => Raylib.DetachAudioMixedProcessor(_listen);
+    public void Dispose() => Raylib.DetachAudioMixedProcessor(_listen);
 
-        private static void Listen(Span<float> samples)
-        {
-            float peak = 0;
-            foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
-            int bits = BitConverter.SingleToInt32Bits(peak), seen;
-            while (peak > BitConverter.Int32BitsToSingle(seen = Volatile.Read(ref _peakBits)))
-                if (Interlocked.CompareExchange(ref _peakBits, bits, seen) == seen) break;
-        }
+    private static void Listen(Span<float> samples)
+    {
+        float peak = 0;
+        foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+        int bits = BitConverter.SingleToInt32Bits(peak), seen;
+        while (peak > BitConverter.Int32BitsToSingle(seen = Volatile.Read(ref _peakBits)))
+            if (Interlocked.CompareExchange(ref _peakBits, bits, seen) == seen) break;
     }
 }

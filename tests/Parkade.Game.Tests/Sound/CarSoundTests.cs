@@ -30,7 +30,8 @@ public class CarSoundTests
         var engine = sounds.Engine;
         var car = sounds.GetComponent<CarController>()!;
         Assert.True(engine.IsPlaying);
-        Assert.Equal(1, w.Host.Audio.Record.Count(e => e.Kind == AudioEventKind.Play && e.Clip == "engine" && e.Source == sounds.Object.Name));
+        // Only the chosen car's: the level wakes all eight, and the seven put away make no sound.
+        Assert.Equal([(AudioEventKind.Play, sounds.Object.Name)], w.Host.Audio.Record.Where(e => e.Clip == "engine").Select(e => (e.Kind, e.Source)));
         Assert.Equal(CarSounds.IdlePitch, engine.Pitch, 2);
         Assert.Equal(CarSounds.IdleVolume, engine.Volume, 2);
         int records = w.Host.Audio.Record.Count;
