@@ -94,12 +94,15 @@ internal static class Tunes
     {
         const double attack = 0.3, release = 0.45, gain = 0.075;
         int frames = Synth.Frames(seconds + release);
+        var main = new Osc(hz, 0);
+        var beside = new Osc(hz * 1.004, 1);
         Synth.AddAround(x, start, frames, i =>
         {
             double t = (double)i / Synth.Rate;
             double env = Synth.Ramp(t, attack) * (t < seconds ? 1 : Math.Max(0, 1 - (t - seconds) / release));
-            double s = Math.Sin(2 * Math.PI * hz * t) + Math.Sin(2 * Math.PI * hz * 1.004 * t + 1)
-                     + 0.3 * Math.Sin(4 * Math.PI * hz * t) + 0.08 * Math.Sin(6 * Math.PI * hz * t);
+            main.Next(out double s1, out double c1);
+            beside.Next(out double b1, out _);
+            double s = s1 + b1 + 0.3 * Osc.Second(s1, c1) + 0.08 * Osc.Third(s1);
             return gain * env * s;
         });
     }
@@ -108,12 +111,13 @@ internal static class Tunes
     {
         const double release = 0.08, gain = 0.42;
         int frames = Synth.Frames(seconds + release);
+        var osc = new Osc(hz, 0);
         Synth.AddAround(x, start, frames, i =>
         {
             double t = (double)i / Synth.Rate;
             double env = Synth.Ramp(t, 0.006) * (0.45 + 0.55 * Math.Exp(-t / 0.25)) * (t < seconds ? 1 : Math.Max(0, 1 - (t - seconds) / release));
-            double s = Math.Sin(2 * Math.PI * hz * t) + 0.4 * Math.Sin(4 * Math.PI * hz * t) + 0.12 * Math.Sin(6 * Math.PI * hz * t);
-            return gain * env * s;
+            osc.Next(out double s1, out double c1);
+            return gain * env * (s1 + 0.4 * Osc.Second(s1, c1) + 0.12 * Osc.Third(s1));
         });
     }
 
@@ -122,29 +126,53 @@ internal static class Tunes
     {
         const double release = 0.15;
         int frames = Synth.Frames(seconds + release + 0.4);
+        // Upper overtones only where they stay mellow: none above about 4.5 kHz.
+        double third = 3 * hz < 4500 ? 0.15 : 0, fourth = 4 * hz < 4500 ? 0.05 : 0;
+        var osc = new Osc(hz, 0);
         Synth.AddAround(x, start, frames, i =>
         {
             double t = (double)i / Synth.Rate;
             double hold = t < seconds ? 1 : Math.Max(0, 1 - (t - seconds) / release);
             double env = Synth.Ramp(t, 0.008) * (0.5 + 0.5 * Math.Exp(-t / 0.5)) * hold;
             double shine = brightness * Math.Exp(-t / 0.25);
-            double s = Math.Sin(2 * Math.PI * hz * t) + (0.15 + 0.35 * shine) * Math.Sin(4 * Math.PI * hz * t);
-            // Upper overtones only where they stay mellow: none above about 4.5 kHz.
-            if (3 * hz < 4500) s += 0.15 * shine * Math.Sin(6 * Math.PI * hz * t);
-            if (4 * hz < 4500) s += 0.05 * shine * Math.Sin(8 * Math.PI * hz * t);
+            osc.Next(out double s1, out double c1);
+            double s2 = Osc.Second(s1, c1);
+            double s = s1 + (0.15 + 0.35 * shine) * s2 + third * shine * Osc.Third(s1) + fourth * shine * Osc.Fourth(s1, c1, s2);
             return gain * env * s;
         });
     }
 
     private static void Pluck(double[] x, int start, double seconds, double hz, double gain, double tau)
     {
-        int frames = Synth.Frames(seconds + 12 * tau);
+        int frames = Synth.Frames(seconds + 8 * tau);
+        var osc = new Osc(hz, 0);
         Synth.AddAround(x, start, frames, i =>
         {
             double t = (double)i / Synth.Rate;
-            double env = Synth.Strike(t, 0.004, tau);
-            return gain * env * (Math.Sin(2 * Math.PI * hz * t) + 0.25 * Math.Sin(4 * Math.PI * hz * t));
+            osc.Next(out double s1, out double c1);
+            return gain * Synth.Strike(t, 0.004, tau) * (s1 + 0.25 * Osc.Second(s1, c1));
         });
+    }
+
+    /// <summary>A sine by rotation, a multiply-add a sample instead of a sine; its overtones come
+    /// from the same sine and cosine. Over a note's few seconds it drifts by far less than a sample.</summary>
+    private sealed class Osc(double hz, double phase)
+    {
+        private readonly double _dc = Math.Cos(2 * Math.PI * hz / Synth.Rate), _ds = Math.Sin(2 * Math.PI * hz / Synth.Rate);
+        private double _c = Math.Cos(phase), _s = Math.Sin(phase);
+
+        public void Next(out double sin, out double cos)
+        {
+            sin = _s;
+            cos = _c;
+            (_c, _s) = (_c * _dc - _s * _ds, _s * _dc + _c * _ds);
+        }
+
+        public static double Second(double s, double c) => 2 * s * c;
+
+        public static double Third(double s) => s * (3 - 4 * s * s);
+
+        public static double Fourth(double s, double c, double second) => 2 * second * (1 - 2 * s * s);
     }
 
     private static void Kick(double[] x, int start, double gain = 0.55)
