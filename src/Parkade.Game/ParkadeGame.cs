@@ -24,7 +24,7 @@ public static class ParkadeGame
     {
         runner.Register("goto", "goto NAME", 1, 1, (c, a) =>
         {
-            var target = c.Host.Find(a[0]) ?? throw new ScriptFailure($"no active object is named \"{a[0]}\"");
+            var target = c.Find(a[0]) ?? throw new ScriptFailure($"no active object is named \"{a[0]}\"");
             PlaceCar(c, target.Transform);
         });
         runner.Register("park", "park", 0, 0, (c, _) =>

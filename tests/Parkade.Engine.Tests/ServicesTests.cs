@@ -87,6 +87,78 @@ public class ServicesTests
             record.Select(e => (e.Kind, e.Clip, MathF.Round(e.Volume, 3), e.ListenerVolume)));
     }
 
+    // A positioned source 12 units from its listener is at full strength, at 24 at half, and
+    // silent at its far limit; flat sources, and every source without a listener, are not touched.
+    [Theory]
+    [InlineData(1f, 5f, true, 1f)]
+    [InlineData(1f, 12f, true, 1f)]
+    [InlineData(1f, 24f, true, 0.5f)]
+    [InlineData(1f, 48f, true, 0.25f)]
+    [InlineData(1f, 160f, true, 0f)]
+    [InlineData(1f, 500f, true, 0f)]
+    [InlineData(0f, 500f, true, 1f)]
+    [InlineData(0.5f, 500f, true, 0.5f)]
+    [InlineData(0.5f, 24f, true, 0.75f)]
+    [InlineData(1f, 500f, false, 1f)]
+    public void A_positioned_source_fades_with_its_distance_from_the_listener(float blend, float distance, bool listener, float heard)
+    {
+        var world = new TestWorld(("Main", s =>
+        {
+            var ears = s.CreateObject("ears");
+            ears.Transform.Position = new System.Numerics.Vector3(3, 1, -2);
+            if (listener) ears.AddComponent(new AudioListener());
+            var car = s.CreateObject("car");
+            car.Transform.Position = new System.Numerics.Vector3(3, 1, -2 + distance);
+            car.AddComponent(new AudioSource { SpatialBlend = blend });
+        }));
+        world.Frame();
+        var source = world.Obj("car").GetComponent<AudioSource>()!;
+        Assert.Equal(heard, world.Host.Audio.Audibility(source), 3);
+    }
+
+    [Fact]
+    public void Between_two_thirds_of_the_way_out_and_the_far_limit_the_fall_is_smooth_and_steady()
+    {
+        var world = new TestWorld(("Main", s =>
+        {
+            s.CreateObject("ears").AddComponent(new AudioListener());
+            s.CreateObject("car").AddComponent(new AudioSource { SpatialBlend = 1, MinDistance = 10, MaxDistance = 100 });
+        }));
+        world.Frame();
+        var car = world.Obj("car");
+        var source = car.GetComponent<AudioSource>()!;
+        float last = 1;
+        for (float d = 0; d <= 110; d += 0.5f)
+        {
+            car.Transform.Position = new System.Numerics.Vector3(d, 0, 0);
+            float g = world.Host.Audio.Audibility(source);
+            Assert.True(g <= last + 1e-6f, $"louder further out at {d}");
+            Assert.True(last - g < 0.06f, $"a step of {last - g} at {d}");
+            last = g;
+        }
+        Assert.Equal(0, last);
+    }
+
+    [Fact]
+    public void The_most_recently_enabled_listener_hears_and_a_disabled_one_gives_way()
+    {
+        var world = new TestWorld(("Main", s =>
+        {
+            s.CreateObject("near").AddComponent(new AudioListener());
+            var far = s.CreateObject("far");
+            far.Transform.Position = new System.Numerics.Vector3(0, 0, 1000);
+            far.AddComponent(new AudioListener());
+            s.CreateObject("car").AddComponent(new AudioSource { SpatialBlend = 1 });
+        }));
+        world.Frame();
+        var source = world.Obj("car").GetComponent<AudioSource>()!;
+        Assert.Equal(0f, world.Host.Audio.Audibility(source));
+        world.Obj("far").SetActive(false);
+        Assert.Equal(1f, world.Host.Audio.Audibility(source));
+        world.Obj("near").SetActive(false);
+        Assert.Null(world.Host.Audio.Listener);
+    }
+
     [Fact]
     public void A_one_shot_clip_stops_playing_after_its_length_in_real_time()
     {

@@ -62,6 +62,36 @@ public class UiTests
     }
 
     [Fact]
+    public void The_ui_system_tells_of_each_click_before_its_handler_and_of_each_focus_gained()
+    {
+        var s = Build();
+        var heard = new List<string>();
+        var ui = s.World.Host.Ui;
+        ui.Clicked += b => heard.Add($"click {b.Name} after {s.Clicks.Count}");
+        ui.Focused += b => heard.Add($"focus {b.Name}");
+        Click(s.World, Centre);
+        var play = s.World.Obj("play").GetComponent<Button>()!;
+        play.Click();
+        // A press that is not a click, and a button that cannot be pressed, are not heard.
+        Press(s.World, Centre, PointerEventKind.Down);
+        Press(s.World, Centre + new Vector2(0, 300), PointerEventKind.Up);
+        play.Interactable = false;
+        play.Click();
+        play.IsFocused = true;
+        play.IsFocused = true;
+        play.IsFocused = false;
+        s.World.Obj("top").GetComponent<Button>()!.IsFocused = true;
+        Assert.Equal(["click play after 0", "click play after 1", "focus play", "focus top"], heard);
+
+        // A listener that throws is logged; the handler still runs.
+        ui.Clicked += _ => throw new InvalidOperationException("no speaker");
+        play.Interactable = true;
+        play.Click();
+        Assert.Equal(3, s.Clicks.Count);
+        Assert.Contains(s.World.Host.Log.Tail, l => l.Message.Contains("no speaker"));
+    }
+
+    [Fact]
     public void Press_and_release_on_different_widgets_is_not_a_click()
     {
         var s = Build();

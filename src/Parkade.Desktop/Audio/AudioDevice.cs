@@ -6,6 +6,11 @@ using Raylib_cs;
 
 namespace Parkade.Desktop.Audio;
 
+/// <summary>What the game asked the device to play, as the device heard it: the clip, the volume
+/// at the listener (a positioned source's distance included), the pitch, whether it loops, the
+/// listener volume then, and whether a voice took it (false on a closed device or an unknown clip).</summary>
+public readonly record struct DevicePlay(string Clip, float Volume, float Pitch, bool Loop, float Listener, bool Sounded);
+
 /// <summary>Plays the audio model through the sound device; clips are made in code at start-up.
 /// A device that cannot be opened means silence with one log line.</summary>
 /// <remarks>Sources that loop play through a stream fed from <see cref="Update"/>, so the
@@ -18,8 +23,11 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
     /// <summary>Voices per clip for sounds that do not loop.</summary>
     public const int VoicesPerClip = 4;
 
-    /// <summary>Looping sources that can play at once.</summary>
-    public const int LoopVoices = 4;
+    /// <summary>Looping sources that can play at once: music, a bed, the car's three, traffic and alarms.</summary>
+    public const int LoopVoices = 16;
+
+    /// <summary>The newest requests the device keeps (<see cref="Played"/>).</summary>
+    public const int PlayedKept = 256;
 
     // A stream buffer half lasts 8192 frames: about 100 ms even at the engine's top pitch,
     // so a slow frame does not starve the loop. Start, stop and pitch do not wait for it.
@@ -33,6 +41,7 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
     private readonly List<Voice> _voices = new();
     private readonly List<Voice> _loops = new();
     private readonly short[] _chunk = new short[StreamChunk];
+    private readonly Queue<DevicePlay> _played = new(PlayedKept + 1);
     private readonly bool _closeDevice;
     private float _listener = 1f;
     private long _serial;
@@ -68,6 +77,19 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
     /// <summary>False when the device could not be opened: every call is then silent.</summary>
     public bool IsOpen => _open;
 
+    /// <summary>The listener volume the device plays at (the master volume when open).</summary>
+    public float ListenerVolume => _listener;
+
+    /// <summary>The newest plays the game asked for, oldest first; kept whether or not a device is
+    /// open, so a machine without sound can still show what it would have heard.</summary>
+    public IReadOnlyCollection<DevicePlay> Played => _played;
+
+    private void Remember(AudioClip clip, float volume, float pitch, bool loop, bool sounded)
+    {
+        if (_played.Count == PlayedKept) _played.Dequeue();
+        _played.Enqueue(new DevicePlay(clip.Name, volume, pitch, loop, _listener, sounded));
+    }
+
     /// <summary>Called once a frame: keeps loops fed, follows pitch and volume changes of
     /// playing sources, finishes fades and frees voices whose sound has ended.</summary>
     public void Update()
@@ -89,7 +111,8 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
             }
             else if (voice.Owner is { } owner)
             {
-                if (owner.Volume != voice.SourceVolume) voice.SetVolume(voice.Volume = ClampVolume(voice.SourceVolume = owner.Volume));
+                float heard = Heard(owner, owner.Volume);
+                if (heard != voice.SourceVolume) voice.SetVolume(voice.Volume = ClampVolume(voice.SourceVolume = heard));
                 if (owner.Pitch != voice.SourcePitch) voice.SetPitch(ClampPitch(voice.SourcePitch = owner.Pitch));
             }
         }
@@ -97,8 +120,14 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (!_open || source.Clip is not { } clip) return;
+        if (source.Clip is not { } clip) return;
         FollowListener(source);
+        float volume = Heard(source, source.Volume);
+        if (!_open)
+        {
+            Remember(clip, volume, source.Pitch, source.Loop, sounded: false);
+            return;
+        }
         var playing = VoiceOf(source);
         if (playing != null)
         {
@@ -106,11 +135,14 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
             if (playing.IsStream && source.Loop && playing.Bank!.Name == clip.Name) return;
             Halt(playing);
         }
-        if (!TryBank(clip.Name, out var bank)) return;
+        bool known = TryBank(clip.Name, out var bank);
+        Remember(clip, volume, source.Pitch, source.Loop, known);
+        if (!known) return;
 
-        // Without a stream to spare a looping source still sounds, once.
-        var voice = source.Loop && _loops.Count > 0 ? Take(CollectionsMarshal.AsSpan(_loops)) : Take(bank.Voices);
-        voice.Start(bank, source, source.Volume, source.Pitch, ++_serial);
+        // Without a stream to spare a looping source still sounds, once; when every stream is
+        // busy the quietest gives way.
+        var voice = source.Loop && _loops.Count > 0 ? Take(CollectionsMarshal.AsSpan(_loops), quietest: true) : Take(bank.Voices);
+        voice.Start(bank, source, volume, source.Pitch, ++_serial);
         if (voice.IsStream)
         {
             Feed(voice);
@@ -121,9 +153,12 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        if (!_open) return;
         FollowListener(source);
-        if (!TryBank(clip.Name, out var bank)) return;
+        volume = Heard(source, volume);
+        bool known = _open && TryBank(clip.Name, out _);
+        Remember(clip, volume, source.Pitch, loop: false, known);
+        if (!known) return;
+        var bank = _banks[clip.Name];
         var voice = Take(bank.Voices);
         voice.Start(bank, owner: null, volume, source.Pitch, ++_serial);
         Raylib.PlaySound(voice.Sound);
@@ -140,9 +175,8 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
 
     public void SetListenerVolume(float volume)
     {
-        if (!_open) return;
         _listener = ClampVolume(volume);
-        Raylib.SetMasterVolume(_listener);
+        if (_open) Raylib.SetMasterVolume(_listener);
     }
 
     public void Dispose()
@@ -218,15 +252,16 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         return null;
     }
 
-    /// <summary>A free voice of the pool, else one fading out, else the one that started first.</summary>
-    private Voice Take(ReadOnlySpan<Voice> pool)
+    /// <summary>A free voice of the pool, else one fading out, else the one that started first
+    /// (or, for loops, the quietest).</summary>
+    private Voice Take(ReadOnlySpan<Voice> pool, bool quietest = false)
     {
         Voice? fading = null, oldest = null;
         foreach (var voice in pool)
         {
             if (!voice.Busy || (!voice.IsStream && !Raylib.IsSoundPlaying(voice.Sound))) { voice.Release(); return voice; }
             if (voice.FadeFrom != 0 && fading == null) fading = voice;
-            if (oldest == null || voice.Serial < oldest.Serial) oldest = voice;
+            if (oldest == null || (quietest ? voice.Volume < oldest.Volume : voice.Serial < oldest.Serial)) oldest = voice;
         }
         var taken = fading ?? oldest!;
         Halt(taken);
@@ -263,6 +298,10 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         float listener = source.Object?.Host?.Audio.ListenerVolume ?? _listener;
         if (listener != _listener) SetListenerVolume(listener);
     }
+
+    // A source's volume as heard at the listener.
+    private static float Heard(AudioSource source, float volume) =>
+        source.Object?.Host is { } host ? volume * host.Audio.Audibility(source) : volume;
 
     private static float ClampVolume(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 

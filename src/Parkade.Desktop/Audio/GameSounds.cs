@@ -1,76 +1,65 @@
 using Parkade.Engine.Audio;
+using Parkade.Game.Content;
 
 namespace Parkade.Desktop.Audio;
 
-/// <summary>The game's sounds, made in code: 16-bit mono PCM at 44.1 kHz. Each has an
-/// <see cref="AudioClip"/> handle whose length is the real length of its samples.</summary>
+/// <summary>The game's sounds, made in code: 16-bit mono PCM at 44.1 kHz. The game's table of
+/// clips (<see cref="GameClips"/>) names them; here each name has its recipe.</summary>
 public static class GameSounds
 {
     public const int SampleRate = 44100;
 
-    public const string Engine = "engine";
-    public const string Hit = "hit";
-    public const string Click = "click";
-    public const string Beep = "beep";
-    public const string Win = "win";
-    public const string Fail = "fail";
-    public const string Alarm = "alarm";
-    public const string Chime = "chime";
-    public const string Horn = "horn";
+    /// <summary>How a sound is made. <c>TurnWithin</c>: how far a loop may be turned to start at a
+    /// zero crossing (a tune keeps its downbeat; a beeper starts on its beep).</summary>
+    private sealed record Recipe(string Name, double Seconds, bool Loops, Func<int, double[]> Make, double Peak, int TurnWithin = int.MaxValue);
 
-    private sealed record Recipe(string Name, double Seconds, bool Loops, Func<int, double[]> Make, double Peak);
-
-    // Loops last a whole number of seconds so every whole-hertz partial ends where it began.
+    // Loops of plain tones last a whole number of seconds so every whole-hertz partial ends where
+    // it began; tunes and beds are laid on a circle and may be any length.
     private static readonly Recipe[] Recipes =
     [
-        new(Engine, 1.0, true, MakeEngine, 0.70),
-        new(Hit, 0.35, false, MakeHit, 0.90),
-        new(Click, 0.05, false, MakeClick, 0.50),
-        new(Beep, 0.22, false, MakeBeep, 0.60),
-        new(Win, 1.30, false, MakeWin, 0.70),
-        new(Fail, 1.00, false, MakeFail, 0.60),
-        new(Alarm, 1.0, true, MakeAlarm, 0.55),
-        new(Chime, 1.20, false, MakeChime, 0.60),
-        new(Horn, 0.60, false, MakeHorn, 0.80),
+        new("engine", 1.0, true, MakeEngine, 0.70),
+        new("hit", 0.35, false, MakeHit, 0.90),
+        new("click", 0.05, false, MakeClick, 0.50),
+        new("tick", 0.03, false, MakeTick, 0.40),
+        new("countdown", 0.22, false, MakeBeep, 0.60),
+        new("win", 1.30, false, MakeWin, 0.70),
+        new("fail", 1.00, false, MakeFail, 0.60),
+        new("alarm", 1.0, true, MakeAlarm, 0.55),
+        new("skid", 1.0, true, MakeSkid, 0.60),
+        new("reverse", 1.0, true, MakeReverse, 0.55, TurnWithin: 0),
+        new("horn", 0.60, false, MakeHorn, 0.80),
+        new("chime", 1.20, false, MakeChime, 0.60),
+        new("music", Tunes.Seconds(Tunes.Menu), true, n => Tunes.Render(Tunes.Menu, n), 0.60, TurnWithin: Synth.Rate / 50),
+        new("music-level", Tunes.Seconds(Tunes.Level), true, n => Tunes.Render(Tunes.Level, n), 0.60, TurnWithin: Synth.Rate / 50),
+        new("ambient-street", 12.0, true, Beds.Street, 0.50),
+        new("ambient-harbour", 12.0, true, Beds.Harbour, 0.50),
+        new("ambient-night", 12.0, true, Beds.Night, 0.50),
     ];
 
-    private static readonly Dictionary<string, (Recipe Recipe, AudioClip Clip)> ByName =
-        Recipes.ToDictionary(r => r.Name, r => (r, new AudioClip(r.Name, (float)(Synth.Frames(r.Seconds) / (double)SampleRate))), StringComparer.Ordinal);
+    private static readonly Dictionary<string, Recipe> ByName = Recipes.ToDictionary(r => r.Name, StringComparer.Ordinal);
 
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
-    public static IReadOnlyList<AudioClip> Clips { get; } = Recipes.Select(r => ByName[r.Name].Clip).ToArray();
-
-    public static AudioClip EngineClip => ByName[Engine].Clip;
-    public static AudioClip HitClip => ByName[Hit].Clip;
-    public static AudioClip ClickClip => ByName[Click].Clip;
-    public static AudioClip BeepClip => ByName[Beep].Clip;
-    public static AudioClip WinClip => ByName[Win].Clip;
-    public static AudioClip FailClip => ByName[Fail].Clip;
-    public static AudioClip AlarmClip => ByName[Alarm].Clip;
-    public static AudioClip ChimeClip => ByName[Chime].Clip;
-    public static AudioClip HornClip => ByName[Horn].Clip;
+    /// <summary>The length a recipe makes, to the sample.</summary>
+    public static double Seconds(string name) => Synth.Frames(Find(name).Seconds) / (double)SampleRate;
 
     public static bool Contains(string name) => ByName.ContainsKey(name);
 
-    /// <summary>The clip handle for a name, with its real length; throws for a name that is not a game sound.</summary>
-    public static AudioClip Clip(string name) => Find(name).Clip;
+    /// <summary>True for sounds made to repeat without a seam.</summary>
+    public static bool IsLoopable(string name) => Find(name).Loops;
 
-    /// <summary>True for sounds made to repeat without a seam (the engine hum, the alarm).</summary>
-    public static bool IsLoopable(string name) => Find(name).Recipe.Loops;
-
-    /// <summary>Makes the samples of a sound afresh (a few milliseconds each).</summary>
+    /// <summary>Makes the samples of a sound afresh (a few milliseconds each; a tune takes longer).</summary>
     public static short[] Synthesize(string name)
     {
-        var recipe = Find(name).Recipe;
+        var recipe = Find(name);
         var buffer = recipe.Make(Synth.Frames(recipe.Seconds));
-        if (recipe.Loops) Synth.RotateToZeroCrossing(buffer);
+        if (recipe.Loops) { if (recipe.TurnWithin > 0) Synth.RotateToZeroCrossing(buffer, recipe.TurnWithin); }
         else Synth.FadeEnds(buffer, 0.0005, 0.005);
         return Synth.ToPcm(buffer, recipe.Peak);
     }
 
-    private static (Recipe Recipe, AudioClip Clip) Find(string name) =>
-        ByName.TryGetValue(name, out var entry) ? entry : throw new ArgumentException($"\"{name}\" is not a sound of the game ({string.Join(", ", Names)})", nameof(name));
+    private static Recipe Find(string name) =>
+        ByName.TryGetValue(name, out var r) ? r : throw new ArgumentException($"\"{name}\" is not a sound of the game ({string.Join(", ", Names)})", nameof(name));
 
     /// <summary>A four-cylinder hum at 60 firings a second: falling harmonics, a half-order
     /// rumble and a puff of noise on each firing. Whole-hertz partials over one second repeat exactly.</summary>
@@ -197,6 +186,45 @@ public static class GameSounds
             x[i] = Math.Sin(phase) + 0.3 * Math.Sin(3 * phase) + 0.12 * Math.Sin(5 * phase);
             phase += 2 * Math.PI * f / Synth.Rate;
         }
+        return x;
+    }
+
+    /// <summary>A soft, short tick for a focus move: lower and gentler than the click.</summary>
+    private static double[] MakeTick(int n)
+    {
+        var x = new double[n];
+        Synth.AddPartials(x, 0, 1400, [1.0, 0.2], t => Synth.Strike(t, 0.0008, 0.005));
+        return x;
+    }
+
+    /// <summary>Tyre squeal: a wavering 900 Hz whine over a band of rubbery hiss. The waver is
+    /// whole cycles of a sine, so the loop still holds exactly 900 cycles.</summary>
+    private static double[] MakeSkid(int n)
+    {
+        var x = new double[n];
+        var hiss = Synth.Noise(n, 0x5C1Du);
+        Synth.LoopLowPass(hiss, 2000);
+        Synth.LoopLowPass(hiss, 2000);
+        Synth.LoopHighPass(hiss, 700);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            double f = 900 + 70 * Math.Sin(2 * Math.PI * 6 * t);
+            double s = Math.Sin(phase) + 0.45 * Math.Sin(2 * phase) + 0.2 * Math.Sin(3 * phase + 0.5);
+            double swell = 1 + 0.25 * Math.Sin(2 * Math.PI * 11 * t);
+            x[i] = swell * s + 1.0 * hiss[i];
+            phase += 2 * Math.PI * f / Synth.Rate;
+        }
+        return x;
+    }
+
+    /// <summary>The reverse beeper: 1.1 kHz for under half a second, then quiet, once a second.</summary>
+    private static double[] MakeReverse(int n)
+    {
+        var x = new double[n];
+        const double on = 0.45;
+        Synth.AddPartials(x, 0, 1100, [1.0, 0.15, 0.12], t => t >= on ? 0 : Synth.Ramp(t, 0.008) * Synth.Ramp(on - t, 0.02));
         return x;
     }
 

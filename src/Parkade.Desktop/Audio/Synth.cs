@@ -88,14 +88,40 @@ internal static class Synth
         for (int i = 0; i < loop.Length; i++) loop[i] = y += a * (loop[i] - y);
     }
 
+    /// <summary>High-pass of a loop, seamless at the join like <see cref="LoopLowPass"/>.</summary>
+    public static void LoopHighPass(double[] loop, double cutoff)
+    {
+        var low = (double[])loop.Clone();
+        LoopLowPass(low, cutoff);
+        for (int i = 0; i < loop.Length; i++) loop[i] -= low[i];
+    }
+
+    /// <summary>The frequency of a MIDI note number (69 is A4, 440 Hz).</summary>
+    public static double Midi(double note) => 440 * Math.Pow(2, (note - 69) / 12);
+
+    /// <summary>Adds a sound to a loop from a start frame on, wrapping past the end, so a note
+    /// that rings over the join comes out at the start.</summary>
+    public static void AddAround(double[] loop, int start, int frames, Func<int, double> sample)
+    {
+        int n = loop.Length;
+        int at = ((start % n) + n) % n;
+        for (int i = 0; i < frames && i < n; i++)
+        {
+            loop[at] += sample(i);
+            if (++at == n) at = 0;
+        }
+    }
+
     /// <summary>Turns a loop so it begins at its quietest rising zero crossing; a loop that
-    /// starts at silence does not click when it starts.</summary>
-    public static void RotateToZeroCrossing(double[] loop)
+    /// starts at silence does not click when it starts. <paramref name="within"/> frames either
+    /// side of the start bound the search (a tune keeps its downbeat where it is).</summary>
+    public static void RotateToZeroCrossing(double[] loop, int within = int.MaxValue)
     {
         int best = 0;
         double bestScore = double.MaxValue;
         for (int i = 0; i < loop.Length; i++)
         {
+            if (i > within && i < loop.Length - within) continue;
             double before = loop[(i + loop.Length - 1) % loop.Length];
             if (before >= 0 || loop[i] < 0) continue;
             double score = loop[i] - 0.1 * before;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Parkade.Engine.Core;
 
 namespace Parkade.Engine.Audio;
@@ -27,6 +28,7 @@ public sealed class AudioSystem
 {
     private readonly Timing.GameClock _clock;
     private readonly List<AudioEvent> _record = new();
+    private readonly List<AudioListener> _listeners = new();
     private float _listenerVolume = 1f;
 
     internal AudioSystem(Timing.GameClock clock) => _clock = clock;
@@ -47,6 +49,35 @@ public sealed class AudioSystem
             _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             Output?.SetListenerVolume(_listenerVolume);
         }
+    }
+
+    /// <summary>Where positioned sounds are heard from: the most recently enabled listener, if any.</summary>
+    public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
+
+    internal void AddListener(AudioListener listener) => _listeners.Add(listener);
+
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+
+    /// <summary>How loud a source is heard at the listener, 0 to 1, before its own volume: flat
+    /// sources and a scene without a listener give 1. A positioned source is at full strength
+    /// within <see cref="AudioSource.MinDistance"/>, falls off as the inverse of the distance
+    /// beyond, and fades out to silence by <see cref="AudioSource.MaxDistance"/>.</summary>
+    public float Audibility(AudioSource source)
+    {
+        float blend = Math.Clamp(source.SpatialBlend, 0f, 1f);
+        if (blend <= 0 || Listener is not { } listener || source.Object == null) return 1f;
+        float d = Vector3.Distance(source.Transform.Position, listener.Transform.Position);
+        float near = MathF.Max(0.01f, source.MinDistance), far = MathF.Max(near, source.MaxDistance);
+        float gain = d <= near ? 1f : near / d;
+        // The last third of the way out fades smoothly, so a sound never stops on a step.
+        float fadeFrom = near + (far - near) * 2f / 3f;
+        if (d >= far) gain = 0;
+        else if (d > fadeFrom)
+        {
+            float u = (d - fadeFrom) / (far - fadeFrom);
+            gain *= 1 - u * u * (3 - 2 * u);
+        }
+        return float.IsFinite(gain) ? 1 - blend + blend * gain : 1 - blend;
     }
 
     internal void Note(AudioEventKind kind, AudioSource source, AudioClip? clip, float volume)
@@ -72,6 +103,12 @@ public sealed class AudioSource : Component
 
     /// <summary>0 plays flat, 1 fully positioned in the world.</summary>
     public float SpatialBlend { get; set; }
+
+    /// <summary>Positioned sounds are at full strength up to this far from the listener (world units).</summary>
+    public float MinDistance { get; set; } = 12f;
+
+    /// <summary>Positioned sounds are silent from this far on.</summary>
+    public float MaxDistance { get; set; } = 160f;
 
     public bool PlayOnCreation { get; set; }
 
@@ -106,4 +143,12 @@ public sealed class AudioSource : Component
         Host.Audio.Note(AudioEventKind.Stop, this, Clip, Volume);
         Host.Audio.Output?.Stop(this);
     }
+}
+
+/// <summary>The ears of the scene, usually on the main camera; positioned sources are heard from here.</summary>
+public sealed class AudioListener : Component
+{
+    protected internal override void OnEnable() => Host.Audio.AddListener(this);
+
+    protected internal override void OnDisable() => Host.Audio.RemoveListener(this);
 }

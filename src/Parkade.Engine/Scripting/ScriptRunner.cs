@@ -47,6 +47,7 @@ public sealed class ScriptRunner
         ["missing"] = "expect missing NAME",
         ["text"] = "expect text NAME TEXT",
         ["timescale"] = "expect timescale VALUE",
+        ["played"] = "expect played NAME",
     };
 
     private const string SetUsage = "set pref KEY VALUE | set pref-string KEY VALUE";
@@ -182,7 +183,7 @@ public sealed class ScriptRunner
             case "inactive":
             {
                 Need(2);
-                var all = host.Scenes.FindAll(a[1], includeInactive: true);
+                var all = c.FindAll(a[1], includeInactive: true);
                 if (all.Count == 0) throw new ScriptFailure($"no object named \"{a[1]}\" exists");
                 bool want = what == "active";
                 if (!all.Exists(o => o.ActiveInHierarchy == want))
@@ -191,13 +192,13 @@ public sealed class ScriptRunner
             }
             case "missing":
                 Need(2);
-                if (host.Scenes.FindAll(a[1], includeInactive: true).Count > 0)
+                if (c.FindAll(a[1], includeInactive: true).Count > 0)
                     throw new ScriptFailure($"an object named \"{a[1]}\" exists");
                 break;
             case "text":
             {
                 Need(3);
-                var all = host.Scenes.FindAll(a[1], includeInactive: true);
+                var all = c.FindAll(a[1], includeInactive: true);
                 all.Sort((x, y) => y.ActiveInHierarchy.CompareTo(x.ActiveInHierarchy));
                 var label = all.Select(o => o.GetComponent<Label>()).FirstOrDefault(l => l != null)
                     ?? throw new ScriptFailure(all.Count == 0 ? $"no object named \"{a[1]}\" exists" : $"\"{a[1]}\" has no label");
@@ -212,8 +213,12 @@ public sealed class ScriptRunner
                     throw new ScriptFailure($"the time scale is {host.Clock.TimeScale.ToString(CultureInfo.InvariantCulture)}");
                 break;
             }
+            case "played":
+                Need(2);
+                c.ExpectPlayed(a[1]);
+                break;
             default:
-                throw new ScriptFailure($"unknown expectation \"{a[0]}\" (scene, pref, log, no-log, active, inactive, missing, text, timescale)");
+                throw new ScriptFailure($"unknown expectation \"{a[0]}\" ({string.Join(", ", Expectations.Keys)})");
         }
     }
 
@@ -255,6 +260,7 @@ public sealed class ScriptContext : IDisposable
     private Vector2? _pointer;
     private bool _mouseDown;
     private long _frames;
+    private int _playedFrom;
 
     internal ScriptContext(IFrameDriver driver, TextWriter output, long frameLimit)
     {
@@ -262,6 +268,9 @@ public sealed class ScriptContext : IDisposable
         Output = output;
         _frameLimit = frameLimit;
         _logSubscription = driver.Host.Log.Listen(OnLog);
+        // A window run does not record sound by itself; a script may ask what played.
+        driver.Host.Audio.Recording = true;
+        _playedFrom = driver.Host.Audio.Record.Count;
     }
 
     public GameHost Host => _driver.Host;
@@ -283,6 +292,61 @@ public sealed class ScriptContext : IDisposable
 
     /// <summary>A debug log message equal to this was written since the script began.</summary>
     public bool Logged(string message) => _logged.Contains(message);
+
+    /// <summary>Passes when a clip of that name started (played or played once) since the script
+    /// began or since the last such check, which then starts a new stretch.</summary>
+    public void ExpectPlayed(string clip)
+    {
+        var record = Host.Audio.Record;
+        int from = _playedFrom;
+        _playedFrom = record.Count;
+        var started = new List<string>();
+        for (int i = from; i < record.Count; i++)
+        {
+            var e = record[i];
+            if (e.Kind == Audio.AudioEventKind.Stop) continue;
+            if (e.Clip == clip) return;
+            if (!started.Contains(e.Clip)) started.Add(e.Clip);
+        }
+        throw new ScriptFailure($"no clip \"{clip}\" started playing {(from == 0 ? "since the script began" : "since the last \"expect played\"")}; " +
+            (started.Count == 0 ? "nothing did" : $"these did: {string.Join(", ", started)}"));
+    }
+
+    // ---- Objects by name
+
+    /// <summary>Objects by name, or by a path "Parent/Child" where each later part is a
+    /// descendant (at any depth) of that name under what the earlier parts found. A name that
+    /// itself holds a slash is matched as it stands first.</summary>
+    public List<SceneObject> FindAll(string path, bool includeInactive)
+    {
+        var found = Host.Scenes.FindAll(path, includeInactive);
+        if (found.Count > 0 || !path.Contains('/')) return found;
+        var parts = path.Split('/');
+        if (Array.Exists(parts, p => p.Length == 0)) return found;
+        var level = Host.Scenes.FindAll(parts[0], includeInactive: true);
+        for (int k = 1; k < parts.Length && level.Count > 0; k++)
+        {
+            var next = new List<SceneObject>();
+            foreach (var o in level) Descendants(o, parts[k], next);
+            level = next;
+        }
+        if (!includeInactive) level.RemoveAll(o => !o.ActiveInHierarchy);
+        return level;
+    }
+
+    /// <summary>The first active object with that name or path.</summary>
+    public SceneObject? Find(string path) =>
+        path.Contains('/') ? FindAll(path, includeInactive: false).FirstOrDefault() : Host.Find(path);
+
+    private static void Descendants(SceneObject o, string name, List<SceneObject> into)
+    {
+        foreach (var child in o.Children)
+        {
+            if (child.IsDestroyed) continue;
+            if (child.Name == name && !into.Contains(child)) into.Add(child);
+            Descendants(child, name, into);
+        }
+    }
 
     internal string RecentLog() => _recent.Count == 0 ? " (none)" : string.Concat(_recent.Select(l => "\n    " + l));
 
@@ -414,6 +478,12 @@ public sealed class ScriptContext : IDisposable
 
     public Button? FindButton(string name)
     {
+        if (name.Contains('/') && Host.Scenes.FindAll(name, includeInactive: false).Count == 0)
+        {
+            foreach (var o in FindAll(name, includeInactive: false))
+                if (o.GetComponent<Button>() is { IsActive: true } b) return b;
+            return null;
+        }
         Button? byHandler = null, byName = null;
         Host.Scenes.WalkLoaded(o =>
         {

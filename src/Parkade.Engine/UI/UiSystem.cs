@@ -14,6 +14,23 @@ public sealed class UiSystem
 
     internal UiSystem() { }
 
+    /// <summary>A button was pressed (by pointer, key or script), just before its handler runs.</summary>
+    public event Action<Button>? Clicked;
+
+    /// <summary>Keyboard or pad focus moved onto a button.</summary>
+    public event Action<Button>? Focused;
+
+    internal void NoteClicked(Button b) => Tell(Clicked, b);
+
+    internal void NoteFocused(Button b) => Tell(Focused, b);
+
+    // A listener that fails must not keep the button from working.
+    private static void Tell(Action<Button>? listeners, Button b)
+    {
+        try { listeners?.Invoke(b); }
+        catch (Exception e) { b.Host.Log.Error($"A listener of button \"{b.Name}\" failed: {e}"); }
+    }
+
     /// <summary>What a pointer press at this canvas point would reach: the topmost widget that
     /// takes the pointer, passed up to the nearest button or touch field above it; a panel
     /// with no such parent swallows the press (returns the panel).</summary>

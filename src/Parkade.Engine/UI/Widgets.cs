@@ -176,8 +176,19 @@ public sealed class Button : Widget
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Has keyboard or pad focus.</summary>
-    public bool IsFocused { get; set; }
+    private bool _focused;
+
+    /// <summary>Has keyboard or pad focus; gaining it tells the UI system.</summary>
+    public bool IsFocused
+    {
+        get => _focused;
+        set
+        {
+            if (_focused == value) return;
+            _focused = value;
+            if (value && Object?.Scene != null) Host.Ui.NoteFocused(this);
+        }
+    }
 
     public ButtonLook Look =>
         !Interactable || Dimmed ? ButtonLook.Disabled :
@@ -221,6 +232,7 @@ public sealed class Button : Widget
     public void Click()
     {
         if (!Interactable || Handler == null) return;
+        Host.Ui.NoteClicked(this);
         try { Handler(); }
         catch (Exception e) { Host.Log.Error($"Button \"{Name}\" handler {HandlerName} failed: {e}"); }
     }

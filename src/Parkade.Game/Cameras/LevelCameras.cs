@@ -18,6 +18,8 @@ public static class LevelCameras
     {
         var obj = scene.CreateObject(CameraManager.MainCameraTag);
         obj.Tag = CameraManager.MainCameraTag;
+        // Traffic and alarms are heard from where the player looks.
+        obj.AddComponent(new Engine.Audio.AudioListener());
         return obj.AddComponent(new Camera());
     }
 

@@ -10,7 +10,7 @@ namespace Parkade.Game.Hazards;
 /// "Obstacle", carrying <see cref="Playerhitobstacle"/> with the hit sound; looks on children.</summary>
 public static class Obstacles
 {
-    public static readonly AudioClip HitClip = new("hit", 0.35f);
+    public static readonly AudioClip HitClip = Content.GameClips.Hit;
 
     private static readonly Color ConeOrange = Color.Hex(0xFF7A1A);
     private static readonly Color StripeWhite = Color.Hex(0xF4F4F4);

@@ -80,5 +80,10 @@ public sealed class Playerhitobstacle : Component
     public void Calltotag() => Object.Tag = ArmedTag;
 
     // Straight to the fail screen; the end of a level skips the loading screen.
-    public void Calltofail() => Host.Scenes.LoadScene(SceneNames.Fail);
+    public void Calltofail()
+    {
+        // The bay's fail jingle, from the obstacle that ended the level (the bay may not be shown).
+        if (Level.ParkingManager.LostClip(Host) is { } lost) GetComponent<AudioSource>()?.PlayOneShot(lost);
+        Host.Scenes.LoadScene(SceneNames.Fail);
+    }
 }

@@ -4,6 +4,7 @@ using Parkade.Engine.Physics;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.UI;
 using Parkade.Engine.Vehicles;
+using Parkade.Game.Content;
 using Parkade.Game.Scenes;
 
 namespace Parkade.Game.Level;
@@ -71,6 +72,9 @@ public static class ParkingBay
             CountDownText = text,
             ParkRenderer = renderer,
             Controller = controller!,
+            clipSucces = GameClips.Win,
+            clipLost = GameClips.Fail,
+            clipCountdown = GameClips.Countdown,
         });
 
         float c = cornerSize;

@@ -34,6 +34,10 @@ public sealed class ParkingManager : Component
     public AudioClip? clipLost;
     internal AudioSource As = null!;
 
+    /// <summary>Beeps as each second of the countdown shows.</summary>
+    public AudioClip? clipCountdown;
+    private int _beeped = -1;
+
     private static readonly Color Parked = new(0, 255, 0, 255);
     private static readonly Color Empty = new(255, 255, 255, 255);
 
@@ -61,8 +65,10 @@ public sealed class ParkingManager : Component
                 TimerCountMen.SetActive(true);
                 CountDownText.Object.SetActive(true);
             }
-            int left = (int)(endTime - Now);
-            CountDownText.Text = Math.Max(left, 0).ToString(CultureInfo.InvariantCulture);
+            int left = Math.Max((int)(endTime - Now), 0);
+            CountDownText.Text = left.ToString(CultureInfo.InvariantCulture);
+            if (left != _beeped && clipCountdown != null) As.PlayOneShot(clipCountdown);
+            _beeped = left;
         }
         else
         {
@@ -72,6 +78,7 @@ public sealed class ParkingManager : Component
             endTime = Now + HoldSeconds;
             CountDownText.Text = "3";
             ParkRenderer.Material.Color = Empty;
+            _beeped = -1;
         }
     }
 
@@ -81,10 +88,20 @@ public sealed class ParkingManager : Component
         if (!isFinish || Score) yield break;
         FinisheD = true;
         Score = true;
+        if (clipSucces != null) As.PlayOneShot(clipSucces);
         Host.Scenes.LoadScene(SceneNames.Win);
         TimerCountMen.SetActive(false);
         CountDownText.Object.SetActive(false);
         Controller?.SetActive(false);
+    }
+
+    /// <summary>The fail jingle of the loaded level's bay; the bay may not be shown yet (a level's
+    /// first course has none), so inactive bays count too.</summary>
+    public static AudioClip? LostClip(Engine.Hosting.GameHost host)
+    {
+        AudioClip? clip = null;
+        host.Scenes.WalkLoaded(o => clip ??= o.GetComponent<ParkingManager>()?.clipLost, includeInactive: true);
+        return clip;
     }
 
     private float Now => (float)Host.Clock.Time;

@@ -106,6 +106,7 @@ public static class PlayerCars
         smoke.SetActive(false);
 
         LevelCameras.AddCarCameras(car.Object, t.Height, t.Length);
+        car.Object.AddComponent(new Sound.CarSounds());
         if (n is 4 or 6 or 8) Beacon(car.Object, t);
         return car;
     }

@@ -204,7 +204,7 @@ internal static class CourseBuilder
 
     private static Color Darker(Color c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
 
-    public static readonly Engine.Audio.AudioClip AlarmClip = new("alarm", 1f);
+    public static readonly Engine.Audio.AudioClip AlarmClip = GameClips.Alarm;
 
     private static void Solid(SceneObject o, Vector3 size, Color color, float shine)
     {
@@ -301,6 +301,7 @@ internal static class CourseBuilder
         car.AddComponent(new RigidBody { Mass = tuning.Mass, IsKinematic = true });
         car.AddComponent(new BoxCollider { Size = new(tuning.Width, tuning.Height, tuning.Length), Center = new(0, tuning.Height / 2, 0) });
         car.AddComponent(new PathMover { Path = path, Speed = t.Speed, StartDelay = t.Delay, AtEnd = t.Closed ? PathEnd.Loop : PathEnd.Stop });
+        car.AddComponent(new Sound.TrafficSound());
         return path;
     }
 

@@ -19,6 +19,7 @@ internal static class CourseSettings
     {
         var dress = root.CreateChild($"Level{c.Level}setting");
         var look = dress.AddComponent(new SceneLook());
+        dress.AddComponent(new Sound.AmbientBed { Clip = GameClips.BedFor(c.Setting) });
         var rng = new Random(c.Level * 7919);
         switch (c.Setting)
         {

@@ -5,6 +5,7 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Diagnostics;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Scenes;
+using Parkade.Game.Content;
 using Raylib_cs;
 
 namespace Parkade.Desktop.Tests.Audio;
@@ -53,6 +54,14 @@ internal static class SoundCard
     private static extern int setenv(byte[] name, byte[] value, int overwrite);
 }
 
+// The sound device and the sound libraries' settings are the process's own: one test at a time.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundDeviceCollection
+{
+    public const string Name = "Sound device";
+}
+
+[Collection(SoundDeviceCollection.Name)]
 public sealed class AudioDeviceTests : IDisposable
 {
     static AudioDeviceTests() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,8 +77,8 @@ public sealed class AudioDeviceTests : IDisposable
     {
         var scenes = new SceneRegistry().Register("Lot", s =>
         {
-            s.CreateObject("car").AddComponent(new AudioSource { Clip = GameSounds.EngineClip, Loop = true, PlayOnCreation = true, Volume = 0.8f, Pitch = 0.8f });
-            s.CreateObject("ui").AddComponent(new AudioSource { Clip = GameSounds.BeepClip });
+            s.CreateObject("car").AddComponent(new AudioSource { Clip = GameClips.Engine, Loop = true, PlayOnCreation = true, Volume = 0.8f, Pitch = 0.8f });
+            s.CreateObject("ui").AddComponent(new AudioSource { Clip = GameClips.Countdown });
             s.CreateObject("stray").AddComponent(new AudioSource { Clip = new AudioClip("siren", 2f), Loop = true });
         });
         var headless = new HeadlessHost(scenes, log: log);
@@ -83,7 +92,7 @@ public sealed class AudioDeviceTests : IDisposable
     /// <summary>Everything the game can ask of the device, odd values included.</summary>
     private static void AskEverything(World w, AudioDevice device)
     {
-        for (int i = 0; i < 12; i++) w.Ui.PlayOneShot(GameSounds.Clips[i % GameSounds.Clips.Count], 0.5f);
+        for (int i = 0; i < 12; i++) w.Ui.PlayOneShot(GameClips.Table[i % GameClips.Table.Count].Clip, 0.5f);
         w.Ui.PlayOneShot(new AudioClip("nope"), 1f);
         w.Ui.Play();
         w.Ui.Play();
@@ -124,7 +133,7 @@ public sealed class AudioDeviceTests : IDisposable
         device.Dispose();
         device.Update();
         device.Play(w.Ui);
-        device.PlayOneShot(w.Ui, GameSounds.HornClip, 1f);
+        device.PlayOneShot(w.Ui, GameClips.Horn, 1f);
         device.Stop(w.Ui);
         device.SetListenerVolume(0.5f);
         Assert.Equal(1, log.Count);
@@ -165,7 +174,7 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.Contains("\"siren\"", unknown.Message);
 
         // Voices in flight, pitch following: a frame still allocates nothing.
-        for (int i = 0; i < 6; i++) w.Ui.PlayOneShot(GameSounds.HitClip, 0.7f);
+        for (int i = 0; i < 6; i++) w.Ui.PlayOneShot(GameClips.Hit, 0.7f);
         w.Ui.Play();
         device.Update();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -194,39 +203,39 @@ public sealed class AudioDeviceTests : IDisposable
         device.Update();
         Assert.Equal(2, log.Count);
     }
+}
 
-    /// <summary>Listens to the device's final mix (on the audio thread) and keeps its peak.</summary>
-    private sealed class MixListener : IDisposable
+/// <summary>Listens to the device's final mix (on the audio thread) and keeps its peak.</summary>
+internal sealed class MixListener : IDisposable
+{
+    private static int _peakBits;
+    private readonly AudioCallback<float> _listen = Listen;
+
+    public MixListener() => Raylib.AttachAudioMixedProcessor(_listen);
+
+    public float Peak => BitConverter.Int32BitsToSingle(Volatile.Read(ref _peakBits));
+
+    public void Reset() => Volatile.Write(ref _peakBits, 0);
+
+    public bool WaitForSound(TimeSpan timeout)
     {
-        private static int _peakBits;
-        private readonly AudioCallback<float> _listen = Listen;
-
-        public MixListener() => Raylib.AttachAudioMixedProcessor(_listen);
-
-        public float Peak => BitConverter.Int32BitsToSingle(Volatile.Read(ref _peakBits));
-
-        public void Reset() => Volatile.Write(ref _peakBits, 0);
-
-        public bool WaitForSound(TimeSpan timeout)
+        var until = DateTime.UtcNow + timeout;
+        while (Peak < 0.05f)
         {
-            var until = DateTime.UtcNow + timeout;
-            while (Peak < 0.05f)
-            {
-                if (DateTime.UtcNow > until) return false;
-                Thread.Sleep(1);
-            }
-            return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
         }
+        return true;
+    }
 
-        public void Dispose() => Raylib.DetachAudioMixedProcessor(_listen);
+    public void Dispose() => Raylib.DetachAudioMixedProcessor(_listen);
 
-        private static void Listen(Span<float> samples)
-        {
-            float peak = 0;
-            foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
-            int bits = BitConverter.SingleToInt32Bits(peak), seen;
-            while (peak > BitConverter.Int32BitsToSingle(seen = Volatile.Read(ref _peakBits)))
-                if (Interlocked.CompareExchange(ref _peakBits, bits, seen) == seen) break;
-        }
+    private static void Listen(Span<float> samples)
+    {
+        float peak = 0;
+        foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+        int bits = BitConverter.SingleToInt32Bits(peak), seen;
+        while (peak > BitConverter.Int32BitsToSingle(seen = Volatile.Read(ref _peakBits)))
+            if (Interlocked.CompareExchange(ref _peakBits, bits, seen) == seen) break;
     }
 }

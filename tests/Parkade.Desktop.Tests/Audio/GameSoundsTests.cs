@@ -1,4 +1,6 @@
 using Parkade.Desktop.Audio;
+using Parkade.Engine.Audio;
+using Parkade.Game.Content;
 
 namespace Parkade.Desktop.Tests.Audio;
 
@@ -11,26 +13,71 @@ public sealed class GameSoundsTests
     public static TheoryData<string> Loops => new(GameSounds.Names.Where(GameSounds.IsLoopable));
 
     [Fact]
-    public void The_game_has_its_nine_sounds_and_only_the_hum_and_the_alarm_loop()
+    public void Every_clip_of_the_game_has_a_recipe_of_its_length_and_kind_and_nothing_else_is_made()
     {
-        Assert.Equal(["engine", "hit", "click", "beep", "win", "fail", "alarm", "chime", "horn"], GameSounds.Names);
-        Assert.Equal(GameSounds.Names, GameSounds.Clips.Select(c => c.Name));
-        Assert.Equal(["engine", "alarm"], GameSounds.Names.Where(GameSounds.IsLoopable));
-        Assert.Same(GameSounds.EngineClip, GameSounds.Clip("engine"));
+        var problems = new List<string>();
+        foreach (var row in GameClips.Table)
+        {
+            var name = row.Clip.Name;
+            if (!GameSounds.Contains(name)) { problems.Add($"{name}: no recipe"); continue; }
+            int want = (int)Math.Round(row.Clip.Length * GameSounds.SampleRate), made = GameSounds.Synthesize(name).Length;
+            if (Math.Abs(want - made) > 1) problems.Add($"{name}: the table says {want} samples, the recipe makes {made}");
+            if (GameSounds.IsLoopable(name) != row.Loops) problems.Add($"{name}: the table says loops={row.Loops}");
+        }
+        foreach (var name in GameSounds.Names)
+            if (GameClips.Find(name) == null) problems.Add($"{name}: a recipe the game never names");
+        Assert.Empty(problems);
+        Assert.Equal(GameClips.Table.Count, GameClips.Table.Select(r => r.Clip.Name).Distinct().Count());
+
         Assert.False(GameSounds.Contains("Engine"));
         Assert.Throws<ArgumentException>(() => GameSounds.Synthesize("siren"));
-        Assert.Throws<ArgumentException>(() => GameSounds.Clip(""));
+        Assert.Throws<ArgumentException>(() => GameSounds.IsLoopable(""));
     }
 
-    [Theory]
-    [MemberData(nameof(Names))]
-    public void A_sound_is_the_same_every_time_and_as_long_as_its_clip_says(string name)
+    /// <summary>Every clip handle the game's code holds (a static field or property, or one a
+    /// component is built with) is a row of the table, the same object: a clip made up on the
+    /// side would have no recipe.</summary>
+    [Fact]
+    public void The_game_holds_no_clip_that_is_not_in_its_table()
     {
-        var first = GameSounds.Synthesize(name);
-        var second = GameSounds.Synthesize(name);
-        Assert.Equal(first, second);
-        Assert.Equal(first.Length, (int)Math.Round(GameSounds.Clip(name).Length * GameSounds.SampleRate));
-        Assert.InRange(GameSounds.Clip(name).Length, 0.04f, 1.5f);
+        var table = GameClips.Table.Select(r => r.Clip).ToHashSet(ReferenceEqualityComparer.Instance);
+        var strays = new List<string>();
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var type in typeof(GameClips).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var f in type.GetFields(Static))
+                if (f.FieldType == typeof(AudioClip) && f.GetValue(null) is AudioClip c && !table.Contains(c)) strays.Add($"{type.Name}.{f.Name} ({c.Name})");
+            foreach (var p in type.GetProperties(Static))
+                if (p.PropertyType == typeof(AudioClip) && p.GetIndexParameters().Length == 0 && p.GetValue(null) is AudioClip c && !table.Contains(c)) strays.Add($"{type.Name}.{p.Name} ({c.Name})");
+        }
+        Assert.Empty(strays);
+    }
+
+    [Fact]
+    public void The_tunes_are_a_whole_number_of_bars_long()
+    {
+        foreach (var (clip, tempo) in new[] { (GameClips.Music, GameClips.MenuTempo), (GameClips.LevelMusic, GameClips.LevelTempo) })
+        {
+            double bars = GameSounds.Seconds(clip.Name) * tempo / 60.0 / 4;
+            Assert.Equal(GameClips.TuneBars, bars, 9);
+        }
+    }
+
+    // The bass plays each bar's root on the downbeat: C Am F G twice, and Am F C G Am F Dm E.
+    [Theory]
+    [InlineData("music", 100, new[] { 48, 45, 41, 43, 48, 45, 41, 43 })]
+    [InlineData("music-level", 90, new[] { 45, 41, 48, 43, 45, 41, 50, 40 })]
+    public void A_tune_moves_through_its_chords(string name, int tempo, int[] roots)
+    {
+        var s = GameSounds.Synthesize(name);
+        double bar = 4 * 60.0 / tempo;
+        for (int b = 0; b < roots.Length; b++)
+        {
+            double want = 440 * Math.Pow(2, (roots[b] - 69) / 12.0);
+            double found = Dominant(s, b * bar + 0.02, b * bar + 0.6 * 60 / tempo, maxHz: 160);
+            Assert.True(Math.Abs(found - want) / want < 0.03, $"{name} bar {b + 1}: the bass is at {found:F1} Hz, the root at {want:F1} Hz");
+        }
     }
 
     [Theory]
@@ -68,7 +115,9 @@ public sealed class GameSoundsTests
     [Fact]
     public void The_seam_check_sees_a_loop_cut_a_little_short()
     {
-        foreach (var name in GameSounds.Names.Where(GameSounds.IsLoopable))
+        // The loops with a tone to follow; a bed of noise is too rough for this check to see a
+        // cut, and the beeper is silent round its join.
+        foreach (var name in new[] { "engine", "alarm", "skid", "music", "music-level" })
         {
             var s = GameSounds.Synthesize(name);
             // Cut off 0.3 ms or 2.5 ms: neither is a whole cycle of anything in the sound.
@@ -83,7 +132,10 @@ public sealed class GameSoundsTests
     [InlineData("hit", 0.0, 0.05, 80, 160)]
     [InlineData("hit", 0.15, 0.3, 55, 75)]
     [InlineData("click", 0.0, 0.05, 1700, 1900)]
-    [InlineData("beep", 0.02, 0.17, 870, 890)]
+    [InlineData("countdown", 0.02, 0.17, 870, 890)]
+    [InlineData("tick", 0.0, 0.03, 1300, 1500)]
+    [InlineData("skid", 0.0, 1.0, 820, 980)]
+    [InlineData("reverse", 0.02, 0.4, 1090, 1110)]
     [InlineData("win", 0.0, 0.1, 515, 530)]
     [InlineData("win", 0.12, 0.21, 650, 668)]
     [InlineData("win", 0.23, 0.32, 775, 793)]
@@ -138,7 +190,7 @@ public sealed class GameSoundsTests
 
     /// <summary>The strongest frequency between 30 Hz and 6 kHz in a Hann-windowed stretch:
     /// zero-padded FFT, to a fraction of a hertz.</summary>
-    private static double Dominant(short[] s, double fromSeconds, double toSeconds)
+    private static double Dominant(short[] s, double fromSeconds, double toSeconds, double maxHz = 6000)
     {
         int a = (int)(fromSeconds * GameSounds.SampleRate), b = Math.Min(s.Length, (int)(toSeconds * GameSounds.SampleRate));
         int n = b - a, size = 1;
@@ -149,7 +201,7 @@ public sealed class GameSoundsTests
         Fft(re, im);
         double binHz = (double)GameSounds.SampleRate / size;
         int best = 0;
-        for (int k = (int)(30 / binHz); k < 6000 / binHz; k++)
+        for (int k = (int)(30 / binHz); k < maxHz / binHz; k++)
             if (re[k] * re[k] + im[k] * im[k] > re[best] * re[best] + im[best] * im[best]) best = k;
         return best * binHz;
     }

@@ -61,7 +61,9 @@ public sealed class LoadLater : Component
 /// and sets Status through SayHello; Hidden (600, 300) lies under the panel Curtain; Stuck is
 /// not interactable; Off is inactive; Pad is a touch field over the lower half with a
 /// DragProbe; Player has a KeyProbe on Space; Coin1, Coin2 (active) and Coin3 (inactive) are
-/// tagged "Coin"; Ghost is inactive; Greeting shows "Hello world".</remarks>
+/// tagged "Coin"; Ghost is inactive; Greeting shows "Hello world". Speaker hums "hum" (a loop
+/// from its creation); Beep (-600, -100) plays "beep" once and Hush (600, -100) stops the hum;
+/// an object is named "Odd/Name" as it stands.</remarks>
 public sealed class ScriptDemo
 {
     public readonly HeadlessHost Headless;
@@ -136,5 +138,10 @@ public sealed class ScriptDemo
         coin3.Tag = "Coin";
         coin3.SetActive(false);
         s.CreateObject("Ghost").SetActive(false);
+
+        var speaker = s.CreateObject("Speaker").AddComponent(new Audio.AudioSource { Clip = new Audio.AudioClip("hum"), Loop = true, PlayOnCreation = true });
+        At(s, canvas, "Beep", -600, -100).AddComponent(new Button { Size = size }).Bind(() => speaker.PlayOneShot(new Audio.AudioClip("beep", 0.2f)), "OnBeep");
+        At(s, canvas, "Hush", 600, -100).AddComponent(new Button { Size = size }).Bind(speaker.Stop, "OnHush");
+        s.CreateObject("Odd/Name");
     }
 }

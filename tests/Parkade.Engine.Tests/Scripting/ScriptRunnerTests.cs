@@ -188,6 +188,13 @@ public class ScriptRunnerTests
     [InlineData("expect TEXT Greeting \"Hello world\"")]
     [InlineData("expect timescale 1")]
     [InlineData("expect timescale 1.0")]
+    // Paths: a descendant of that name under the object, at any depth.
+    [InlineData("expect active Coins/Coin2")]
+    [InlineData("expect inactive Coins/Coin3")]
+    [InlineData("expect missing Coins/Coin1")]
+    [InlineData("expect missing Coins/")]
+    [InlineData("expect text Canvas/Greeting \"Hello world\"")]
+    [InlineData("expect active Odd/Name")]
     public void Expectations_that_hold_pass(string line)
     {
         var demo = Expecting(line, out int exit);
@@ -213,6 +220,10 @@ public class ScriptRunnerTests
         { "expect text Nobody x", "no object named \"Nobody\" exists" },
         { "expect timescale 0.5", "the time scale is 1" },
         { "expect timescale fast", "\"fast\" is not a number" },
+        { "expect active Coins/Coin3", "\"Coins/Coin3\" is inactive" },
+        { "expect active Coins/Coin1", "no object named \"Coins/Coin1\" exists" },
+        { "expect missing Coins/Coin2", "an object named \"Coins/Coin2\" exists" },
+        { "expect text Coins/Coin2 x", "\"Coins/Coin2\" has no label" },
     };
 
     [Theory]
@@ -221,6 +232,51 @@ public class ScriptRunnerTests
     {
         var demo = Expecting(line, out int exit);
         AssertFailedAt(demo, exit, 3, line, finding);
+    }
+
+    [Fact]
+    public void Click_takes_a_path_to_the_button()
+    {
+        var demo = new ScriptDemo();
+        Passes(demo, "click Canvas/Hello\nexpect log \"hello pressed\"");
+        AssertFailedAt(demo, demo.Run("click Coins/Hello"), 1, "click Coins/Hello", "no active button is named \"Coins/Hello\"");
+    }
+
+    [Fact]
+    public void Expect_played_sees_each_start_once_between_checks()
+    {
+        var demo = new ScriptDemo();
+        // The hum starts with the scene, in the runner's first frame; a one-shot counts as a start.
+        Passes(demo, """
+            expect played hum
+            click Beep
+            expect played beep
+            click Beep
+            click Beep
+            expect played beep
+            """);
+        Assert.False(demo.Host.Audio.Record.Count == 0);
+
+        // Each check starts a new stretch: the hum started once, so a second check fails and says what did start.
+        demo = new ScriptDemo();
+        AssertFailedAt(demo, demo.Run("expect played hum\nclick Beep\nexpect played hum"), 3, "expect played hum",
+            "no clip \"hum\" started playing since the last \"expect played\"; these did: beep");
+
+        // A stop is not a start.
+        demo = new ScriptDemo();
+        AssertFailedAt(demo, demo.Run("expect played hum\nclick Hush\nexpect played hum"), 3, "expect played hum", "nothing did");
+
+        demo = new ScriptDemo();
+        AssertFailedAt(demo, demo.Run("frames 1\nexpect played boom"), 2, "expect played boom",
+            "no clip \"boom\" started playing since the script began; these did: hum");
+    }
+
+    [Fact]
+    public void A_window_run_records_plays_for_the_script_without_being_asked()
+    {
+        var demo = new ScriptDemo();
+        demo.Host.Audio.Recording = false;
+        Passes(demo, "expect played hum");
     }
 
     [Fact]
