@@ -343,13 +343,14 @@ internal static class CourseBuilder
         handler.SignalFour = objects.ElementAtOrDefault(3);
 
         // The buttons show only while this course is in play.
-        var panel = UiKit.Node(hud, $"{prefix}-SignalButtons", 780, 60);
+        // The whole column keeps to the right edge, tags and buttons together.
+        var panel = UiKit.Anchor(hud, $"{prefix}-SignalButtons", 780, 60, 1, 0);
         string[] greens = [nameof(SignalBtnsHandler.signalonegreenbtn), nameof(SignalBtnsHandler.signaltwogreenbtn), nameof(SignalBtnsHandler.signalthreegreenbtn), nameof(SignalBtnsHandler.signalfourgreenbtn)];
         string[] reds = [nameof(SignalBtnsHandler.signaloneredbtn), nameof(SignalBtnsHandler.signaltworedbtn), nameof(SignalBtnsHandler.signalthreeredbtn), nameof(SignalBtnsHandler.signalfourrednbtn)];
         for (int k = 0; k < signals.Count; k++)
         {
             float y = 120 - k * 130;
-            UiKit.Pin(UiKit.Panel(panel, $"Signal{k + 1}Tag", -20, y, 330, 116, Palette.Navy.WithAlpha(210), 40), 1);
+            UiKit.Panel(panel, $"Signal{k + 1}Tag", -20, y, 330, 116, Palette.Navy.WithAlpha(210), 40);
             UiKit.Label(panel, $"Signal{k + 1}Name", -130, y, $"{k + 1}", 48, Palette.Yellow, TextAlign.Center, 80);
             UiKit.IconButton(panel, greens[k], -20, y, 96, handler, greens[k], Icons.Check, Palette.Green);
             UiKit.IconButton(panel, reds[k], 90, y, 96, handler, reds[k], Icons.Close, Palette.Red);
@@ -468,7 +469,7 @@ public sealed class HintButton : Component
     protected override void OnStart()
     {
         var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
-        UiKit.Pin(b, 1);
+        UiKit.Pin(b, 1, 1);
         var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 100, Palette.Navy.WithAlpha(230), 40);
         bubble.RaycastTarget = false;
         UiKit.Label(bubble.Object, "HintText", 0, 0, Hint, 38, Palette.Text, TextAlign.Center, 860).Shadow = false;
