@@ -1,3 +1,4 @@
+using System.Numerics;
 using Parkade.Engine.Preferences;
 using Parkade.Engine.UI;
 using Parkade.Game.Level;
@@ -77,11 +78,57 @@ public class ScreenLayoutTests
     {
         var s = States.Single(x => x.Name == state);
         var world = Open(s, width, height);
+        // Measured once every widget's fly-in has landed; only the menu's arrow bobs for ever.
+        var moving = new List<string>();
+        world.Host.Scenes.WalkLoaded(o =>
+        {
+            if (world.Host.Tweens.IsAnimating(o) && o.GetComponentInParent<Canvas>() != null && o.GetComponent<AroowUpdownAnim>() == null)
+                moving.Add(o.Name);
+        }, includeInactive: true);
+        Assert.True(moving.Count == 0, $"{state}: still moving: {string.Join(", ", moving)}");
         var expected = CanvasFit.For(width, height).Size;
         Assert.All(world.Host.Ui.Canvases, c => Assert.Equal(expected, c.Size));
         // The page not shown stands off the canvas, by design.
         var faults = LayoutCheck.Faults(world.Host, s.Banner, w => IsUnder(w.Object, Levelbtns.PanelName));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    // A window resized while the screen's widgets fly in ends in the layout that the new shape
+    // gives from the start.
+    [Theory]
+    [InlineData("menu", 0.8, 1024, 768)]
+    [InlineData("store", 1.4, 1024, 768)]
+    [InlineData("levels page 2", 0.25, 1280, 800)]
+    [InlineData("win", 0.6, 1024, 768)]
+    [InlineData("fail", 0.6, 1280, 800)]
+    public void A_window_resized_mid_fly_in_lands_as_if_it_had_opened_at_that_shape(string state, double after, int width, int height)
+    {
+        var s = States.Single(x => x.Name == state);
+        var resized = Open(s with { Script = $"wait {after.ToString(System.Globalization.CultureInfo.InvariantCulture)}" }, 1280, 720);
+        resized.Headless.FitCanvas(width, height);
+        resized.Passes("wait 3");
+        var fresh = Open(s, width, height);
+        var want = Centres(fresh);
+        var got = Centres(resized);
+        Assert.Equal(want.Keys.Order(), got.Keys.Order());
+        foreach (var (name, at) in want)
+            Assert.True(Vector2.Distance(at, got[name]) < 0.01f, $"{name} at {got[name]}, opened at that shape: {at}");
+    }
+
+    // Every shown widget's centre, by its path from the canvas (the menu's bobbing arrow and
+    // turning rings aside: they move with the frame count).
+    private static Dictionary<string, Vector2> Centres(GameWorld world)
+    {
+        var found = new Dictionary<string, Vector2>();
+        void Visit(Engine.Core.SceneObject o, string path)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<AroowUpdownAnim>() != null || o.GetComponent<circle1rotate>() != null
+                || o.GetComponent<rotatecircle>() != null) return;
+            if (o.GetComponent<Widget>() is { } w) found[path] = w.CanvasCenter;
+            for (int i = 0; i < o.Children.Count; i++) Visit(o.Children[i], $"{path}/{i}:{o.Children[i].Name}");
+        }
+        foreach (var canvas in world.Host.Ui.Canvases) Visit(canvas.Object, canvas.Object.Name);
+        return found;
     }
 
     private static bool IsUnder(Engine.Core.SceneObject o, string name)
