@@ -56,7 +56,8 @@ public static class RenderBenchmark
         {
             var c = cameras[0];
             view = RenderMath.ViewMatrix(c.Transform.Position, c.Transform.Rotation);
-            projection = RenderMath.Projection(MathF.Tan(c.FieldOfView * MathF.PI / 360f), (float)width / height, c.Near, c.Far);
+            float band = Engine.UI.CanvasFit.For(width, height).Size.Y / Engine.UI.Canvas.ReferenceSize.Y;
+            projection = RenderMath.Projection(MathF.Tan(c.FieldOfView * MathF.PI / 360f) * band, (float)width / height, c.Near, c.Far);
         }
         int count = renderer.DrawnCount;
         var meshes = new Mesh[count];

@@ -53,6 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private LitLocations _litAt;
 
     private readonly List<Camera> _cameras = new();
+    private float _band = 1;
     private readonly List<Collider> _colliders = new();
     private DrawItem[] _items = new DrawItem[256];
     private int _itemCount;
@@ -123,6 +124,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         if (width <= 0 || height <= 0) return;
         float aspect = (float)width / height;
+        // A camera's field of view spans the canvas's 1080-unit reference band; a window taller than
+        // 16:9 shows more above and below, so the 3D picture stays lined up with the interface.
+        _band = Engine.UI.CanvasFit.For(width, height).Size.Y / Engine.UI.Canvas.ReferenceSize.Y;
         var registry = RenderRegistry.For(host);
         var look = registry.Look ?? DefaultLook;
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -135,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_cameras.Count == 0)
         {
             // Nothing looks at the scene: a level view whose bottom edge is the horizon.
-            float half = 55f * MathF.PI / 360f;
+            float half = MathF.Atan(MathF.Tan(55f * MathF.PI / 360f) * _band);
             var forward = new Vector3(0, MathF.Sin(half), MathF.Cos(half));
             var up = new Vector3(0, MathF.Cos(half), -MathF.Sin(half));
             DrawSky(sky, forward, Vector3.UnitX * MathF.Tan(half) * aspect, up * MathF.Tan(half));
@@ -254,7 +258,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rotation = t.Rotation;
         float near = MathF.Max(1e-3f, camera.Near);
         float far = MathF.Max(near * 1.01f, camera.Far);
-        float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * _band;
         var view = RenderMath.ViewMatrix(eye, rotation);
         var projection = RenderMath.Projection(tanHalf, aspect, near, far, slice, slices);
 

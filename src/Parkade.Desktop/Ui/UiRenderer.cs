@@ -54,9 +54,8 @@ public sealed class UiRenderer : IDisposable
         if (_disposed) return;
         _layout = layout;
         WidgetsDrawn = 0;
+        host.Ui.CanvasSize = layout.CanvasSize;
         var canvases = host.Ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].Size != layout.CanvasSize) canvases[i].Resize(layout.CanvasSize);
         for (int i = 0; i < canvases.Count; i++) DrawObject(canvases[i].Object, new Inherited(0, float.NegativeInfinity, 1f));
         _shapes.Suspend();
         SetPremultiplied(false);

@@ -48,6 +48,8 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         _scene = new SceneRenderer { Batching = Environment.GetEnvironmentVariable("PARKADE_BATCHING") != "off" };
         _ui = new UiRenderer(log);
         _draw = Draw;
+        // The first scene is built for the window's shape.
+        host.Ui.CanvasSize = window.Layout.CanvasSize;
         _lastFrameStart = _clock.Elapsed.TotalSeconds;
     }
 
@@ -69,6 +71,8 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         _lastFrameStart = start;
 
         _layout = _window.Layout;
+        // Before the frame, so scenes waking in it lay out for the window as it is now.
+        Host.Ui.CanvasSize = _layout.CanvasSize;
         var input = Host.Input;
         input.BeginFrame();
         if (feed == null) _devices.Read(input, _layout, _window.PixelsPerScreenUnit);

@@ -18,6 +18,10 @@ public sealed class HeadlessHost
 
     public GameHost Host { get; }
 
+    /// <summary>Lays the canvases out as a window of this many pixels would (see <see cref="UI.CanvasFit"/>);
+    /// without it they keep the reference 1920 × 1080.</summary>
+    public void FitCanvas(int width, int height) => Host.Ui.CanvasSize = UI.CanvasFit.For(width, height).Size;
+
     /// <summary>Runs one frame; <paramref name="feed"/> sets this frame's input.</summary>
     public void Frame(Action<Input.InputState>? feed = null)
     {

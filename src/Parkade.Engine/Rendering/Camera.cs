@@ -7,7 +7,8 @@ namespace Parkade.Engine.Rendering;
 /// Only enabled cameras on active objects draw; with several, lower <see cref="Depth"/> draws first.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view, degrees.</summary>
+    /// <summary>Vertical field of view, degrees, across the canvas's 1080-unit reference band: a
+    /// window taller than 16:9 sees more above and below (see <see cref="UI.CanvasFit"/>).</summary>
     public float FieldOfView { get; set; } = 55f;
     public float Near { get; set; } = 0.3f;
     public float Far { get; set; } = 1200f;

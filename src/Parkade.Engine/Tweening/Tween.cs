@@ -27,6 +27,9 @@ public sealed class Tween
     internal Vector3 Goal;
     internal Vector3 From;
     internal Vector3 To;
+    // A move-from's place to return to, in the parent's space: a world-space move-from still lands
+    // on it when the parent moves while it runs (a canvas resized by the window).
+    internal Vector3 Rest;
     internal float Elapsed;
 
     /// <summary>Past its delay and moving.</summary>

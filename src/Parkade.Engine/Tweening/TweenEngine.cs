@@ -32,6 +32,7 @@ public sealed class TweenEngine
         var t = Make(target, TweenOperation.MoveFrom, args);
         var here = ReadPosition(t);
         t.To = here;
+        t.Rest = target.Transform.LocalPosition;
         WritePosition(t, Pick(t, t.Goal, here));
         return t;
     }
@@ -53,6 +54,21 @@ public sealed class TweenEngine
     public void Stop(SceneObject target)
     {
         foreach (var t in _tweens) if (t.Target == target) t.IsFinished = true;
+    }
+
+    /// <summary>Moves the place that the object's move-froms return to by <paramref name="localDelta"/>
+    /// (in its parent's space), and a local one already moving along with it: for layout that moves
+    /// a widget in the middle of its fly-in.</summary>
+    public void Shift(SceneObject target, Vector3 localDelta)
+    {
+        foreach (var t in _tweens)
+        {
+            if (t.Target != target || t.IsFinished || t.Operation != TweenOperation.MoveFrom) continue;
+            t.Rest += localDelta;
+            if (!t.IsLocal) continue;
+            t.To += localDelta;
+            if (t.IsMoving) t.From += localDelta;
+        }
     }
 
     public bool IsAnimating(SceneObject target)
@@ -104,6 +120,7 @@ public sealed class TweenEngine
                 if (t.IsFinished) continue;
             }
             t.Elapsed += step;
+            if (t.Operation == TweenOperation.MoveFrom && !t.IsLocal) t.To = Pick(t, RestInWorld(t), t.To);
             float u = t.Elapsed + TimeEpsilon >= t.Duration ? 1f : t.Elapsed / t.Duration;
             float e = Ease.Evaluate(t.EaseType, u);
             var v = t.From + (t.To - t.From) * e;
@@ -130,8 +147,15 @@ public sealed class TweenEngine
         t.IsMoving = true;
         var current = t.IsScale ? t.Target.Transform.LocalScale : ReadPosition(t);
         t.From = current;
-        t.To = t.Operation == TweenOperation.MoveTo ? Pick(t, t.Goal, current) : Pick(t, t.To, current);
+        t.To = t.Operation switch
+        {
+            TweenOperation.MoveTo => Pick(t, t.Goal, current),
+            TweenOperation.MoveFrom when !t.IsLocal => Pick(t, RestInWorld(t), current),
+            _ => Pick(t, t.To, current),
+        };
     }
+
+    private static Vector3 RestInWorld(Tween t) => t.Target.Transform.Parent?.TransformPoint(t.Rest) ?? t.Rest;
 
     private static void Apply(Tween t, Vector3 v)
     {

@@ -31,6 +31,23 @@ public sealed class UiSystem
         catch (Exception e) { b.Host.Log.Error($"A listener of button \"{b.Name}\" failed: {e}"); }
     }
 
+    private Vector2 _canvasSize = Canvas.ReferenceSize;
+
+    /// <summary>The size of every canvas, in canvas units: the reference 1920 × 1080 unless the
+    /// program fits the canvases to its window (<see cref="CanvasFit"/>); a headless host may set it
+    /// to lay the screens out as a window of that shape would.</summary>
+    public Vector2 CanvasSize
+    {
+        get => _canvasSize;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a canvas needs an area");
+            _canvasSize = value;
+            for (int i = 0; i < _enabled.Count; i++)
+                if (_enabled[i].Size != value) _enabled[i].Resize(value);
+        }
+    }
+
     /// <summary>What a pointer press at this canvas point would reach: the topmost widget that
     /// takes the pointer, passed up to the nearest button or touch field above it; a panel
     /// with no such parent swallows the press (returns the panel).</summary>

@@ -11,7 +11,8 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
-    /// <summary>The canvas rectangle in reference units. The program widens it on wide windows.</summary>
+    /// <summary>The canvas rectangle in reference units: the host's <see cref="UiSystem.CanvasSize"/>,
+    /// which the window's shape sets (see <see cref="CanvasFit"/>).</summary>
     public Vector2 Size { get; private set; } = ReferenceSize;
 
     /// <summary>Canvases draw and take the pointer in this order, higher on top.</summary>
@@ -25,7 +26,11 @@ public sealed class Canvas : Component
         return obj.AddComponent(new Canvas { SortOrder = sortOrder });
     }
 
-    protected internal override void OnEnable() => Host.Ui.Register(this);
+    protected internal override void OnEnable()
+    {
+        Host.Ui.Register(this);
+        if (Size != Host.Ui.CanvasSize) Resize(Host.Ui.CanvasSize);
+    }
 
     protected internal override void OnDisable() => Host.Ui.Unregister(this);
 
@@ -37,12 +42,32 @@ public sealed class Canvas : Component
     }
 }
 
+/// <summary>How a canvas fits a window: scaled so that the whole 1920 × 1080 reference rectangle
+/// shows, whatever the window's shape. The canvas is 1080 units tall on windows wider than 16:9
+/// (2560 wide at 21:9) and 1920 wide on narrower ones (1200 tall at 16:10, 1440 at 4:3), so the
+/// reference rectangle sits in its middle and the extra room lies along the edges.</summary>
+public readonly record struct CanvasFit(float Scale, Vector2 Size)
+{
+    /// <summary>The fit for a window (or drawable) of this many pixels.</summary>
+    public static CanvasFit For(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        float scale = MathF.Min(width / Canvas.ReferenceSize.X, height / Canvas.ReferenceSize.Y);
+        return new CanvasFit(scale, new Vector2(width / scale, height / scale));
+    }
+}
+
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A rectangle of the interface, centred on its object's position.</summary>
 public abstract class Widget : Component
 {
     public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Scenery of the screen (a backdrop, floor markings): other widgets may stand on it and
+    /// it may run past the canvas edges, so layout checks pass over it.</summary>
+    public bool IsBackdrop { get; set; }
 
     /// <summary>Takes pointer presses (and stops them reaching what lies below).</summary>
     public virtual bool BlocksPointer => false;

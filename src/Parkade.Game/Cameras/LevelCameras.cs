@@ -68,6 +68,7 @@ public static class LevelCameras
         // The canvas object sits at the centre of the reference rectangle.
         obj.Transform.LocalPosition = new Vector3(0, BannerStrip / 2, 0);
         obj.AddComponent(new TouchField { Size = new Vector2(size.X, size.Y - BannerStrip) });
+        obj.AddComponent(new FillCanvas { BottomInset = BannerStrip });
         return obj.AddComponent(new FixedTouchField());
     }
 }

@@ -57,14 +57,15 @@ public static class CarSelectionScreen
             (cars[0], cars[1], cars[2], cars[3], cars[4], cars[5], cars[6], cars[7]);
 
         // Header: back on the left, the balance and the store on the right.
-        var back = UiKit.Pin(UiKit.IconButton(root, "Back", -830, 455, 116, truck, nameof(Truckbtns.Back), Icons.ArrowLeft), -1);
+        var back = UiKit.Pin(UiKit.IconButton(root, "Back", -830, 455, 116, truck, nameof(Truckbtns.Back), Icons.ArrowLeft), -1, 1);
         root.AddComponent(new BackKey { Target = back });
-        UiKit.Label(root, "Title", 0, 458, "CHOOSE YOUR CAR", 64, width: 1000);
-        var wallet = UiKit.Pin(UiKit.Panel(root, "Wallet", 530, 455, 330, 100, Palette.Navy, 50), 1);
+        // Narrow enough to leave the wallet its room; the renderer shrinks what does not fit.
+        UiKit.Pin(UiKit.Label(root, "Title", 0, 458, "CHOOSE YOUR CAR", 64, width: 700), 0, 1);
+        var wallet = UiKit.Pin(UiKit.Panel(root, "Wallet", 545, 455, 330, 100, Palette.Navy, 50), 1, 1);
         wallet.Outline = Palette.NavyLight;
         UiKit.Decoration(wallet.Object, "CoinIcon", -115, 0, 70, 70, Color.Clear, Icons.Coin, Palette.Gold);
         truck.TotalSCore = UiKit.Label(wallet.Object, "TotalSCore", 30, 0, "0", 52, Palette.Gold, TextAlign.Center, 220, 90);
-        UiKit.Pin(UiKit.IconButton(root, "Store", 830, 455, 116, truck, nameof(Truckbtns.Store), Icons.Cart, Palette.Yellow), 1);
+        UiKit.Pin(UiKit.IconButton(root, "Store", 830, 455, 116, truck, nameof(Truckbtns.Store), Icons.Cart, Palette.Yellow), 1, 1);
 
         UiKit.Pin(UiKit.IconButton(root, "Prevarrow", -790, 100, 150, truck, nameof(Truckbtns.Prevarrow), Icons.ArrowLeft), -1);
         UiKit.Pin(UiKit.IconButton(root, "NextArrow", 790, 100, 150, truck, nameof(Truckbtns.NextArrow), Icons.ArrowRight), 1);
@@ -74,10 +75,10 @@ public static class CarSelectionScreen
         var buys = new SceneObject[CarCatalog.Count];
         for (int k = 1; k <= CarCatalog.Count; k++)
         {
-            plays[k - 1] = UiKit.Button(root, $"play{k}", ActionX, ActionY, 300, 116, truck, $"Playbtn{k}", "PLAY", Icons.Play, Palette.Green, 50).Object;
+            plays[k - 1] = UiKit.Pin(UiKit.Button(root, $"play{k}", ActionX, ActionY, 300, 116, truck, $"Playbtn{k}", "PLAY", Icons.Play, Palette.Green, 50), 0, -1).Object;
             plays[k - 1].SetActive(k == 1);
             if (k == 1) continue;
-            buys[k - 1] = UiKit.Button(root, $"Buy{k}", ActionX, ActionY, 300, 116, truck, $"Buy{k - 1}btn", "BUY", Icons.Cart, Palette.Yellow, 50).Object;
+            buys[k - 1] = UiKit.Pin(UiKit.Button(root, $"Buy{k}", ActionX, ActionY, 300, 116, truck, $"Buy{k - 1}btn", "BUY", Icons.Cart, Palette.Yellow, 50), 0, -1).Object;
             buys[k - 1].AddComponent(new PriceCheck { Price = CarCatalog.Price(k) });
             buys[k - 1].AddComponent(new Shake());
             buys[k - 1].SetActive(false);
@@ -98,7 +99,7 @@ public static class CarSelectionScreen
     /// <summary>The car's card: name, kind, three handling figures, the price and the page dots.</summary>
     private static SceneObject Card(SceneObject canvas, CarInfo car)
     {
-        var panel = UiKit.Panel(canvas, $"Card{car.Number}", 0, CardY, CardWidth, CardHeight, Palette.Navy, 40);
+        var panel = UiKit.Pin(UiKit.Panel(canvas, $"Card{car.Number}", 0, CardY, CardWidth, CardHeight, Palette.Navy, 40), 0, -1);
         panel.Outline = Palette.NavyLight;
         var card = panel.Object;
         float left = -CardWidth / 2 + 50;
@@ -124,7 +125,7 @@ public static class CarSelectionScreen
         float priceY = ActionY - CardY + 112;
         var priced = UiKit.Node(card, "PriceRow", ActionX, priceY);
         UiKit.Decoration(priced, "PriceCoin", -70, 0, 46, 46, Color.Clear, Icons.Coin, Palette.Gold);
-        UiKit.Label(priced, "Price", 25, 0, Coins.Format(car.Price), 44, Palette.Gold, width: 150);
+        UiKit.Label(priced, "Price", 28, 0, Coins.Format(car.Price), 44, Palette.Gold, width: 142);
         var owned = UiKit.Label(card, "Owned", ActionX, priceY, "OWNED", 40, Palette.Green, width: 280).Object;
         card.AddComponent(new PriceTag { Number = car.Number, Priced = priced, Owned = owned });
 

@@ -352,8 +352,8 @@ internal static class CourseBuilder
 
         // The buttons show only while this course is in play. Each row names its barrier by the number
         // that the barrier's post carries, and says what each button does to it.
-        var panel = UiKit.Node(hud, $"{prefix}-SignalButtons", 620, 70);
-        panel.AddComponent(new EdgeAnchor { Side = 1 });
+        // The whole column keeps to the right edge.
+        var panel = UiKit.Anchor(hud, $"{prefix}-SignalButtons", 620, 70, 1, 0);
         string[] greens = [nameof(SignalBtnsHandler.signalonegreenbtn), nameof(SignalBtnsHandler.signaltwogreenbtn), nameof(SignalBtnsHandler.signalthreegreenbtn), nameof(SignalBtnsHandler.signalfourgreenbtn)];
         string[] reds = [nameof(SignalBtnsHandler.signaloneredbtn), nameof(SignalBtnsHandler.signaltworedbtn), nameof(SignalBtnsHandler.signalthreeredbtn), nameof(SignalBtnsHandler.signalfourrednbtn)];
         for (int k = 0; k < signals.Count; k++)
@@ -516,7 +516,7 @@ public sealed class HintButton : Component
     protected override void OnStart()
     {
         var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
-        UiKit.Pin(b, 1);
+        UiKit.Pin(b, 1, 1);
         var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 150, Palette.Navy.WithAlpha(230), 40);
         bubble.RaycastTarget = false;
         UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;

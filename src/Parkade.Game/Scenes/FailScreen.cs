@@ -24,8 +24,8 @@ public static class FailScreen
         sign.RaycastTarget = false;
         var badge = UiKit.Decoration(sign.Object, "Hearts", 0, 95, 150, 150, Palette.Red, Icons.Heart, Palette.Text);
         badge.CornerRadius = 75;
-        UiKit.Label(sign.Object, "Heading", 0, -30, "LEVEL FAILED", 110, Palette.Red, TextAlign.Center, 920, 130);
-        UiKit.Label(sign.Object, "Hint", 0, -118, "THREE HITS AND YOU'RE OUT. TRY AGAIN!", 38, Palette.TextMuted, TextAlign.Center, 920, 56);
+        UiKit.Label(sign.Object, "Heading", 0, -38, "LEVEL FAILED", 110, Palette.Red, TextAlign.Center, 920, 130);
+        UiKit.Label(sign.Object, "Hint", 0, -122, "THREE HITS AND YOU'RE OUT. TRY AGAIN!", 38, Palette.TextMuted, TextAlign.Center, 920, 56);
         screen.Title = sign.Object;
 
         screen.home = UiKit.Button(root, nameof(FailBtns.home), -460, ButtonRow, 340, 120, screen, nameof(FailBtns.Home), "HOME", Icons.Home, Palette.Sky).Object;

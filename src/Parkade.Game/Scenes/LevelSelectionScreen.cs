@@ -40,7 +40,7 @@ public static class LevelSelectionScreen
         var looks = controller.AddComponent(new LevelTiles());
         buttons.tiles = looks;
 
-        UiKit.Label(root, "Title", 0, 415, "Choose a Level", 84, Palette.Text, width: 1100);
+        UiKit.Pin(UiKit.Label(root, "Title", 0, 415, "Choose a Level", 84, Palette.Text, width: 1100), 0, 1);
 
         var panel = UiKit.Node(root, Levelbtns.PanelName, 0, 0);
         for (int page = 0; page < Levels / PerPage; page++)
@@ -70,9 +70,9 @@ public static class LevelSelectionScreen
         dots.Second = UiKit.Decoration(dots.Object, "PageDot2", 24, 0, 36, 14, Palette.Steel);
         dots.First.CornerRadius = dots.Second.CornerRadius = 7;
 
-        var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "Home", Icons.Home, Palette.NavyLight), -1);
-        var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "More", Icons.Star, Palette.NavyLight), 1);
-        UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "Store", Icons.Cart, Palette.Yellow), 1);
+        var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "Home", Icons.Home, Palette.NavyLight), -1, -1);
+        var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "More", Icons.Star, Palette.NavyLight), 1, -1);
+        UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "Store", Icons.Cart, Palette.Yellow), 1, 1);
         buttons.home = home.Object;
         buttons.more = more.Object;
 
@@ -157,12 +157,13 @@ public static class LevelSelectionScreen
         }
     }
 
-    // Faint parking-bay lines along the floor of the screen.
+    // Faint parking-bay lines along the floor of the screen, wide enough for a 3:1 window.
     private static void Stripes(SceneObject root)
     {
+        var floor = UiKit.Anchor(root, "Floor", 0, 0, 0, -1);
         for (int i = -9; i <= 9; i++)
-            UiKit.Decoration(root, "Bay" + (i + 9).ToString(CultureInfo.InvariantCulture), i * 210, -400, 10, 170, Palette.NavyLight.WithAlpha(120));
-        UiKit.Decoration(root, "BayLine", 0, -315, 4000, 8, Palette.NavyLight.WithAlpha(120));
+            UiKit.Backdrop(UiKit.Decoration(floor, "Bay" + (i + 9).ToString(CultureInfo.InvariantCulture), i * 210, -400, 10, 170, Palette.NavyLight.WithAlpha(120)));
+        UiKit.Backdrop(UiKit.Decoration(floor, "BayLine", 0, -315, 4000, 8, Palette.NavyLight.WithAlpha(120)));
     }
 }
 

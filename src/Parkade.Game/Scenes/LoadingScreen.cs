@@ -39,11 +39,13 @@ public static class LoadingScreen
 
         var heading = UiKit.Label(root, "LoadingLabel", 0, 410, "Loading…", 96, Palette.Text, width: 1200);
         heading.Shadow = true;
+        UiKit.Pin(heading, 0, 1);
 
         // The card stays clear of the ad banner's 88 units at the bottom.
         var card = UiKit.Panel(root, "TipCard", 0, -320, 1320, 200, Palette.Night with { A = 225 }, 40);
         card.Outline = Palette.NavyLight;
         card.RaycastTarget = false;
+        UiKit.Pin(card, 0, -1);
         UiKit.Decoration(card.Object, "TipBadge", -515, 0, 112, 112, Palette.Yellow, Icons.Info, Palette.TextOnAccent)
             .CornerRadius = 56;
         UiKit.Label(card.Object, "TipHeading", 80, 48, "DRIVING TIP", 30, Palette.Yellow, TextAlign.Left, 1000);

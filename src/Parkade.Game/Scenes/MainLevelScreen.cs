@@ -48,7 +48,7 @@ public static class MainLevelScreen
         BuildHearts(hud);
         scene.CreateObject("Timer").AddComponent(new Level.Timer { timerLabel = BuildStopwatch(hud) });
         var cam = UiKit.IconButton(hud, nameof(CameraManager.NextCam), 750, 460, 110, cameras, nameof(CameraManager.NextCam), Icons.Camera, Palette.NavyLight);
-        UiKit.Pin(cam, 1);
+        UiKit.Pin(cam, 1, 1);
         var controls = BuildControls(hud, drivable);
 
         // Over the driving HUD, under the pause menu.
@@ -179,11 +179,11 @@ public static class MainLevelScreen
 
     // ---- HUD
 
-    // Level 1 opens on the controls.
+    // Level 1 opens on the controls; the panel sits between the top bar and the pedals.
     private static SceneObject StartPanel(SceneObject hud, helpnew helper)
     {
-        var panel = UiKit.Panel(hud, "StartHelp", 0, -20, 1400, 740, Palette.Navy.WithAlpha(240), 48, null);
-        UiKit.Label(panel.Object, "StartTitle", 0, 285, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1300);
+        var panel = UiKit.Panel(hud, "StartHelp", 0, 88, 1400, 620, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Label(panel.Object, "StartTitle", 0, 250, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1300);
         string[] lines =
         [
             "Steer with the arrows at the bottom left, or A and D.",
@@ -194,8 +194,8 @@ public static class MainLevelScreen
             "Each knock on a cone, bollard or barrier costs a heart.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 190 - i * 68, lines[i], 42, Palette.Text, TextAlign.Center, 1330).Shadow = false;
-        UiKit.Button(panel.Object, "HelpStart", 0, -280, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 165 - i * 60, lines[i], 42, Palette.Text, TextAlign.Center, 1330).Shadow = false;
+        UiKit.Button(panel.Object, "HelpStart", 0, -235, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
         panel.Object.SetActive(false);
         return panel.Object;
     }
@@ -203,7 +203,7 @@ public static class MainLevelScreen
     private static void BuildHearts(SceneObject hud)
     {
         var holder = UiKit.Node(hud, "Hearts", -760, 460);
-        UiKit.Pin(holder.AddComponent(new Panel { Size = new(330, 110), Color = Palette.Navy.WithAlpha(200), CornerRadius = 55, RaycastTarget = false }), -1);
+        UiKit.Pin(holder.AddComponent(new Panel { Size = new(330, 110), Color = Palette.Navy.WithAlpha(200), CornerRadius = 55, RaycastTarget = false }), -1, 1);
         for (int i = 1; i <= 3; i++)
             UiKit.Decoration(holder, $"Heart{i}", -100 + (i - 1) * 100, 0, 80, 80, Color.Clear, Icons.Heart, Palette.Red);
     }
@@ -229,6 +229,7 @@ public static class MainLevelScreen
         var pill = UiKit.Panel(hud, "Stopwatch", 0, 470, 380, 90, Palette.Navy.WithAlpha(200), 45, Icons.Timer);
         pill.RaycastTarget = false;
         pill.IconColor = Palette.Yellow;
+        UiKit.Pin(pill, 0, 1);
         return UiKit.Label(pill.Object, "timerLabel", 30, 0, "00 : 00 : 00", 46, Palette.Text, TextAlign.Center, 300, 80);
     }
 
@@ -248,7 +249,7 @@ public static class MainLevelScreen
         // Held, not clicked: the pedals component reads the press state each frame.
         var b = UiKit.IconButton(parent, name, x, y, 180, target, nameof(DrivingButtons.Tap), icon, face);
         b.CornerRadius = 46;
-        return b;
+        return UiKit.Pin(b, side, -1);
     }
 }
 

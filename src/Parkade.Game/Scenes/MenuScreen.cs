@@ -33,11 +33,11 @@ public static class MenuScreen
         menu.play = BuildPlay(root, menu);
 
         var store = UiKit.Button(root, "store", -600, ButtonRow, 380, 120, menu, nameof(Menubtn.Store), "STORE", Icons.Cart, Palette.Sky);
-        menu.store = UiKit.Pin(store, -1).Object;
+        menu.store = UiKit.Pin(store, -1, -1).Object;
         var more = UiKit.Button(root, "more", 600, ButtonRow, 380, 120, menu, nameof(Menubtn.More), "MORE", Icons.Plus, Palette.Orange);
-        menu.more = UiKit.Pin(more, 1).Object;
+        menu.more = UiKit.Pin(more, 1, -1).Object;
 
-        UiKit.Pin(SoundToggle.Build(root, 850, 462, 110), 1);
+        UiKit.Pin(SoundToggle.Build(root, 850, 462, 110), 1, 1);
 
         menu.RewaedUi = BuildRewardPanel(root, out var close);
         BuildQuitDialog(root, close);
@@ -50,6 +50,7 @@ public static class MenuScreen
         var sign = UiKit.Panel(root, "title", 0, 340, 980, 250, Palette.Navy.WithAlpha(242), 48);
         sign.Outline = Palette.Yellow;
         sign.RaycastTarget = false;
+        UiKit.Pin(sign, 0, 1);
         var badge = UiKit.Decoration(sign.Object, "Badge", -370, 22, 150, 150, Palette.Sky, Icons.Parking, Palette.Text);
         badge.CornerRadius = 30;
         UiKit.Label(sign.Object, "Name", 80, 28, "PARKADE", 150, Palette.Yellow, TextAlign.Center, 720, 170);
@@ -64,7 +65,7 @@ public static class MenuScreen
         pill.Outline = Palette.NavyLight;
         pill.RaycastTarget = false;
         total = UiKit.Label(pill.Object, "TotalSCore", 20, 0, "0", 54, Palette.Text, TextAlign.Center, 300, 90);
-        UiKit.Pin(pill, -1);
+        UiKit.Pin(pill, -1, 1);
         return pill.Object;
     }
 
@@ -72,8 +73,7 @@ public static class MenuScreen
     {
         // The reward slides in along x: pin its holder, not the animated button, so a resize
         // cannot be undone by the slide's remembered end position.
-        var holder = UiKit.Node(root, "RewardHolder", -730, 330);
-        holder.AddComponent(new EdgeAnchor { Side = -1 });
+        var holder = UiKit.Anchor(root, "RewardHolder", -730, 330, -1, 1);
         var reward = UiKit.Button(holder, "reward", 0, 0, 340, 110, menu, nameof(Menubtn.Reward), "REWARD", Icons.Star, Palette.Gold, 42);
         return reward.Object;
     }
@@ -121,8 +121,7 @@ public static class MenuScreen
     private static SceneObject BuildRewardPanel(SceneObject root, out Button close)
     {
         var panel = UiKit.Node(root, "RewaedUi", 0, 0);
-        var dim = UiKit.Panel(panel, "Dim", 0, 0, 4000, 1080, Palette.Dim, 0);
-        _ = dim;
+        UiKit.Dim(panel, "Dim");
         var card = UiKit.Panel(panel, "Card", 0, 10, 960, 500, Palette.Navy, 48);
         card.Outline = Palette.Yellow;
         var badge = UiKit.Decoration(card.Object, "Badge", 0, 135, 150, 150, Palette.Gold, Icons.Coin, Palette.TextOnAccent);

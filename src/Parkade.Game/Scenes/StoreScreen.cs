@@ -61,6 +61,7 @@ public static class StoreScreen
         var title = UiKit.Panel(root, "Title", 0, 445, 600, 150, Palette.Navy.WithAlpha(242), 40);
         title.Outline = Palette.Yellow;
         title.RaycastTarget = false;
+        UiKit.Pin(title, 0, 1);
         var badge = UiKit.Decoration(title.Object, "Badge", -200, 0, 104, 104, Palette.Sky, Icons.Cart, Palette.Text);
         badge.CornerRadius = 26;
         UiKit.Label(title.Object, "Name", 60, 0, "STORE", 100, Palette.Yellow, TextAlign.Center, 400, 130);
@@ -68,26 +69,26 @@ public static class StoreScreen
 
         var home = UiKit.IconButton(root, "home", -850, 455, 120, buttons, nameof(storebtns.Home), Icons.Home, Palette.NavyLight);
         home.CornerRadius = 60;
-        buttons.home = UiKit.Pin(home, -1).Object;
+        buttons.home = UiKit.Pin(home, -1, 1).Object;
 
         var balance = UiKit.Panel(root, "Balance", 520, 455, 300, 100, Palette.Navy.WithAlpha(235), 50, Icons.Coin);
         balance.IconColor = Palette.Gold;
         balance.Outline = Palette.NavyLight;
         balance.RaycastTarget = false;
         showroom.Balance = UiKit.Label(balance.Object, "BalanceText", 20, 0, "0", 50, Palette.Text, TextAlign.Center, 260, 90);
-        UiKit.Pin(balance, 1);
+        UiKit.Pin(balance, 1, 1);
 
         var more = UiKit.Button(root, "more", 815, 455, 230, 100, buttons, nameof(storebtns.More), "MORE", Icons.Plus, Palette.Orange, 40);
-        buttons.more = UiKit.Pin(more, 1).Object;
+        buttons.more = UiKit.Pin(more, 1, 1).Object;
 
-        UiKit.Label(root, "Hint", 0, -424, "Win levels to earn coins, then buy your next car before a level.", 32, Palette.TextMuted, TextAlign.Center, 1400, 44);
+        UiKit.Pin(UiKit.Label(root, "Hint", 0, -424, "Win levels to earn coins, then buy your next car before a level.", 32, Palette.TextMuted, TextAlign.Center, 1400, 44), 0, -1);
 
         root.AddComponent(new BackKey { Target = home });
         manager.AddComponent(buttons);
     }
 
-    /// <summary>Where a point of the floor appears on the canvas, from the canvas centre. The view
-    /// is fitted by height, so this holds for every window shape.</summary>
+    /// <summary>Where a point of the floor appears on the canvas, from the canvas centre. A camera's
+    /// view spans the canvas's 1080-unit reference band, so this holds for every window shape.</summary>
     internal static Vector2 Project(Vector3 world, Transform camera)
     {
         var v = Vector3.Transform(world - camera.Position, Quaternion.Inverse(camera.Rotation));

@@ -118,10 +118,40 @@ public static class UiKit
     }
 
     /// <summary>Pins a direct child of the canvas to a side (-1 left, 1 right) when the window widens.</summary>
-    public static T Pin<T>(T widget, float side) where T : Component
+    public static T Pin<T>(T widget, float side) where T : Component => Pin(widget, side, 0);
+
+    /// <summary>Pins a direct child of the canvas (or of a node at its centre) to a side, a corner or
+    /// the middle of the canvas, whatever the window's shape: <paramref name="side"/> -1 left, 1 right;
+    /// <paramref name="vertical"/> -1 bottom, 1 top; 0 the centre line.</summary>
+    public static T Pin<T>(T widget, float side, float vertical) where T : Component
     {
-        widget.Object.AddComponent(new EdgeAnchor { Side = side });
+        widget.Object.AddComponent(new EdgeAnchor { Side = side, Vertical = vertical });
         return widget;
+    }
+
+    /// <summary>A node pinned like <see cref="Pin{T}(T, float, float)"/>, to hold widgets that fly in
+    /// (the fly-in moves them within the node, the pin moves the node).</summary>
+    public static SceneObject Anchor(SceneObject parent, string name, float x, float y, float side, float vertical)
+    {
+        var o = Node(parent, name, x, y);
+        o.AddComponent(new EdgeAnchor { Side = side, Vertical = vertical });
+        return o;
+    }
+
+    /// <summary>A panel over the whole canvas, whatever its shape, that takes every press: the dimmer under a dialog.</summary>
+    public static Panel Dim(SceneObject parent, string name, Color? color = null)
+    {
+        var dim = Panel(parent, name, 0, 0, Canvas.ReferenceSize.X, Canvas.ReferenceSize.Y, color ?? Palette.Dim, 0);
+        dim.Object.AddComponent(new FillCanvas());
+        return dim;
+    }
+
+    /// <summary>Marks scenery (floor markings, bands) that widgets may stand on and that may run past the edges.</summary>
+    public static Panel Backdrop(Panel p)
+    {
+        p.IsBackdrop = true;
+        p.RaycastTarget = false;
+        return p;
     }
 
     /// <summary>The screen's canvas with a backdrop gradient made of two bands.</summary>
@@ -130,10 +160,10 @@ public static class UiKit
         var canvas = Canvas.Create(scene);
         if (backdrop)
         {
-            var bg = Panel(canvas.Object, "Backdrop", 0, 0, 4000, 1080, Palette.Night, 0);
-            bg.RaycastTarget = false;
-            var glow = Decoration(canvas.Object, "Glow", 0, -270, 4000, 540, Palette.Navy);
-            _ = glow;
+            var bg = Backdrop(Panel(canvas.Object, "Backdrop", 0, 0, Canvas.ReferenceSize.X, Canvas.ReferenceSize.Y, Palette.Night, 0));
+            bg.Object.AddComponent(new FillCanvas());
+            var glow = Backdrop(Decoration(canvas.Object, "Glow", 0, -270, Canvas.ReferenceSize.X, 540, Palette.Navy));
+            glow.Object.AddComponent(new FillCanvas { HeightFraction = 0.5f });
         }
         return canvas;
     }

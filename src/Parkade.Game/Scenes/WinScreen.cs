@@ -30,9 +30,9 @@ public static class WinScreen
 
         var trophy = UiKit.Decoration(card.Object, "Trophy", 0, 265, 170, 170, Palette.Gold, Icons.Trophy, Palette.TextOnAccent);
         trophy.CornerRadius = 85;
-        var title = UiKit.Label(card.Object, "Heading", 0, 135, "LEVEL COMPLETE", 84, Palette.Yellow, TextAlign.Center, 860, 110);
+        var title = UiKit.Label(card.Object, "Heading", 0, 138, "LEVEL COMPLETE", 84, Palette.Yellow, TextAlign.Center, 860, 110);
         _ = title;
-        var level = UiKit.Label(card.Object, "LevelNumber", 0, 60, "LEVEL", 46, Palette.TextMuted, TextAlign.Center, 900, 60);
+        var level = UiKit.Label(card.Object, "LevelNumber", 0, 68, "LEVEL", 46, Palette.TextMuted, TextAlign.Center, 860, 60);
         level.Object.AddComponent(new LevelCaption { Caption = level });
 
         Stars(card.Object);
@@ -63,7 +63,7 @@ public static class WinScreen
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 96 : 76;
-            var star = UiKit.Decoration(card, $"Star{i + 1}", (i - 1) * 120, i == 1 ? 2 : -4, size, size, Color.Clear, Icons.Star, Palette.Gold);
+            var star = UiKit.Decoration(card, $"Star{i + 1}", (i - 1) * 120, i == 1 ? -8 : -14, size, size, Color.Clear, Icons.Star, Palette.Gold);
             _ = star;
         }
     }

@@ -19,12 +19,12 @@ public static class PauseUi
     public static (SceneObject PauseButton, SceneObject Panel) Build(SceneObject canvasRoot, pausemenu menu)
     {
         var pause = NamedButton(canvasRoot, "Pausemenu", 880, 460, 110, 110, menu, "Pause", null, Icons.Pause, Palette.NavyLight);
-        UiKit.Pin(pause, 1);
+        UiKit.Pin(pause, 1, 1);
 
         // The panel's own canvas draws last and is hit first, so nothing under it can be pressed or
         // focused while it is up; its full-screen dimmer swallows presses outside its buttons.
         var top = Canvas.Create(canvasRoot.Scene, CanvasName, SortOrder);
-        var panel = UiKit.Panel(top.Object, "ResumeMenuParent", 0, 0, 4000, 1080, Palette.Dim, 0);
+        var panel = UiKit.Dim(top.Object, "ResumeMenuParent");
         var card = UiKit.Panel(panel.Object, "Card", 0, 40, 720, 640, Palette.Navy, 48);
         card.Outline = Palette.Steel;
         UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84);

@@ -21,11 +21,11 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     private static readonly Rgb HonkNormal = new(0x2F, 0x80, 0xED);
     private static readonly Rgb HonkHover = new(0x5B, 0x9D, 0xF2);
 
-    /// <summary>A canvas point to a pixel: the canvas is 1080 units tall and as wide as the window's
-    /// shape, anchored at the middle; canvas y runs up from the bottom.</summary>
+    /// <summary>A canvas point to a pixel: the canvas fills the window, scaled so that 1920 × 1080
+    /// units fit (1080 tall on windows of 16:9 and wider); canvas y runs up from the bottom.</summary>
     private static (int X, int Y) Pixel(Png png, float fromMiddle, float fromBottom)
     {
-        float scale = png.Height / 1080f;
+        float scale = MathF.Min(png.Width / 1920f, png.Height / 1080f);
         return ((int)(png.Width / 2f + fromMiddle * scale), (int)(png.Height - fromBottom * scale));
     }
 
@@ -154,6 +154,37 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         var (x2, y2) = Pixel(png, -280 - 85, 635);
         Assert.True(Yellow(png[x1, y1]), $"level 1's tile at ({x1}, {y1}) is {png[x1, y1]}");
         Assert.False(Yellow(png[x2, y2]), $"level 2's tile at ({x2}, {y2}) is not veiled: {png[x2, y2]}");
+    }
+
+    // The car selection's PLAY button sits 600 units right of the middle and 178 above the bottom,
+    // 300 × 116: whole and in its place at every shape (a window narrower than 16:9 used to cut it off).
+    [WindowTheory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 810)]   // 21:9, within the virtual screen
+    [InlineData(800, 480)]
+    public void The_car_selection_shows_its_whole_play_button_at_each_shape(int width, int height)
+    {
+        var script = _box.Write("cars.txt", """
+            frames 60
+            expect scene CarSelection
+            expect active play1
+            screenshot cars.png
+            """);
+        var run = RunWindow("--scene", "CarSelection", "--script", script, "--size", $"{width}x{height}", "--no-ads");
+        Assert.True(run.Exit == 0, run.ToString());
+        var png = Png.Read(Path.Combine(Path.GetDirectoryName(script)!, "cars.png"));
+        Assert.Equal((width, height), (png.Width, png.Height));
+        static bool Green(Rgb c) => c.G >= 170 && c.R <= 120 && c.B >= 80 && c.B <= 180;
+        foreach (var (dx, dy) in new[] { (-135f, 38f), (135f, 38f), (-135f, -30f), (135f, -30f) })
+        {
+            var (x, y) = Pixel(png, 600 + dx, 178 + dy);
+            Assert.True(x >= 0 && x < png.Width && y >= 0 && y < png.Height, $"the PLAY button's corner ({x}, {y}) is outside the {width}x{height} window");
+            Assert.True(Green(png[x, y]), $"no PLAY button at ({x}, {y}) in {width}x{height}: {png[x, y]}");
+        }
+        // Nothing green touches the window's edges: the button and its "OWNED" stand clear of them.
+        for (int y = 0; y < png.Height; y++)
+            Assert.False(Green(png[png.Width - 1, y]), $"green at the right edge, row {y}");
     }
 
     private const string PassingScript = """
