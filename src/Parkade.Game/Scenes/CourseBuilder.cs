@@ -361,8 +361,8 @@ internal static class CourseBuilder
             var row = UiKit.Node(panel, $"Signal{k + 1}", 0, 120 - k * 128);
             var tag = UiKit.Panel(row, $"Signal{k + 1}Tag", 0, 0, 620, 118, Palette.Navy.WithAlpha(215), 40);
             tag.RaycastTarget = false;
-            UiKit.Label(row, $"Signal{k + 1}Caption", -222, 22, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 160, 40);
-            UiKit.Label(row, $"Signal{k + 1}Name", -222, -18, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 160, 70);
+            UiKit.Label(row, $"Signal{k + 1}Caption", -222, 30, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 160, 40);
+            UiKit.Label(row, $"Signal{k + 1}Name", -222, -16, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 160, 62);
             UiKit.Button(row, greens[k], -22, 0, 200, 96, handler, greens[k], SignalOpenText, Icons.Check, Palette.Green, 38);
             UiKit.Button(row, reds[k], 196, 0, 200, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
         }
