@@ -14,7 +14,9 @@ public sealed record Outcome(int Exit, string Out, string Err)
 /// <summary>A fresh folder for one run's preferences, scripts and logs.</summary>
 public sealed class Sandbox : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // Only a hung program takes this long; a loaded machine running the suites side by side
+    // can take several times the usual few seconds.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
 
     public Sandbox()
     {

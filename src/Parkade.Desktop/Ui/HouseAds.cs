@@ -10,8 +10,9 @@ namespace Parkade.Desktop.Ui;
 /// <summary>The house ads behind the advertising seam, drawn as widgets on a top canvas kept across loads.</summary>
 /// <remarks>The banner is a strip along the bottom of the canvas with rotating messages. The
 /// full-screen ad is a card over a dimmed screen; it can be closed by its button, Esc or Enter
-/// once <see cref="CloseDelaySeconds"/> of real time have passed, time scale 0 included. Both live
-/// on a kept canvas, so scene loads go ahead underneath them. Nothing is built until first shown.</remarks>
+/// (pad B or A) once <see cref="CloseDelaySeconds"/> of real time have passed, time scale 0
+/// included; while it is up those keys are its alone. Both live on a kept canvas, so scene
+/// loads go ahead underneath them. Nothing is built until first shown.</remarks>
 public sealed class HouseAds : IAdPresenter
 {
     /// <summary>Above every canvas the game makes.</summary>
@@ -24,7 +25,11 @@ public sealed class HouseAds : IAdPresenter
     private HouseAdsView? _view;
     private int _nextCard = 1;   // the first full-screen ad is a car on sale, if one is left
 
-    public HouseAds(GameHost host) => _host = host;
+    public HouseAds(GameHost host)
+    {
+        _host = host;
+        host.InputArrived += TakeKeys;
+    }
 
     public bool IsBannerShown => View is { } v && v.Banner.ActiveSelf;
 
@@ -67,14 +72,37 @@ public sealed class HouseAds : IAdPresenter
     /// <summary>Closes the full-screen ad if its close delay has passed; true when it closed.</summary>
     public bool CloseInterstitial() => View is { } v && v.TryClose();
 
-    /// <summary>For the window: a key went down. True when the ad took it (Esc and Enter while
-    /// the full-screen ad is up, even before it may close), so the game should not see it.</summary>
+    /// <summary>A key went down. True when the ad took it (Esc and Enter while the full-screen
+    /// ad is up, even before it may close), so the game should not see it.</summary>
     public bool HandleKey(Key key)
     {
         if (!IsInterstitialShown || key is not (Key.Escape or Key.Enter)) return false;
         _view!.TryClose();
         return true;
     }
+
+    // Before the game reads the frame's input: one press over the full-screen ad is the ad's
+    // alone, or Esc would close it and open the menu's quit dialog as well. The pad's B and A
+    // are its Esc and Enter.
+    private void TakeKeys(InputState input)
+    {
+        if (!IsInterstitialShown) return;
+        foreach (var key in AdKeys)
+            if (input.WentDown(key))
+            {
+                HandleKey(key);
+                input.Take(key);
+            }
+        foreach (var button in AdPadButtons)
+            if (input.WentDown(button))
+            {
+                _view!.TryClose();
+                input.Take(button);
+            }
+    }
+
+    private static readonly Key[] AdKeys = [Key.Escape, Key.Enter];
+    private static readonly PadButton[] AdPadButtons = [PadButton.B, PadButton.A];
 
     private HouseAdsView Build()
     {
@@ -211,12 +239,8 @@ internal sealed class HouseAdsView : Component
     {
         Layout();
         if (Banner.ActiveSelf) RotateBanner();
-        if (Interstitial.ActiveSelf)
-        {
-            Animate();
-            var input = Host.Input;
-            if (input.WentDown(Key.Escape) || input.WentDown(Key.Enter)) TryClose();
-        }
+        // Its keys are answered before the game reads them (HouseAds.TakeKeys).
+        if (Interstitial.ActiveSelf) Animate();
     }
 
     /// <summary>Stretches the strip and the dimmer over the canvas as it is now.</summary>

@@ -88,11 +88,17 @@ public sealed class GameHost
 
     public void RemoveFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Remove(system);
 
+    /// <summary>First in step 1, before any widget or component reads the frame's input: an overlay
+    /// that holds the keys while it is up (the program's full-screen ad) answers them and takes
+    /// them (<see cref="InputState.Take(Key)"/>), so they do nothing beneath it.</summary>
+    public event Action<InputState>? InputArrived;
+
     /// <summary>One frame. The caller has fed <see cref="Input"/> for it; <paramref name="draw"/> is step 7.</summary>
     public void RunFrame(double unscaledStep, Action? draw = null)
     {
         Clock.Advance(unscaledStep);
-        // 1. input: presses and releases reach the widgets.
+        // 1. input: an overlay takes its keys; presses and releases reach the widgets.
+        InputArrived?.Invoke(Input);
         Ui.Process(Input);
         // 2. a requested scene load.
         Scenes.ApplyPending();

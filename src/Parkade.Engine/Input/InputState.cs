@@ -27,15 +27,17 @@ public sealed class InputState
     private readonly bool[] _prevMouse = new bool[3];
     private readonly bool[] _pad = new bool[(int)PadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)PadButton.Count];
+    private readonly bool[] _takenKeys = new bool[(int)Key.Count];
+    private readonly bool[] _takenPad = new bool[(int)PadButton.Count];
     private readonly List<PointerEvent> _events = new();
     private readonly List<Touch> _touches = new();
     private Vector2 _lastMouse;
 
     // ---- Reading
 
-    public bool IsHeld(Key key) => _keys[(int)key];
-    public bool WentDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
-    public bool WentUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    public bool IsHeld(Key key) => _keys[(int)key] && !_takenKeys[(int)key];
+    public bool WentDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key] && !_takenKeys[(int)key];
+    public bool WentUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key] && !_takenKeys[(int)key];
 
     public Vector2 MousePosition { get; private set; }
 
@@ -58,14 +60,29 @@ public sealed class InputState
     public Vector2 RightStick { get; set; }
     public float LeftTrigger { get; set; }
     public float RightTrigger { get; set; }
-    public bool IsHeld(PadButton b) => _pad[(int)b];
-    public bool WentDown(PadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public bool IsHeld(PadButton b) => _pad[(int)b] && !_takenPad[(int)b];
+    public bool WentDown(PadButton b) => _pad[(int)b] && !_prevPad[(int)b] && !_takenPad[(int)b];
+
+    /// <summary>Hides this press of the key from every later reader until the key is let go:
+    /// whoever answered it (a full-screen ad over the game) keeps it from what lies beneath.</summary>
+    public void Take(Key key)
+    {
+        if (key is > Key.None and < Key.Count) _takenKeys[(int)key] = true;
+    }
+
+    public void Take(PadButton b)
+    {
+        if (b is >= 0 and < PadButton.Count) _takenPad[(int)b] = true;
+    }
 
     // ---- Feeding (the program's devices, or a script)
 
     /// <summary>Starts a new frame of input: held state carries over, events and deltas clear.</summary>
     public void BeginFrame()
     {
+        // A taken press stays taken through the frame in which its key is let go.
+        for (int i = 0; i < _keys.Length; i++) _takenKeys[i] &= _keys[i];
+        for (int i = 0; i < _pad.Length; i++) _takenPad[i] &= _pad[i];
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         Array.Copy(_pad, _prevPad, _pad.Length);
@@ -104,6 +121,8 @@ public sealed class InputState
         Array.Clear(_keys);
         Array.Clear(_mouse);
         Array.Clear(_pad);
+        Array.Clear(_takenKeys);
+        Array.Clear(_takenPad);
         _touches.Clear();
     }
 }

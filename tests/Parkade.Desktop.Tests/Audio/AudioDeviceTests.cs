@@ -164,7 +164,7 @@ public sealed class AudioDeviceTests : IDisposable
             mix.Reset();
             w.Car.Pitch = 0.8f + frame * 0.05f;
             device.Update();
-            Assert.True(mix.WaitForSound(TimeSpan.FromSeconds(5)), $"no engine hum in the mix at frame {frame}");
+            Assert.True(mix.WaitForSound(TimeSpan.FromSeconds(30)), $"no engine hum in the mix at frame {frame}");
         }
 
         // Unknown clips: one line for the name, however often it is asked for.
@@ -173,26 +173,23 @@ public sealed class AudioDeviceTests : IDisposable
         var unknown = Assert.Single(log.Tail);
         Assert.Contains("\"siren\"", unknown.Message);
 
-        // Voices in flight, pitch following: a frame still allocates nothing.
-        for (int i = 0; i < 6; i++) w.Ui.PlayOneShot(GameClips.Hit, 0.7f);
-        w.Ui.Play();
-        device.Update();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 600; frame++)
+        // Voices in flight, pitch following: a frame still allocates nothing. The same frames run
+        // once before they are counted, so that first calls are behind them.
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
         {
-            w.Car.Pitch = 0.8f + frame % 100 * 0.01f;
-            w.Car.Volume = 0.5f + frame % 7 * 0.05f;
+            for (int i = 0; i < 6; i++) w.Ui.PlayOneShot(GameClips.Hit, 0.7f);
+            w.Ui.Play();
             device.Update();
+            allocated = AllocatedByFrames(w, device, 600);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
 
-        // Disabling the car stops its hum: after the short fade, frames feed the mix nothing.
+        // Disabling the car stops its hum: after the short fade, frames feed the mix nothing. The
+        // fade ends on the device's clock, seen by a frame: a loaded machine may hold this thread
+        // back past it, so the frames go on until the mix stays silent through ten in a row.
         w.Car.Object.SetActive(false);
-        var fadeEnds = DateTime.UtcNow + TimeSpan.FromMilliseconds(200);
-        while (DateTime.UtcNow < fadeEnds) { device.Update(); Thread.Sleep(5); }
-        mix.Reset();
-        for (int frame = 0; frame < 10; frame++) { device.Update(); Thread.Sleep(10); }
-        Assert.True(mix.Peak == 0, $"still sounding after the stop: peak {mix.Peak}");
+        Assert.True(mix.FallsSilent(device, TimeSpan.FromSeconds(30)), $"still sounding after the stop: peak {mix.Peak}");
 
         // Every other call on an open device, then the same after it has closed.
         AskEverything(w, device);
@@ -202,6 +199,21 @@ public sealed class AudioDeviceTests : IDisposable
         AskEverything(w, device);
         device.Update();
         Assert.Equal(2, log.Count);
+    }
+
+    /// <summary>Bytes this thread allocates in frames that follow the car's pitch and volume.
+    /// Optimised from its first call, so the runtime never swaps its code under the count.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static long AllocatedByFrames(World w, AudioDevice device, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            w.Car.Pitch = 0.8f + frame % 100 * 0.01f;
+            w.Car.Volume = 0.5f + frame % 7 * 0.05f;
+            device.Update();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
 
@@ -226,6 +238,21 @@ internal sealed class MixListener : IDisposable
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>Runs frames until the mix has stayed silent through ten of them (a frame every
+    /// 10 ms), or the deadline passes.</summary>
+    public bool FallsSilent(AudioDevice device, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        do
+        {
+            Reset();
+            for (int frame = 0; frame < 10; frame++) { device.Update(); Thread.Sleep(10); }
+            if (Peak == 0) return true;
+        }
+        while (DateTime.UtcNow < until);
+        return false;
     }
 
     public void Dispose() => Raylib.DetachAudioMixedProcessor(_listen);

@@ -299,3 +299,67 @@ public sealed class HouseAdsTests
         Assert.All(MessagesOverARun(banners: 4, cards: 2), m => Assert.Null(m.Price));
     }
 }
+
+/// <summary>A full-screen ad over the game's own main menu: one shown at the end of a level stays
+/// up through Home, so the menu's back key and focus lie beneath it.</summary>
+[Collection(Window.GameScreensCollection.Name)]
+public sealed class FullScreenAdOverTheMenuTests
+{
+    private static void Press(Window.ScreenRun run, string name)
+    {
+        void Set(InputState i, bool down)
+        {
+            switch (name)
+            {
+                case "PadA": i.SetPadButton(PadButton.A, down); break;
+                case "PadB": i.SetPadButton(PadButton.B, down); break;
+                default: i.SetKey(Enum.Parse<Key>(name), down); break;
+            }
+        }
+        run.Frame(i => Set(i, true));
+        run.Frame(i => Set(i, false));
+    }
+
+    [Theory]
+    [InlineData("Escape", true)]
+    [InlineData("PadB", true)]
+    [InlineData("Enter", false)]
+    [InlineData("PadA", false)]
+    public void One_press_over_the_ad_closes_the_ad_and_does_nothing_beneath_it(string press, bool isBack)
+    {
+        var run = new Window.ScreenRun(SceneNames.Menu);
+        var ads = new HouseAds(run.Host);
+        run.Host.Ads.Presenter = ads;
+        run.Seconds(2.2);   // the menu has flown in
+        run.Tap(Key.Down);
+        Assert.NotNull(run.Focused);
+
+        Assert.True(ads.ShowInterstitial());
+        run.Seconds(0.3);
+        void NothingBeneath()
+        {
+            Assert.Null(run.Host.Find("QuitDialog"));
+            Assert.Null(run.Host.Find("RewaedUi"));
+            Assert.False(run.Host.Scenes.IsLoadPending, "a menu button was pressed under the ad");
+            Assert.Equal(SceneNames.Menu, run.Host.Scenes.Active.Name);
+            Assert.False(run.Host.QuitRequested);
+        }
+
+        // Too early to close: the press is still the ad's.
+        Press(run, press);
+        Assert.True(ads.IsInterstitialShown);
+        NothingBeneath();
+
+        run.Seconds(HouseAds.CloseDelaySeconds);
+        Press(run, press);
+        Assert.False(ads.IsInterstitialShown, "the ad did not close");
+        NothingBeneath();
+
+        // With the ad gone, the same key is the menu's again.
+        if (isBack)
+        {
+            Press(run, press);
+            Assert.NotNull(run.Host.Find("QuitDialog"));
+        }
+    }
+}

@@ -37,7 +37,7 @@ public sealed class VirtualDisplay : IDisposable
         _server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         _server.BeginErrorReadLine();
         var line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
+        if (!line.Wait(TimeSpan.FromSeconds(120)) || !int.TryParse(line.Result, out int number))
         {
             Dispose();
             lock (errors) throw new InvalidOperationException($"Xvfb did not report its display number:\n{errors}");

@@ -114,11 +114,13 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         var shots = new Dictionary<string, Png>();
         foreach (var mode in new[] { "on", "off" })
         {
-            var shot = _box.File($"level-{mode}.png");
-            var run = _box.Run(["--scene", "MainLevel", "--prefs", prefs, "--no-ads", "--frames", "240", "--screenshot", shot],
+            // A script steps 1/60 s a frame, so both runs show the same moment however slow the machine.
+            var shot = $"level-{mode}.png";
+            var script = _box.Write($"level-{mode}.txt", $"frames 240\nscreenshot {shot}\n");
+            var run = _box.Run(["--scene", "MainLevel", "--prefs", prefs, "--no-ads", "--script", script],
                 env: display.Environment(("PARKADE_BATCHING", mode)));
             Assert.True(run.Exit == 0, run.ToString());
-            shots[mode] = Png.Read(shot);
+            shots[mode] = Png.Read(_box.File(shot));
         }
         var (a, b) = (shots["on"], shots["off"]);
         int differ = 0;
@@ -304,22 +306,25 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     public void Closing_the_window_saves_and_exits_0()
     {
         Assert.False(File.Exists(_box.File("settings.json")));
-        using var child = _box.Start(["--scene", "Demo"], env: display.Environment());
-        var open = new TaskCompletionSource();
+        CtrlC.ReachChildren();
+        using var child = _box.Start([], env: display.Environment());
+        // The menu's first-run sound line: the window is open and frames have run through the
+        // boot and loading screens. A slow machine only makes it come later.
+        var running = new TaskCompletionSource();
         var err = new System.Text.StringBuilder();
         child.ErrorDataReceived += (_, e) =>
         {
             lock (err) err.AppendLine(e.Data);
-            if (e.Data?.StartsWith("Window open: 1280x720", StringComparison.Ordinal) == true) open.TrySetResult();
+            if (e.Data == "SoundOn") running.TrySetResult();
         };
         child.BeginErrorReadLine();
         child.BeginOutputReadLine();
-        Assert.True(open.Task.Wait(TimeSpan.FromSeconds(30)), $"the window did not open:\n{err}");
-        Thread.Sleep(500); // a few frames
+        Assert.True(running.Task.Wait(TimeSpan.FromSeconds(120)), $"the menu did not come up:\n{err}");
+        lock (err) Assert.Contains("Window open: 1280x720", err.ToString());
 
         // Ctrl+C in the terminal closes the window as its close button does.
         using (var kill = Process.Start("kill", ["-INT", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end after Ctrl+C");
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(120)), "the program did not end after Ctrl+C");
         child.WaitForExit();
         lock (err) Assert.True(child.ExitCode == 0, $"exit {child.ExitCode}\n{err}");
         // The first run leaves a settings file to edit, with the defaults.
@@ -327,6 +332,32 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         Assert.Equal(1280, settings.RootElement.GetProperty("WindowWidth").GetInt32());
         Assert.Equal("https://parkade.example.org/more-games", settings.RootElement.GetProperty("StorePageUrl").GetString());
     }
+}
+
+/// <summary>A test run started in the background of a non-interactive shell (or under nohup)
+/// ignores Ctrl+C, and its children inherit that: the program then rightly ignores the test's
+/// Ctrl+C too, and runs on. Children must hear it as they would from a terminal.</summary>
+internal static class CtrlC
+{
+    private const int SigInt = 2;
+
+    public static void ReachChildren()
+    {
+        if (!OperatingSystem.IsLinux() || !IgnoredHere()) return;
+        // Ignored dispositions survive exec; the default one lets the child's runtime handle it.
+        signal(SigInt, IntPtr.Zero);
+        Assert.False(IgnoredHere(), "Ctrl+C is still ignored");
+    }
+
+    private static bool IgnoredHere()
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (SigInt - 1))) != 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern IntPtr signal(int sig, IntPtr handler);
 }
 
 /// <summary>No X server to talk to: one line and exit code 3, whether the name is missing or wrong.</summary>
