@@ -100,16 +100,18 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         {
             var voice = _voices[i];
             if (!voice.Busy) continue;
-            if (voice.IsStream) Feed(voice);
-            else if (!Raylib.IsSoundPlaying(voice.Sound)) { voice.Release(); continue; }
+            if (!voice.IsStream && !Raylib.IsSoundPlaying(voice.Sound)) { voice.Release(); continue; }
 
+            // A fade that has run out halts before the stream is topped up: fresh samples queued
+            // at the last volume would sound as a burst after the stop.
             if (voice.FadeFrom != 0)
             {
                 double gain = 1 - Stopwatch.GetElapsedTime(voice.FadeFrom, now).TotalSeconds / FadeSeconds;
                 if (gain <= 0) { Halt(voice); continue; }
                 voice.SetVolume(voice.Volume * (float)gain);
             }
-            else if (voice.Owner is { } owner)
+            if (voice.IsStream) Feed(voice);
+            if (voice.FadeFrom == 0 && voice.Owner is { } owner)
             {
                 float heard = Heard(owner, owner.Volume);
                 if (heard != voice.SourceVolume) voice.SetVolume(voice.Volume = ClampVolume(voice.SourceVolume = heard));
