@@ -76,8 +76,8 @@ public static class LevelSelectionScreen
         buttons.home = home.Object;
         buttons.more = more.Object;
 
-        // Between the tiles and the page dots, clear of both.
-        looks.Note = UiKit.Notice(root, "LockNotice", 0, -302, 760, 60);
+        // Under the page dots, between the home and more buttons, clear of the banner.
+        looks.Note = UiKit.Notice(root, "LockNotice", 0, -400, 760, 60);
 
         controller.AddComponent(new BackKey { Target = home });
     }
