@@ -353,24 +353,28 @@ internal static class CourseBuilder
         // The buttons show only while this course is in play. Each row names its barrier by the number
         // that the barrier's post carries, and says what each button does to it.
         // The whole column keeps to the right edge.
-        var panel = UiKit.Anchor(hud, $"{prefix}-SignalButtons", 620, 70, 1, 0);
+        var panel = UiKit.Anchor(hud, $"{prefix}-SignalButtons", 960 - 30 - SignalRowWidth / 2, 70, 1, 0);
         string[] greens = [nameof(SignalBtnsHandler.signalonegreenbtn), nameof(SignalBtnsHandler.signaltwogreenbtn), nameof(SignalBtnsHandler.signalthreegreenbtn), nameof(SignalBtnsHandler.signalfourgreenbtn)];
         string[] reds = [nameof(SignalBtnsHandler.signaloneredbtn), nameof(SignalBtnsHandler.signaltworedbtn), nameof(SignalBtnsHandler.signalthreeredbtn), nameof(SignalBtnsHandler.signalfourrednbtn)];
         for (int k = 0; k < signals.Count; k++)
         {
             var row = UiKit.Node(panel, $"Signal{k + 1}", 0, 120 - k * 128);
-            var tag = UiKit.Panel(row, $"Signal{k + 1}Tag", 0, 0, 620, 118, Palette.Navy.WithAlpha(215), 40);
+            var tag = UiKit.Panel(row, $"Signal{k + 1}Tag", 0, 0, SignalRowWidth, 118, Palette.Navy.WithAlpha(215), 40);
             tag.RaycastTarget = false;
-            UiKit.Label(row, $"Signal{k + 1}Caption", -222, 30, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 160, 40);
-            UiKit.Label(row, $"Signal{k + 1}Name", -222, -16, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 160, 62);
-            UiKit.Button(row, greens[k], -22, 0, 200, 96, handler, greens[k], SignalOpenText, Icons.Check, Palette.Green, 38);
-            UiKit.Button(row, reds[k], 196, 0, 200, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
+            UiKit.Label(row, $"Signal{k + 1}Caption", -250, 30, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 150, 40);
+            UiKit.Label(row, $"Signal{k + 1}Name", -250, -16, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 150, 62);
+            // Wide enough for "CLOSE" at its size beside its icon.
+            UiKit.Button(row, greens[k], -40, 0, 230, 96, handler, greens[k], SignalOpenText, Icons.Check, Palette.Green, 38);
+            UiKit.Button(row, reds[k], 200, 0, 230, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
         }
         panel.SetActive(false);
         root.AddComponent(new ShowWhileActive { Target = panel });
     }
 
     public const string SignalOpenText = "OPEN", SignalCloseText = "CLOSE";
+
+    /// <summary>One row of signal buttons: the barrier's number, then OPEN and CLOSE.</summary>
+    public const float SignalRowWidth = 680;
 
     // Which of the seven segments (top, top right, bottom right, bottom, bottom left, top left, middle) light for 1 to 4.
     private static readonly string[] Segments = ["", "bc", "abged", "abgcd", "fgbc"];
