@@ -519,7 +519,7 @@ public sealed class HintButton : Component
 
     protected override void OnStart()
     {
-        var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
+        var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 880, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
         UiKit.Pin(b, 1, 1);
         var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 150, Palette.Navy.WithAlpha(230), 40);
         bubble.RaycastTarget = false;

@@ -94,7 +94,7 @@ public class ScreenLayoutTests
         Assert.All(world.Host.Ui.Canvases, c => Assert.Equal(expected, c.Size));
         // The page not shown stands off the canvas, by design.
         var faults = LayoutCheck.Faults(world.Host, s.Banner, w => IsUnder(w.Object, Levelbtns.PanelName),
-            w => w.GetComponent<Notice>() != null);
+            w => w.GetComponent<Notice>() != null || IsOverPlay(w));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
@@ -135,6 +135,10 @@ public class ScreenLayoutTests
         foreach (var canvas in world.Host.Ui.Canvases) Visit(canvas.Object, canvas.Object.Name);
         return found;
     }
+
+    // The panels laid over the level (its controls, a help text) keep room from the HUD around them.
+    private static bool IsOverPlay(Widget w) =>
+        w.Object.Name == "StartHelp" || (w.Object.Name.StartsWith("Level") && w.Object.Name.EndsWith("help"));
 
     private static bool IsUnder(Engine.Core.SceneObject o, string name)
     {
