@@ -521,7 +521,8 @@ public sealed class HintButton : Component
     {
         var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 880, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
         UiKit.Pin(b, 1, 1);
-        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 150, Palette.Navy.WithAlpha(230), 40);
+        // Beside its button, a little low, so that it keeps clear of the camera button above.
+        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, -15, 900, 150, Palette.Navy.WithAlpha(230), 40);
         bubble.RaycastTarget = false;
         UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
         bubble.Object.SetActive(false);

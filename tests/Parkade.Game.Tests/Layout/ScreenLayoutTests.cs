@@ -136,9 +136,9 @@ public class ScreenLayoutTests
         return found;
     }
 
-    // The panels laid over the level (its controls, a help text) keep room from the HUD around them.
+    // The panels laid over the level (its controls, a help text, the hint) keep room from the HUD around them.
     private static bool IsOverPlay(Widget w) =>
-        w.Object.Name == "StartHelp" || (w.Object.Name.StartsWith("Level") && w.Object.Name.EndsWith("help"));
+        w.Object.Name is "StartHelp" or "HintBubble" || (w.Object.Name.StartsWith("Level") && w.Object.Name.EndsWith("help"));
 
     private static bool IsUnder(Engine.Core.SceneObject o, string name)
     {
