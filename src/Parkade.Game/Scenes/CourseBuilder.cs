@@ -79,7 +79,8 @@ internal static class CourseBuilder
     {
         var panel = UiKit.Panel(hud, $"Level{level}help", 0, -10, 1280, 740, Palette.Navy.WithAlpha(240), 48, null);
         UiKit.Decoration(panel.Object, "HelpIcon", 0, 275, 110, 110, Color.Clear, Icons.Info, Palette.Yellow);
-        UiKit.Label(panel.Object, "HelpTitle", 0, 165, help.Title, 70, Palette.Yellow, TextAlign.Center, 1180);
+        // In capitals, as every screen's title is.
+        UiKit.Label(panel.Object, "HelpTitle", 0, 165, help.Title.ToUpperInvariant(), 70, Palette.Yellow, TextAlign.Center, 1180);
         // Broken into lines, so the text keeps its size instead of shrinking to one line's width.
         var text = UiKit.Label(panel.Object, "HelpText", 0, -15, UiKit.Wrap(help.Text, HelpLineChars), HelpTextSize, Palette.Text, TextAlign.Center, 1180, 250);
         text.Shadow = false;

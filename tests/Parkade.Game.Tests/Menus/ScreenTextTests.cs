@@ -22,7 +22,7 @@ public sealed class ScreenTextTests
         w.Headless.Frames(3);
         var labels = new List<Label>();
         foreach (var root in w.Host.Scenes.Active.Roots) root.GetComponentsInChildren(labels, includeInactive: true);
-        var styled = labels.Where(l => l.Object.Name == "Title" || l.Object.Parent?.GetComponent<Button>() != null).ToList();
+        var styled = labels.Where(l => l.Object.Name.EndsWith("Title") || l.Object.Parent?.GetComponent<Button>() != null).ToList();
         Assert.NotEmpty(styled);
         var lower = styled.Where(l => l.Text != l.Text.ToUpperInvariant()).Select(l => $"{l.Object.Name}: \"{l.Text}\"").ToList();
         Assert.True(lower.Count == 0, string.Join("\n", lower));
