@@ -66,6 +66,9 @@ public sealed class Notice : Component
         Object.SetActive(true);
     }
 
+    /// <summary>Takes the message down at once (what it spoke of has left the screen).</summary>
+    public void Hide() => Object.SetActive(false);
+
     protected override void EachFrame()
     {
         if (Host.Clock.UnscaledTime >= _until) Object.SetActive(false);

@@ -66,13 +66,18 @@ public sealed class Levelbtns : Component
         var panel = Host.Find(PanelName)!;
         Host.Log.Log("Position=" + panel.Transform.Position.X.ToString(CultureInfo.InvariantCulture));
         // Only a panel resting on the first page turns; mid-slide it is on neither page.
-        if (panel.Transform.LocalPosition.X == FirstPage) Turn(panel, SecondPage);
+        if (panel.Transform.LocalPosition.X != FirstPage) return;
+        // A lock's notice speaks of a tile on the page that goes.
+        tiles?.Note?.Hide();
+        Turn(panel, SecondPage);
     }
 
     public void LeftArrow()
     {
         var panel = Host.Find(PanelName)!;
-        if (panel.Transform.LocalPosition.X == SecondPage) Turn(panel, FirstPage);
+        if (panel.Transform.LocalPosition.X != SecondPage) return;
+        tiles?.Note?.Hide();
+        Turn(panel, FirstPage);
     }
 
     /// <summary>The half-second linear slide to a page; it ends exactly on the page's x.</summary>

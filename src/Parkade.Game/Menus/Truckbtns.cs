@@ -53,6 +53,8 @@ public sealed class Truckbtns : Component
     {
         if (CarCount > 6) return;
         CarCount++;
+        // A shortfall is about the car that was on show.
+        Shortfall?.Hide();
         Host.Log.Log(CarCount.ToString(CultureInfo.InvariantCulture));
         int k = CarCount + 1, j = k - 1;
         CarOf(k).SetActive(true);
@@ -66,6 +68,7 @@ public sealed class Truckbtns : Component
     {
         if (CarCount < 1) return;
         CarCount--;
+        Shortfall?.Hide();
         Host.Log.Log(CarCount.ToString(CultureInfo.InvariantCulture));
         int k = CarCount + 1, j = k + 1;
         CarOf(k).SetActive(true);

@@ -85,8 +85,8 @@ public static class CarSelectionScreen
         }
         (truck.play1, truck.play2, truck.play3, truck.play4, truck.play5, truck.play6, truck.play7, truck.play8) =
             (plays[0], plays[1], plays[2], plays[3], plays[4], plays[5], plays[6], plays[7]);
-        // Over the foot of the car's view, above its card.
-        truck.Shortfall = UiKit.Notice(root, "ShortfallNotice", 0, -120, 820, 72);
+        // Over the foot of the car's view, clear above the card's page dots.
+        truck.Shortfall = UiKit.Notice(root, "ShortfallNotice", 0, -96, 820, 72);
         (truck.Buy2, truck.Buy3, truck.Buy4, truck.Buy5, truck.Buy6, truck.Buy7, truck.Buy8) =
             (buys[1], buys[2], buys[3], buys[4], buys[5], buys[6], buys[7]);
     }

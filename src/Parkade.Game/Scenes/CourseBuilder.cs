@@ -79,7 +79,8 @@ internal static class CourseBuilder
     {
         var panel = UiKit.Panel(hud, $"Level{level}help", 0, -10, 1280, 740, Palette.Navy.WithAlpha(240), 48, null);
         UiKit.Decoration(panel.Object, "HelpIcon", 0, 275, 110, 110, Color.Clear, Icons.Info, Palette.Yellow);
-        UiKit.Label(panel.Object, "HelpTitle", 0, 165, help.Title, 70, Palette.Yellow, TextAlign.Center, 1180);
+        // In capitals, as every screen's title is.
+        UiKit.Label(panel.Object, "HelpTitle", 0, 165, help.Title.ToUpperInvariant(), 70, Palette.Yellow, TextAlign.Center, 1180);
         // Broken into lines, so the text keeps its size instead of shrinking to one line's width.
         var text = UiKit.Label(panel.Object, "HelpText", 0, -15, UiKit.Wrap(help.Text, HelpLineChars), HelpTextSize, Palette.Text, TextAlign.Center, 1180, 250);
         text.Shadow = false;
@@ -353,24 +354,28 @@ internal static class CourseBuilder
         // The buttons show only while this course is in play. Each row names its barrier by the number
         // that the barrier's post carries, and says what each button does to it.
         // The whole column keeps to the right edge.
-        var panel = UiKit.Anchor(hud, $"{prefix}-SignalButtons", 620, 70, 1, 0);
+        var panel = UiKit.Anchor(hud, $"{prefix}-SignalButtons", 960 - 30 - SignalRowWidth / 2, 70, 1, 0);
         string[] greens = [nameof(SignalBtnsHandler.signalonegreenbtn), nameof(SignalBtnsHandler.signaltwogreenbtn), nameof(SignalBtnsHandler.signalthreegreenbtn), nameof(SignalBtnsHandler.signalfourgreenbtn)];
         string[] reds = [nameof(SignalBtnsHandler.signaloneredbtn), nameof(SignalBtnsHandler.signaltworedbtn), nameof(SignalBtnsHandler.signalthreeredbtn), nameof(SignalBtnsHandler.signalfourrednbtn)];
         for (int k = 0; k < signals.Count; k++)
         {
             var row = UiKit.Node(panel, $"Signal{k + 1}", 0, 120 - k * 128);
-            var tag = UiKit.Panel(row, $"Signal{k + 1}Tag", 0, 0, 620, 118, Palette.Navy.WithAlpha(215), 40);
+            var tag = UiKit.Panel(row, $"Signal{k + 1}Tag", 0, 0, SignalRowWidth, 118, Palette.Navy.WithAlpha(215), 40);
             tag.RaycastTarget = false;
-            UiKit.Label(row, $"Signal{k + 1}Caption", -222, 30, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 160, 40);
-            UiKit.Label(row, $"Signal{k + 1}Name", -222, -16, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 160, 62);
-            UiKit.Button(row, greens[k], -22, 0, 200, 96, handler, greens[k], SignalOpenText, Icons.Check, Palette.Green, 38);
-            UiKit.Button(row, reds[k], 196, 0, 200, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
+            UiKit.Label(row, $"Signal{k + 1}Caption", -250, 30, "BARRIER", 30, Palette.TextMuted, TextAlign.Center, 150, 40);
+            UiKit.Label(row, $"Signal{k + 1}Name", -250, -16, $"{k + 1}", 60, Palette.Yellow, TextAlign.Center, 150, 62);
+            // Wide enough for "CLOSE" at its size beside its icon.
+            UiKit.Button(row, greens[k], -40, 0, 230, 96, handler, greens[k], SignalOpenText, Icons.Check, Palette.Green, 38);
+            UiKit.Button(row, reds[k], 200, 0, 230, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
         }
         panel.SetActive(false);
         root.AddComponent(new ShowWhileActive { Target = panel });
     }
 
     public const string SignalOpenText = "OPEN", SignalCloseText = "CLOSE";
+
+    /// <summary>One row of signal buttons: the barrier's number, then OPEN and CLOSE.</summary>
+    public const float SignalRowWidth = 680;
 
     // Which of the seven segments (top, top right, bottom right, bottom, bottom left, top left, middle) light for 1 to 4.
     private static readonly string[] Segments = ["", "bc", "abged", "abgcd", "fgbc"];
@@ -515,9 +520,10 @@ public sealed class HintButton : Component
 
     protected override void OnStart()
     {
-        var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 750, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
+        var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 880, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
         UiKit.Pin(b, 1, 1);
-        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, 0, 900, 150, Palette.Navy.WithAlpha(230), 40);
+        // Beside its button, a little low, so that it keeps clear of the camera button above.
+        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, -15, 900, 150, Palette.Navy.WithAlpha(230), 40);
         bubble.RaycastTarget = false;
         UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
         bubble.Object.SetActive(false);

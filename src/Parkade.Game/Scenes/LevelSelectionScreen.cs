@@ -40,14 +40,14 @@ public static class LevelSelectionScreen
         var looks = controller.AddComponent(new LevelTiles());
         buttons.tiles = looks;
 
-        UiKit.Pin(UiKit.Label(root, "Title", 0, 415, "Choose a Level", 84, Palette.Text, width: 1100), 0, 1);
+        UiKit.Pin(UiKit.Label(root, "Title", 0, 415, "CHOOSE A LEVEL", 84, Palette.Text, width: 1100), 0, 1);
 
         var panel = UiKit.Node(root, Levelbtns.PanelName, 0, 0);
         for (int page = 0; page < Levels / PerPage; page++)
         {
             float pageX = -Levelbtns.SecondPage * page;
             int first = page * PerPage + 1;
-            UiKit.Label(panel, $"Page{page + 1}Caption", pageX, 305, $"Levels {first} – {first + PerPage - 1}", 38, Palette.TextMuted, width: 800);
+            UiKit.Label(panel, $"Page{page + 1}Caption", pageX, 305, $"LEVELS {first} – {first + PerPage - 1}", 38, Palette.TextMuted, width: 800);
         }
         var tiles = new Button[Levels + 1];
         for (int level = 1; level <= Levels; level++)
@@ -70,14 +70,14 @@ public static class LevelSelectionScreen
         dots.Second = UiKit.Decoration(dots.Object, "PageDot2", 24, 0, 36, 14, Palette.Steel);
         dots.First.CornerRadius = dots.Second.CornerRadius = 7;
 
-        var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "Home", Icons.Home, Palette.NavyLight), -1, -1);
-        var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "More", Icons.Star, Palette.NavyLight), 1, -1);
-        UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "Store", Icons.Cart, Palette.Yellow), 1, 1);
+        var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "HOME", Icons.Home, Palette.NavyLight), -1, -1);
+        var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "MORE", Icons.Star, Palette.NavyLight), 1, -1);
+        UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "STORE", Icons.Cart, Palette.Yellow), 1, 1);
         buttons.home = home.Object;
         buttons.more = more.Object;
 
-        // Between the tiles and the page dots, clear of both.
-        looks.Note = UiKit.Notice(root, "LockNotice", 0, -302, 760, 60);
+        // Under the page dots, between the home and more buttons, clear of the banner.
+        looks.Note = UiKit.Notice(root, "LockNotice", 0, -400, 760, 60);
 
         controller.AddComponent(new BackKey { Target = home });
     }

@@ -182,8 +182,9 @@ public static class MainLevelScreen
     // Level 1 opens on the controls; the panel sits between the top bar and the pedals.
     private static SceneObject StartPanel(SceneObject hud, helpnew helper)
     {
-        var panel = UiKit.Panel(hud, "StartHelp", 0, 88, 1380, 620, Palette.Navy.WithAlpha(240), 48, null);
-        UiKit.Label(panel.Object, "StartTitle", 0, 250, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1280);
+        // Room kept from the hearts and the camera button above and the pedals below.
+        var panel = UiKit.Panel(hud, "StartHelp", 0, 85, 1380, 596, Palette.Navy.WithAlpha(240), 48, null);
+        UiKit.Label(panel.Object, "StartTitle", 0, 240, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1280);
         string[] lines =
         [
             "Steer with the arrows at the bottom left, or A and D.",
@@ -194,8 +195,8 @@ public static class MainLevelScreen
             "Each knock on a cone, bollard or barrier costs a heart.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 165 - i * 60, lines[i], 42, Palette.Text, TextAlign.Center, 1300).Shadow = false;
-        UiKit.Button(panel.Object, "HelpStart", 0, -235, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+            UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 160 - i * 56, lines[i], 42, Palette.Text, TextAlign.Center, 1300).Shadow = false;
+        UiKit.Button(panel.Object, "HelpStart", 0, -220, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
         panel.Object.SetActive(false);
         return panel.Object;
     }

@@ -96,6 +96,13 @@ public static class StoreScreen
         return new Vector2(v.X * k, v.Y * k);
     }
 
+    // Near enough, and the neon low enough on it, that the wall's strip runs under the header's
+    // plate and buttons, not behind them, at every window shape.
+    private const float WallZ = 26;
+
+    /// <summary>Where the back wall's neon strip runs (its middle), in the world.</summary>
+    internal static readonly Vector3 NeonAt = new(0, 1, WallZ - 0.6f);
+
     private static void BuildFloor(Scene s)
     {
         s.CreateObject("Look").AddComponent(new SceneLook
@@ -124,12 +131,12 @@ public static class StoreScreen
             along.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new Vector3(0.3f, 1, 200), Material = seam });
         }
         var wall = s.CreateObject("BackWall");
-        wall.Transform.LocalPosition = new Vector3(0, 12, 34);
+        wall.Transform.LocalPosition = new Vector3(0, 12, WallZ);
         wall.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector3(220, 24, 1), Material = new Material(Palette.Navy, 0.2f) });
         var neon = wall.CreateChild("Neon");
         neon.AddComponent(new ShapeRenderer
         {
-            Shape = ShapeKind.Box, Size = new Vector3(220, 0.6f, 0.4f), Offset = new Vector3(0, -9, -0.6f),
+            Shape = ShapeKind.Box, Size = new Vector3(220, 0.6f, 0.4f), Offset = NeonAt - new Vector3(0, 12, WallZ),
             Material = new Material(Palette.Yellow, 0.5f) { Emission = 1, EmissionColor = Palette.Yellow },
         });
     }

@@ -87,15 +87,18 @@ public static class UiKit
             b.IconColor = ink;
             return b;
         }
-        float iconSpace = 0;
+        // The text's box starts a gap after the icon, so a text that fills it (shrunk to fit) still
+        // stands clear of the icon.
+        float left = -width / 2 + 12, right = width / 2 - 12;
         if (icon != null)
         {
             float s = height * 0.5f;
-            iconSpace = s + 18;
             var glyph = Decoration(o, name + "Icon", -width / 2 + 30 + s / 2, 0, s, s, Color.Clear, icon, ink);
             glyph.Object.Name = name + "Icon";
+            left = -width / 2 + 30 + s + 14;
+            right = width / 2 - 16;
         }
-        var label = Label(o, name + "Text", iconSpace / 2, 0, text, fontSize, ink, TextAlign.Center, width - iconSpace - 24, height);
+        var label = Label(o, name + "Text", (left + right) / 2, 0, text, fontSize, ink, TextAlign.Center, right - left, height);
         label.Shadow = false;
         return b;
     }

@@ -25,12 +25,13 @@ public static class PauseUi
         // focused while it is up; its full-screen dimmer swallows presses outside its buttons.
         var top = Canvas.Create(canvasRoot.Scene, CanvasName, SortOrder);
         var panel = UiKit.Dim(top.Object, "ResumeMenuParent");
-        var card = UiKit.Panel(panel.Object, "Card", 0, 40, 720, 640, Palette.Navy, 48);
+        // As much room under the last button as over the title.
+        var card = UiKit.Panel(panel.Object, "Card", 0, 54, 720, 612, Palette.Navy, 48);
         card.Outline = Palette.Steel;
-        UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84);
-        Row(card.Object, menu, "Resume", 80, Icons.Play, Palette.Green);
-        Row(card.Object, menu, "Retry", -50, Icons.Retry, Palette.Yellow);
-        Row(card.Object, menu, "Home", -180, Icons.Home, Palette.Sky);
+        UiKit.Label(card.Object, "Title", 0, 216, "PAUSED", 84);
+        Row(card.Object, menu, "Resume", 66, Icons.Play, Palette.Green);
+        Row(card.Object, menu, "Retry", -64, Icons.Retry, Palette.Yellow);
+        Row(card.Object, menu, "Home", -194, Icons.Home, Palette.Sky);
 
         menu.Pausemenu = pause.Object;
         menu.ResumeMenuParent = panel.Object;

@@ -60,4 +60,23 @@ public sealed class ReadableTextTests(GlWindow window)
         Assert.Equal(count, sizes.Count);
         Assert.All(sizes, s => Assert.True(s.Size >= least, $"\"{s.Text}\" is drawn at {s.Size:0.0}"));
     }
+
+    // A text wider than its box is shrunk to fit it, and a box that starts where the icon ends then
+    // has its text touch the icon ("✕CLOSE"): each signal button's text is drawn at its own size, and
+    // its box keeps clear of the icon.
+    [Fact]
+    public void Signal_buttons_draw_their_text_whole_and_clear_of_the_icon()
+    {
+        // The scene holds every course's signal rows: four signals in all.
+        var host = Level(15);
+        var texts = Labels(host, n => n.StartsWith("signal") && n.EndsWith("btnText")).ToList();
+        Assert.Equal(8, texts.Count);
+        foreach (var text in texts)
+        {
+            Assert.Equal(text.FontSize, Drawn(text), 0.01f);
+            var icon = text.Object.Parent!.FindChild(text.Object.Name[..^"Text".Length] + "Icon")!.GetComponent<Widget>()!;
+            float gap = (text.CanvasCenter.X - text.CanvasSize.X / 2) - (icon.CanvasCenter.X + icon.CanvasSize.X / 2);
+            Assert.True(gap >= 10, $"\"{text.Text}\" starts {gap:0} after its icon");
+        }
+    }
 }

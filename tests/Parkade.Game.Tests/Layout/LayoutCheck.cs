@@ -42,9 +42,14 @@ internal static class LayoutCheck
             string.Create(CultureInfo.InvariantCulture, $"{Name} [{Min.X:0},{Min.Y:0} – {Max.X:0},{Max.Y:0}]");
     }
 
+    /// <summary>The room a message laid over a screen (a refusal's notice) keeps from every widget
+    /// beside it, so that it does not read as touching them.</summary>
+    public const float NoticeRoom = 12;
+
     /// <param name="mayLeave">Widgets kept off the canvas on purpose (the level page not shown): they
     /// may lie wholly outside it, though not across its edge.</param>
-    public static List<string> Faults(GameHost host, bool banner, Func<Widget, bool>? mayLeave = null)
+    /// <param name="roomy">Widgets that must keep <see cref="NoticeRoom"/> from the others, not only clear them.</param>
+    public static List<string> Faults(GameHost host, bool banner, Func<Widget, bool>? mayLeave = null, Func<Widget, bool>? roomy = null)
     {
         var size = host.Ui.CanvasSize;
         var boxes = new List<Box>();
@@ -69,6 +74,12 @@ internal static class LayoutCheck
                 if (!Visible(over, size) || Related(under, over)) continue;
                 float w = MathF.Min(under.Max.X, over.Max.X) - MathF.Max(under.Min.X, over.Min.X);
                 float h = MathF.Min(under.Max.Y, over.Max.Y) - MathF.Max(under.Min.Y, over.Min.Y);
+                if (roomy != null && (IsRoomy(under, roomy) || IsRoomy(over, roomy)) && !(w > Slack && h > Slack)
+                    && w > -NoticeRoom && h > -NoticeRoom)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"{over} is {-MathF.Min(w, h):0} from {under}, not {NoticeRoom:0}"));
+                    continue;
+                }
                 if (w <= Slack || h <= Slack) continue;
                 if (under.Filled && under.Contains(over)) continue;
                 if (UnderVeil(under, over, boxes) || Ornaments(under, over)) continue;
@@ -76,6 +87,13 @@ internal static class LayoutCheck
             }
         }
         return faults;
+    }
+
+    private static bool IsRoomy(Box b, Func<Widget, bool> roomy)
+    {
+        for (var o = b.Widget?.Object; o != null; o = o.Parent)
+            if (o.GetComponent<Widget>() is { } w && roomy(w)) return true;
+        return false;
     }
 
     // A translucent panel laid over the whole of the widget it belongs to (a lock over a level tile)

@@ -35,8 +35,12 @@ public class ScreenLayoutTests
         new("menu reward panel", SceneNames.Menu, Fresh, "wait 3\nclick Reward\nframes 2\nexpect active RewaedUi"),
         new("levels page 1", SceneNames.LevelSelection, [(PrefKeys.LevelsUnlocked, 3)], "wait 2"),
         new("levels page 2", SceneNames.LevelSelection, [(PrefKeys.LevelsUnlocked, 14)], "wait 2"),
+        new("levels locked notice", SceneNames.LevelSelection, [(PrefKeys.LevelsUnlocked, 3)],
+            "wait 2\nclick Level5\nwait 0.5\nexpect active LockNotice"),
         new("car owned", SceneNames.CarSelection, [(PrefKeys.TotalCoins, 99999)], "wait 1\nexpect active play1"),
         new("car for sale", SceneNames.CarSelection, [(PrefKeys.TotalCoins, 99999)], "wait 1\nclick NextArrow\nframes 2\nexpect active Buy2"),
+        new("car shortfall notice", SceneNames.CarSelection, [(PrefKeys.TotalCoins, 100)],
+            "wait 1\nclick NextArrow\nframes 2\nclick Buy2\nwait 0.5\nexpect active ShortfallNotice"),
         new("truck and trailer", SceneNames.CarSelection, [(PrefKeys.CarsUnlocked, 8)],
             "wait 1\n" + string.Concat(Enumerable.Repeat("click NextArrow\n", 7)) + "frames 2\nexpect active play8"),
         new("store", SceneNames.Store, [(PrefKeys.CarsUnlocked, 3), (PrefKeys.TotalCoins, 99999)], "wait 3"),
@@ -89,7 +93,8 @@ public class ScreenLayoutTests
         var expected = CanvasFit.For(width, height).Size;
         Assert.All(world.Host.Ui.Canvases, c => Assert.Equal(expected, c.Size));
         // The page not shown stands off the canvas, by design.
-        var faults = LayoutCheck.Faults(world.Host, s.Banner, w => IsUnder(w.Object, Levelbtns.PanelName));
+        var faults = LayoutCheck.Faults(world.Host, s.Banner, w => IsUnder(w.Object, Levelbtns.PanelName),
+            w => w.GetComponent<Notice>() != null || IsOverPlay(w));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
@@ -130,6 +135,10 @@ public class ScreenLayoutTests
         foreach (var canvas in world.Host.Ui.Canvases) Visit(canvas.Object, canvas.Object.Name);
         return found;
     }
+
+    // The panels laid over the level (its controls, a help text, the hint) keep room from the HUD around them.
+    private static bool IsOverPlay(Widget w) =>
+        w.Object.Name is "StartHelp" or "HintBubble" || (w.Object.Name.StartsWith("Level") && w.Object.Name.EndsWith("help"));
 
     private static bool IsUnder(Engine.Core.SceneObject o, string name)
     {

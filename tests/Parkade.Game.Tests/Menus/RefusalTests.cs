@@ -105,6 +105,25 @@ public sealed class RefusalTests
         Assert.Equal(affordable ? coins - 1000 * car : coins, w.Prefs.GetInt(PrefKeys.Balance));
     }
 
+    // A refusal speaks of what is on show: once the page turns or the next car comes, it goes.
+    [Theory]
+    [InlineData(SceneNames.LevelSelection, "Level5", "LockNotice", "click RightArrow")]
+    [InlineData(SceneNames.LevelSelection, "Level15", "LockNotice", "click LeftArrow")]
+    [InlineData(SceneNames.CarSelection, "Buy3", "ShortfallNotice", "click NextArrow")]
+    [InlineData(SceneNames.CarSelection, "Buy3", "ShortfallNotice", "click Prevarrow")]
+    public void A_refusal_notice_goes_when_what_it_speaks_of_leaves_the_screen(string scene, string refused, string notice, string move)
+    {
+        var w = World(scene, (PrefKeys.LevelsUnlocked, 3), (PrefKeys.TotalCoins, 100));
+        w.Headless.Seconds(0.5);
+        if (refused == "Level15") w.Passes("click RightArrow\nwait 0.6");
+        if (refused == "Buy3") w.Passes("click NextArrow\nclick NextArrow");
+        Press(w, ButtonOf(w, refused));
+        var shown = w.Host.Scenes.FindAny(notice)!.GetComponent<Notice>()!;
+        Assert.NotNull(shown.Shown);
+        w.Passes(move + "\nframes 2");
+        Assert.Null(shown.Shown);
+    }
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(7, "7")]

@@ -122,4 +122,24 @@ public class StoreTests
         widgets.Add(stage.Get<Panel>("Title"));
         MainMenuTests.AssertClear(widgets);
     }
+
+    // The back wall's neon strip is drawn under the canvas; where it crosses the header it reads as
+    // a line struck through the title and the buttons.
+    [Theory]
+    [MemberData(nameof(Layout.ScreenLayoutTests.Shapes), MemberType = typeof(Layout.ScreenLayoutTests))]
+    public void The_back_walls_neon_runs_under_the_header_at_every_window_shape(int width, int height)
+    {
+        var world = new GameWorld(firstScene: SceneNames.Store);
+        world.Headless.FitCanvas(width, height);
+        world.Passes("wait 3");
+        var camera = world.Host.FindWithTag("MainCamera")!.Transform;
+        // From the canvas centre, as the view spans the canvas's 1080-unit band about it.
+        float neon = StoreScreen.Project(StoreScreen.NeonAt, camera).Y + world.Host.Ui.CanvasSize.Y / 2;
+        foreach (var name in new[] { "Title", "home", "Balance", "more" })
+        {
+            var w = world.Host.Find(name)!.GetComponent<Widget>()!;
+            float bottom = w.CanvasCenter.Y - w.CanvasSize.Y / 2;
+            Assert.True(bottom - neon >= 20, $"{name}'s bottom at {bottom:0}, the neon at {neon:0} on a {width}x{height} window");
+        }
+    }
 }
