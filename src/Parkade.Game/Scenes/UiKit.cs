@@ -181,3 +181,20 @@ public sealed class BackKey : Component
         if (input.WentDown(Engine.Input.Key.Escape) || input.WentDown(Engine.Input.PadButton.B)) Target.Click();
     }
 }
+
+/// <summary>Enter or pad A presses a level panel's button while the game runs under the panel
+/// (Escape lets it run on): the menu focus is off then, as the arrows drive. A stopped game leaves
+/// it to the menu focus, and a panel covered by another (the pause panel) takes no press.</summary>
+public sealed class PanelKey : Component
+{
+    public Button? Target;
+
+    protected override void EachFrame()
+    {
+        if (Target is not { IsActive: true } target || Host.Clock.TimeScale <= 0) return;
+        var input = Host.Input;
+        bool alt = input.IsHeld(Engine.Input.Key.LeftAlt) || input.IsHeld(Engine.Input.Key.RightAlt);
+        if (!(input.WentDown(Engine.Input.Key.Enter) && !alt) && !input.WentDown(Engine.Input.PadButton.A)) return;
+        if (Host.Ui.HitTest(target.CanvasCenter) == target) target.Click();
+    }
+}

@@ -365,4 +365,33 @@ public class LevelHelpSceneTests
         Assert.Same(car, w.Host.Find("Camera-1")!.Parent);
         w.Passes("wait 5\nexpect missing Level5start");
     }
+
+    // Escape on a help panel lets the game run under it (the pause menu toggles by the time scale
+    // alone); the arrows drive then, so the menu focus cannot reach the panel's button. Enter or the
+    // pad's A press it instead, unless the pause panel covers it.
+    [Theory]
+    [InlineData(1, "StartHelp", "Enter")]
+    [InlineData(5, "Level5help", "Enter")]
+    [InlineData(5, "Level5help", "PadA")]
+    public void Enter_or_pad_a_closes_a_help_panel_the_game_runs_under(int level, string panel, string press)
+    {
+        var w = GameWorld.InLevel(level, 1);
+        w.Passes("frames 30");
+        if (level != 1) w.Passes($"goto Level{level}helpzone\nframes 5");
+        w.Passes($"expect active {panel}\nexpect timescale 0\nkey Escape\nframes 1\nexpect timescale 1\nexpect active {panel}");
+        void Press()
+        {
+            w.Headless.Frame(i => { if (press == "Enter") i.SetKey(Engine.Input.Key.Enter, true); else i.SetPadButton(Engine.Input.PadButton.A, true); });
+            w.Headless.Frame(i => { i.SetKey(Engine.Input.Key.Enter, false); i.SetPadButton(Engine.Input.PadButton.A, false); });
+        }
+
+        // Paused over it: the press is the pause panel's matter, not the help's.
+        w.Passes("key Escape\nframes 1\nexpect active ResumeMenuParent");
+        Press();
+        w.Passes($"expect active {panel}\nkey Escape\nframes 1\nexpect timescale 1");
+
+        Press();
+        w.Passes($"frames 2\nexpect inactive {panel}\nexpect timescale 1\nexpect active controls");
+        if (level != 1) w.Passes($"expect active Level{level}new\nexpect active car2new");
+    }
 }
