@@ -6,8 +6,8 @@ using Parkade.Game.Scenes;
 namespace Parkade.Game.Screens;
 
 /// <summary>The level's pause widgets: the in-play pause button ("Pausemenu", top right, on the
-/// level's HUD) and the pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home", on a
-/// canvas of its own above the HUD. Every button passes its own name to
+/// level's HUD) and the pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home" and the
+/// sound toggle, on a canvas of its own above the HUD. Every button but the toggle passes its own name to
 /// <see cref="pausemenu.OnButtonClick"/>.</summary>
 public static class PauseUi
 {
@@ -27,7 +27,9 @@ public static class PauseUi
         var panel = UiKit.Dim(top.Object, "ResumeMenuParent");
         var card = UiKit.Panel(panel.Object, "Card", 0, 40, 720, 640, Palette.Navy, 48);
         card.Outline = Palette.Steel;
-        UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84);
+        UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84, width: 420);
+        // The sound can be switched in the middle of a level too, not only on the main menu.
+        Menus.SoundToggle.Build(card.Object, 262, 230, 100);
         Row(card.Object, menu, "Resume", 80, Icons.Play, Palette.Green);
         Row(card.Object, menu, "Retry", -50, Icons.Retry, Palette.Yellow);
         Row(card.Object, menu, "Home", -180, Icons.Home, Palette.Sky);

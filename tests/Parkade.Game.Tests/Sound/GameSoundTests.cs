@@ -147,4 +147,27 @@ public class GameSoundTests
         Assert.Contains(heard, e => e.Clip == "click");
         Assert.All(heard, e => Assert.Equal(0f, e.ListenerVolume));
     }
+
+    // The level carries the sound toggle on its pause panel: switched off there it goes silent at once,
+    // and switched on again the engine, the tune and the bed that kept going are heard where they are.
+    [Fact]
+    public void The_sound_can_be_switched_off_and_on_again_in_the_middle_of_a_level()
+    {
+        var w = GameWorld.InLevel(16, 1);
+        w.Prefs.SetString(PrefKeys.Sound, PrefKeys.SoundOn);
+        w.Prefs.SetInt(PrefKeys.OneTimeSoundCheck, 1);
+        w.Passes("frames 30\nkey Escape\nframes 1\nexpect active ResumeMenuParent\nexpect active OffTexture\nclick SwitchSound");
+        Assert.Equal(0f, w.Host.Audio.ListenerVolume);
+        w.Passes("expect pref Sound Off\nexpect active onTexture\nclick Resume\nhold W 1");
+        Assert.Equal(0f, w.Host.Audio.ListenerVolume);
+
+        w.Passes("key Escape\nframes 1\nclick SwitchSound\nexpect pref Sound On\nclick Resume\nframes 5");
+        Assert.Equal(1f, w.Host.Audio.ListenerVolume);
+        var car = w.Host.FindWithTag("Player")!.GetComponent<CarSounds>()!;
+        Assert.True(car.Engine.IsPlaying);
+        Assert.True(SoundDirector.For(w.Host).MusicSource.IsPlaying);
+        Assert.True(SoundDirector.For(w.Host).BedSource.IsPlaying);
+        // The engine started once, with the level, and was never restarted by the toggle.
+        Assert.Single(Of(w, "engine", AudioEventKind.Play), e => e.Source == car.Object.Name);
+    }
 }
