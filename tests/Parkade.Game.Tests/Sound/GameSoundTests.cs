@@ -135,6 +135,26 @@ public class GameSoundTests
         Assert.Empty(Of(w, "win"));
     }
 
+    // Switched off in an earlier run, the sound stays off from the very first frame: the boot screen's
+    // tune must not be heard before the main menu applies the setting.
+    [Theory]
+    [InlineData("Off", 0f)]
+    [InlineData("sideways", 0f)]
+    [InlineData("On", 1f)]
+    [InlineData(null, 1f)]
+    public void The_stored_setting_holds_from_the_boot_screen_on(string? stored, float volume)
+    {
+        var prefs = new MemoryPreferences();
+        if (stored != null) prefs.SetString(PrefKeys.Sound, stored);
+        prefs.SetInt(PrefKeys.OneTimeSoundCheck, 1);
+        var w = new GameWorld(prefs: prefs);
+        w.Passes("wait-scene Menu 5\nwait 1");
+        var music = Assert.Single(Of(w, "music", AudioEventKind.Play));
+        Assert.True(music.Time < 0.1, "the tune starts with the boot screen");
+        Assert.All(w.Host.Audio.Record, e => Assert.Equal(volume, e.ListenerVolume));
+        Assert.Equal(volume, w.Host.Audio.ListenerVolume);
+    }
+
     [Fact]
     public void With_the_sound_off_everything_still_plays_but_at_a_listener_volume_of_0()
     {
