@@ -182,19 +182,35 @@ public sealed class BackKey : Component
     }
 }
 
-/// <summary>Enter or pad A presses a level panel's button while the game runs under the panel
-/// (Escape lets it run on): the menu focus is off then, as the arrows drive. A stopped game leaves
-/// it to the menu focus, and a panel covered by another (the pause panel) takes no press.</summary>
+/// <summary>Enter or pad A presses a level panel's button while no button has the menu focus: on a
+/// panel just opened, and while the game runs under it (Escape lets it run on), when the arrows drive
+/// and the focus is off. A focused button is the menu focus's to press, and a panel covered by
+/// another (the pause panel) takes no press.</summary>
 public sealed class PanelKey : Component
 {
     public Button? Target;
 
+    private readonly List<Button> _buttons = new();
+
     protected override void EachFrame()
     {
-        if (Target is not { IsActive: true } target || Host.Clock.TimeScale <= 0) return;
+        if (Target is not { IsActive: true } target) return;
         var input = Host.Input;
         bool alt = input.IsHeld(Engine.Input.Key.LeftAlt) || input.IsHeld(Engine.Input.Key.RightAlt);
         if (!(input.WentDown(Engine.Input.Key.Enter) && !alt) && !input.WentDown(Engine.Input.PadButton.A)) return;
-        if (Host.Ui.HitTest(target.CanvasCenter) == target) target.Click();
+        if (Host.Ui.HitTest(target.CanvasCenter) != target || AnyFocused()) return;
+        target.Click();
+    }
+
+    private bool AnyFocused()
+    {
+        foreach (var canvas in Host.Ui.Canvases.ToArray())
+        {
+            _buttons.Clear();
+            canvas.Object.GetComponentsInChildren(_buttons);
+            foreach (var b in _buttons)
+                if (b.IsFocused) return true;
+        }
+        return false;
     }
 }

@@ -366,29 +366,42 @@ public class LevelHelpSceneTests
         w.Passes("wait 5\nexpect missing Level5start");
     }
 
-    // Escape on a help panel lets the game run under it (the pause menu toggles by the time scale
-    // alone); the arrows drive then, so the menu focus cannot reach the panel's button. Enter or the
-    // pad's A press it instead, unless the pause panel covers it.
+    // Enter or the pad's A press the shown help panel's button when no button has the menu focus: on
+    // the panel as it opens, and after Escape has let the game run under it (the arrows drive then, so
+    // the menu focus is off and could not reach the button). Not while the pause panel covers it, and
+    // not while the focus is on another button, which the press is for.
     [Theory]
-    [InlineData(1, "StartHelp", "Enter")]
-    [InlineData(5, "Level5help", "Enter")]
-    [InlineData(5, "Level5help", "PadA")]
-    public void Enter_or_pad_a_closes_a_help_panel_the_game_runs_under(int level, string panel, string press)
+    [InlineData(1, "StartHelp", "Enter", false)]
+    [InlineData(1, "StartHelp", "Enter", true)]
+    [InlineData(5, "Level5help", "Enter", false)]
+    [InlineData(5, "Level5help", "Enter", true)]
+    [InlineData(5, "Level5help", "PadA", false)]
+    [InlineData(5, "Level5help", "PadA", true)]
+    public void Enter_or_pad_a_closes_the_help_panel_shown(int level, string panel, string press, bool runningUnder)
     {
         var w = GameWorld.InLevel(level, 1);
         w.Passes("frames 30");
         if (level != 1) w.Passes($"goto Level{level}helpzone\nframes 5");
-        w.Passes($"expect active {panel}\nexpect timescale 0\nkey Escape\nframes 1\nexpect timescale 1\nexpect active {panel}");
+        w.Passes($"expect active {panel}\nexpect timescale 0");
+        if (runningUnder) w.Passes($"key Escape\nframes 1\nexpect timescale 1\nexpect active {panel}");
         void Press()
         {
             w.Headless.Frame(i => { if (press == "Enter") i.SetKey(Engine.Input.Key.Enter, true); else i.SetPadButton(Engine.Input.PadButton.A, true); });
             w.Headless.Frame(i => { i.SetKey(Engine.Input.Key.Enter, false); i.SetPadButton(Engine.Input.PadButton.A, false); });
         }
 
-        // Paused over it: the press is the pause panel's matter, not the help's.
-        w.Passes("key Escape\nframes 1\nexpect active ResumeMenuParent");
+        if (runningUnder)
+        {
+            w.Passes("key Escape\nframes 1\nexpect active ResumeMenuParent");
+            Press();
+            w.Passes($"expect active {panel}\nkey Escape\nframes 1\nexpect inactive ResumeMenuParent");
+        }
+
+        var camera = w.Host.Find("NextCam")!.GetComponent<Engine.UI.Button>()!;
+        camera.IsFocused = true;
         Press();
-        w.Passes($"expect active {panel}\nkey Escape\nframes 1\nexpect timescale 1");
+        w.Passes($"expect active {panel}");
+        camera.IsFocused = false;
 
         Press();
         w.Passes($"frames 2\nexpect inactive {panel}\nexpect timescale 1\nexpect active controls");
