@@ -27,9 +27,10 @@ public static class PauseUi
         var panel = UiKit.Dim(top.Object, "ResumeMenuParent");
         var card = UiKit.Panel(panel.Object, "Card", 0, 40, 720, 640, Palette.Navy, 48);
         card.Outline = Palette.Steel;
-        UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84, width: 420);
-        // The sound can be switched in the middle of a level too, not only on the main menu.
-        Menus.SoundToggle.Build(card.Object, 262, 230, 100);
+        UiKit.Label(card.Object, "Title", 0, 230, "PAUSED", 84);
+        // The sound can be switched in the middle of a level too. Beside the last row, so the focus
+        // entering the panel from the top still lands on Resume.
+        Menus.SoundToggle.Build(card.Object, 300, -180, 96);
         Row(card.Object, menu, "Resume", 80, Icons.Play, Palette.Green);
         Row(card.Object, menu, "Retry", -50, Icons.Retry, Palette.Yellow);
         Row(card.Object, menu, "Home", -180, Icons.Home, Palette.Sky);

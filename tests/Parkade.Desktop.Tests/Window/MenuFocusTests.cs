@@ -160,4 +160,24 @@ public sealed class MenuFocusTests
         run.Tap(Key.Enter);
         Assert.True(run.Host.QuitRequested);
     }
+
+    // The first thing the focus reaches on the pause panel, from either edge, is a way back to the
+    // game or out of it, never the sound toggle that sits beside the last row.
+    [Fact]
+    public void On_the_pause_panel_the_focus_enters_on_resume_from_the_top_and_on_home_from_the_bottom()
+    {
+        var run = new ScreenRun(SceneNames.MainLevel, p => p.SetInt(PrefKeys.CurrentLevel, 16));
+        run.Seconds(0.5);
+        run.Tap(Key.Escape);
+        run.Tap(Key.Down);
+        Assert.Equal("Resume", run.Focused);
+        run.Tap(Key.Escape);
+        run.Tap(Key.Escape);
+        run.Tap(Key.Up);
+        Assert.Equal("Home", run.Focused);
+        run.Tap(Key.Right);
+        Assert.Equal("SwitchSound", run.Focused);
+        run.Tap(Key.Up);
+        Assert.Equal("Retry", run.Focused);
+    }
 }
