@@ -132,6 +132,7 @@ public sealed class PlayThroughTests
         // The reflex on a panel: back. The game runs under the panel then, and the press still closes it.
         p.Pause();
         Assert.Equal(1f, p.Host.Clock.TimeScale);
+        p.Seconds(1);
         p.Press();
         p.Script("frames 3\nexpect inactive Level1help\nexpect active Level1new\npark\nwait 4.3\nexpect scene Win");
         p.Seconds(2);
