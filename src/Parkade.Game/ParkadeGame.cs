@@ -10,10 +10,16 @@ public static class ParkadeGame
 {
     public static Engine.Scenes.SceneRegistry CreateScenes() => GameScenes.CreateRegistry();
 
-    /// <summary>Resets the cross-scene statics, as a program start does, and asks for the first scene.</summary>
+    /// <summary>Resets the cross-scene statics, as a program start does, puts the listener volume at the
+    /// stored sound setting, and asks for the first scene.</summary>
     public static void StartRun(GameHost host, string? firstScene = null)
     {
         RunState.Reset();
+        // The boot screen plays before the main menu applies the setting: a player who switched the
+        // sound off must not hear it. A fresh install has no setting yet and starts with sound on.
+        var prefs = host.Preferences;
+        if (prefs.HasKey(PrefKeys.Sound))
+            host.Audio.ListenerVolume = prefs.GetString(PrefKeys.Sound) == PrefKeys.SoundOn ? 1f : 0f;
         host.Start(firstScene ?? SceneNames.Boot);
     }
 

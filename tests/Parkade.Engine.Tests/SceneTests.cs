@@ -118,6 +118,28 @@ public class SceneTests
         Assert.Equal("B", world.Host.Scenes.Active.Name);
     }
 
+    // A load asked for while an asynchronous one still waits replaces it: the waiting one is dropped,
+    // not left pending for the rest of the run (which the game reads as "the next screen is coming").
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_load_overtaking_a_waiting_asynchronous_one_drops_it(bool builtYet)
+    {
+        var world = TwoScenes();
+        world.Frame();
+        var op = world.Host.Scenes.LoadSceneAsync("B");
+        op.AllowSceneActivation = false;
+        if (builtYet) world.Frames(3);
+        world.Host.Scenes.LoadScene("A");
+        world.Frames(3);
+        Assert.True(op.Failed);
+        Assert.False(world.Host.Scenes.IsLoadPending);
+        op.AllowSceneActivation = true;
+        world.Frames(3);
+        Assert.Equal("A", world.Host.Scenes.Active.Name);
+        Assert.False(op.IsDone);
+    }
+
     [Fact]
     public void Loading_a_new_scene_clears_pointer_state_and_canvases_of_the_old()
     {

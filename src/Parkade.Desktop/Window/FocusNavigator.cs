@@ -13,7 +13,7 @@ namespace Parkade.Desktop.Window;
 /// <remarks>Only a button the player can see takes the focus: its whole rectangle on its canvas,
 /// at rest (neither it nor a parent animated) and not covered. A <see cref="FocusPast"/> on the
 /// focused button turns a page when the focus moves past it, and the focus follows once the
-/// page has come to rest.</remarks>
+/// page has come to rest. A focused button put away for another in its spot hands the focus on.</remarks>
 /// <remarks>Arrow keys also steer, so while the player drives (an active car that obeys the keyboard or
 /// the pad, with no autopilot, and the clock running) the focus stays off. A paused level, whose
 /// clock is stopped, gets menu keys again.</remarks>
@@ -44,7 +44,7 @@ public sealed class FocusNavigator
     public void Update(GameHost host)
     {
         var input = host.Input;
-        if (Focused != null && !IsReachable(host, Focused)) Clear();
+        if (Focused != null && !IsReachable(host, Focused)) HandOn(host, Focused);
 
         if (input.MouseDelta != Vector2.Zero || input.PointerEvents.Count > 0)
         {
@@ -87,6 +87,16 @@ public sealed class FocusNavigator
         if (_buttons.Count == 0) return;
         var next = Focused == null ? Entry(move) : Nearest(Focused, move);
         if (next != null) Focus(next);
+    }
+
+    /// <summary>A focused button that was put away for another in its place (BUY giving way to PLAY)
+    /// hands the focus to it; one covered (a dialog), moving or put away for nothing loses it.</summary>
+    private void HandOn(GameHost host, Button gone)
+    {
+        var at = gone.CanvasCenter;
+        bool putAway = !gone.IsActive || gone.Object.IsDestroyed;
+        Clear();
+        if (putAway && host.Ui.HitTest(at) is Button next && next != gone && IsReachable(host, next)) Focus(next);
     }
 
     public void Clear()

@@ -36,6 +36,8 @@ public sealed class SceneManager
     {
         if (!CheckKnown(name)) return;
         if (_pendingAsync != null) Overtake(_pendingAsync);
+        // Dropped, or it would be built and wait for ever once its owner has gone with the old scene.
+        _pendingAsync = null;
         _pendingImmediate = name;
         _pendingFrame = _host.Clock.FrameCount;
     }

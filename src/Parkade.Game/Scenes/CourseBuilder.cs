@@ -61,7 +61,8 @@ internal static class CourseBuilder
                 (r[0], r[1], r[2], r[3], r[4], r[5], r[6]);
             member.Spawnpoint = spawn.Transform;
             zone.AddComponent(member);
-            UiKit.Button(panel, LevelHelp.ButtonMethod(c.Level), 0, -285, 440, 110, member, LevelHelp.ButtonMethod(c.Level), "GOT IT", Icons.Check, Palette.Green);
+            var gotIt = UiKit.Button(panel, LevelHelp.ButtonMethod(c.Level), 0, -285, 440, 110, member, LevelHelp.ButtonMethod(c.Level), "GOT IT", Icons.Check, Palette.Green);
+            panel.AddComponent(new PanelKey { Target = gotIt });
             first.AddComponent(new HintButton { Hud = ctx.Hud, Hint = "Drive into the blue square under the floating marker." });
         }
         // Only the chosen level's course shows; the spawner activates it.

@@ -196,7 +196,8 @@ public static class MainLevelScreen
         ];
         for (int i = 0; i < lines.Length; i++)
             UiKit.Label(panel.Object, $"StartLine{i + 1}", 0, 160 - i * 56, lines[i], 42, Palette.Text, TextAlign.Center, 1300).Shadow = false;
-        UiKit.Button(panel.Object, "HelpStart", 0, -220, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+        var go = UiKit.Button(panel.Object, "HelpStart", 0, -220, 440, 110, helper, nameof(helpnew.Help), "LET'S GO", Icons.Play, Palette.Green);
+        panel.Object.AddComponent(new PanelKey { Target = go });
         panel.Object.SetActive(false);
         return panel.Object;
     }

@@ -141,7 +141,8 @@ public static class MenuScreen
     {
         var dialog = UiKit.Node(root, "QuitDialog", 0, 0);
         var prompt = root.AddComponent(new QuitPrompt { Dialog = dialog, Back = closeReward });
-        UiKit.Panel(dialog, "QuitDim", 0, 0, 4000, 1080, Palette.Dim, 0);
+        // Over the whole canvas, so the corners of a taller window cannot be pressed under it either.
+        UiKit.Dim(dialog, "QuitDim");
         var card = UiKit.Panel(dialog, "QuitCard", 0, 0, 820, 400, Palette.Navy, 48);
         card.Outline = Palette.Yellow;
         UiKit.Label(card.Object, "QuitHeading", 0, 110, "LEAVE THE GAME?", 70, Palette.Yellow, TextAlign.Center, 740, 90);

@@ -6,8 +6,8 @@ using Parkade.Game.Scenes;
 namespace Parkade.Game.Screens;
 
 /// <summary>The level's pause widgets: the in-play pause button ("Pausemenu", top right, on the
-/// level's HUD) and the pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home", on a
-/// canvas of its own above the HUD. Every button passes its own name to
+/// level's HUD) and the pause panel ("ResumeMenuParent") with "Resume", "Retry" and "Home" and the
+/// sound toggle, on a canvas of its own above the HUD. Every button but the toggle passes its own name to
 /// <see cref="pausemenu.OnButtonClick"/>.</summary>
 public static class PauseUi
 {
@@ -29,6 +29,9 @@ public static class PauseUi
         var card = UiKit.Panel(panel.Object, "Card", 0, 54, 720, 612, Palette.Navy, 48);
         card.Outline = Palette.Steel;
         UiKit.Label(card.Object, "Title", 0, 216, "PAUSED", 84);
+        // The sound can be switched in the middle of a level too. Beside the last row, so the focus
+        // entering the panel from the top still lands on Resume.
+        Menus.SoundToggle.Build(card.Object, 300, -194, 96);
         Row(card.Object, menu, "Resume", 66, Icons.Play, Palette.Green);
         Row(card.Object, menu, "Retry", -64, Icons.Retry, Palette.Yellow);
         Row(card.Object, menu, "Home", -194, Icons.Home, Palette.Sky);

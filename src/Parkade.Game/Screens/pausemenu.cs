@@ -22,7 +22,7 @@ public sealed class pausemenu : Component
     protected override void EachFrame()
     {
         // Runs while paused too: frames go on at time scale 0.
-        if (!Host.Input.WentDown(Key.Escape)) return;
+        if (!BackPressed()) return;
         if (Host.Clock.TimeScale == 0)
         {
             Host.Clock.TimeScale = 1;
@@ -35,6 +35,14 @@ public sealed class pausemenu : Component
             Pausemenu.SetActive(false);
             ResumeMenuParent.SetActive(true);
         }
+    }
+
+    // A pad's Start is its Escape; its B is the way back out of the pause panel only, as it is on the menus.
+    private bool BackPressed()
+    {
+        var input = Host.Input;
+        return input.WentDown(Key.Escape) || input.WentDown(PadButton.Start)
+            || (input.WentDown(PadButton.B) && ResumeMenuParent.ActiveSelf);
     }
 
     public void OnButtonClick(string ButtonName)

@@ -160,4 +160,47 @@ public sealed class MenuFocusTests
         run.Tap(Key.Enter);
         Assert.True(run.Host.QuitRequested);
     }
+
+    // The first thing the focus reaches on the pause panel, from either edge, is a way back to the
+    // game or out of it, never the sound toggle that sits beside the last row.
+    [Fact]
+    public void On_the_pause_panel_the_focus_enters_on_resume_from_the_top_and_on_home_from_the_bottom()
+    {
+        var run = new ScreenRun(SceneNames.MainLevel, p => p.SetInt(PrefKeys.CurrentLevel, 16));
+        run.Seconds(0.5);
+        run.Tap(Key.Escape);
+        run.Tap(Key.Down);
+        Assert.Equal("Resume", run.Focused);
+        run.Tap(Key.Escape);
+        run.Tap(Key.Escape);
+        run.Tap(Key.Up);
+        Assert.Equal("Home", run.Focused);
+        run.Tap(Key.Right);
+        Assert.Equal("SwitchSound", run.Focused);
+        run.Tap(Key.Up);
+        Assert.Equal("Retry", run.Focused);
+    }
+
+    // BUY gives way to PLAY in the same spot: the focus stays there, so a second press plays the car
+    // just bought instead of doing nothing.
+    [Fact]
+    public void After_a_purchase_the_focus_is_on_the_play_button_that_took_the_buy_button_s_place()
+    {
+        var run = new ScreenRun(SceneNames.CarSelection, p => p.SetInt(PrefKeys.TotalCoins, 2500));
+        run.Seconds(2);
+        run.Taps("Left Left");
+        Assert.Equal("NextArrow", run.Focused);
+        run.Tap(Key.Enter);
+        run.Seconds(0.3);
+        run.Tap(Key.Down);
+        Assert.Equal("Buy2", run.Focused);
+        run.Tap(Key.Enter);
+        Assert.Equal(2, run.Prefs.GetInt(PrefKeys.CarsUnlocked));
+        run.Frame();
+        Assert.Equal("play2", run.Focused);
+        run.Tap(Key.Enter);
+        run.Frame();
+        Assert.Equal((SceneNames.Loading, SceneNames.MainLevel), (run.Host.Scenes.Active.Name, Loading.levelName));
+        Assert.Equal(2, Parkade.Game.Level.GameplayManager.CurrentCarSelected);
+    }
 }

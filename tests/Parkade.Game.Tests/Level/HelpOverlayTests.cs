@@ -365,4 +365,47 @@ public class LevelHelpSceneTests
         Assert.Same(car, w.Host.Find("Camera-1")!.Parent);
         w.Passes("wait 5\nexpect missing Level5start");
     }
+
+    // Enter or the pad's A press the shown help panel's button when no button has the menu focus: on
+    // the panel once it has been up a moment, and after Escape has let the game run under it (the arrows drive then, so
+    // the menu focus is off and could not reach the button). Not while the pause panel covers it, and
+    // not while the focus is on another button, which the press is for.
+    [Theory]
+    [InlineData(1, "StartHelp", "Enter", false)]
+    [InlineData(1, "StartHelp", "Enter", true)]
+    [InlineData(5, "Level5help", "Enter", false)]
+    [InlineData(5, "Level5help", "Enter", true)]
+    [InlineData(5, "Level5help", "PadA", false)]
+    [InlineData(5, "Level5help", "PadA", true)]
+    public void Enter_or_pad_a_closes_the_help_panel_shown(int level, string panel, string press, bool runningUnder)
+    {
+        var w = GameWorld.InLevel(level, 1);
+        w.Passes(level == 1 ? "frames 2" : $"frames 30\ngoto Level{level}helpzone\nframes 5");
+        void Press()
+        {
+            w.Headless.Frame(i => { if (press == "Enter") i.SetKey(Engine.Input.Key.Enter, true); else i.SetPadButton(Engine.Input.PadButton.A, true); });
+            w.Headless.Frame(i => { i.SetKey(Engine.Input.Key.Enter, false); i.SetPadButton(Engine.Input.PadButton.A, false); });
+        }
+        // A press as the panel comes up is still the driver's (A is the handbrake): the panel stays to be read.
+        Press();
+        w.Passes($"expect active {panel}\nexpect timescale 0\nwait 0.5");
+        if (runningUnder) w.Passes($"key Escape\nframes 1\nexpect timescale 1\nexpect active {panel}");
+
+        if (runningUnder)
+        {
+            w.Passes("key Escape\nframes 1\nexpect active ResumeMenuParent");
+            Press();
+            w.Passes($"expect active {panel}\nkey Escape\nframes 1\nexpect inactive ResumeMenuParent");
+        }
+
+        var camera = w.Host.Find("NextCam")!.GetComponent<Engine.UI.Button>()!;
+        camera.IsFocused = true;
+        Press();
+        w.Passes($"expect active {panel}");
+        camera.IsFocused = false;
+
+        Press();
+        w.Passes($"frames 2\nexpect inactive {panel}\nexpect timescale 1\nexpect active controls");
+        if (level != 1) w.Passes($"expect active Level{level}new\nexpect active car2new");
+    }
 }

@@ -37,6 +37,31 @@ public sealed class QuitDialogTests
         Assert.False(w.Host.QuitRequested);
     }
 
+    // While the dialog is up nothing of the menu under it can be pressed, at any window shape:
+    // its dimmer covers the whole canvas, the corners a taller or wider window adds included.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 480)]
+    public void The_open_dialog_covers_every_button_of_the_menu_whatever_the_window_s_shape(int width, int height)
+    {
+        var w = Menu();
+        w.Headless.FitCanvas(width, height);
+        w.Passes("wait 2.5\nkey Escape\nexpect active QuitDialog");
+        var buttons = new List<Engine.UI.Button>();
+        w.Host.Scenes.FindComponents(buttons);
+        var under = buttons.Where(b => b.IsActive && b.Name is not ("Quit" or "Stay")).ToList();
+        Assert.NotEmpty(under);
+        foreach (var b in under)
+        {
+            var half = b.CanvasSize / 2 * 0.95f;
+            foreach (var corner in new[] { half, -half, half with { X = -half.X }, half with { Y = -half.Y }, System.Numerics.Vector2.Zero })
+                Assert.False(w.Host.Ui.HitTest(b.CanvasCenter + corner) == b, $"\"{b.Name}\" can be pressed at {b.CanvasCenter + corner} behind the dialog");
+        }
+    }
+
     [Fact]
     public void Stay_closes_the_dialog_and_the_menu_goes_on()
     {

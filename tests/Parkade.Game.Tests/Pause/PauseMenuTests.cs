@@ -100,6 +100,32 @@ public class PauseMenuTests
         Assert.Equal(Playing, p.State);
     }
 
+    // A player with only a pad pauses with Start, as Escape does, and backs out of the panel with B;
+    // B while driving is no pause.
+    [Fact]
+    public void The_pad_s_start_toggles_like_escape_and_its_b_backs_out_of_the_pause_panel()
+    {
+        var p = new PauseStage();
+        p.Pad(Engine.Input.PadButton.B);
+        Assert.Equal(Playing, p.State);
+        p.Pad(Engine.Input.PadButton.Start);
+        Assert.Equal("0 off on on", p.State);
+        p.Pad(Engine.Input.PadButton.Start);
+        Assert.Equal(Playing, p.State);
+
+        p.Pad(Engine.Input.PadButton.Start);
+        p.Pad(Engine.Input.PadButton.B);
+        Assert.Equal(Playing, p.State);
+        p.Press("Pausemenu");
+        p.Pad(Engine.Input.PadButton.B);
+        Assert.Equal("1 on off off", p.State);
+
+        // Escape and Start in one frame are one press.
+        p.Headless.Frame(i => { i.SetKey(Engine.Input.Key.Escape, true); i.SetPadButton(Engine.Input.PadButton.Start, true); });
+        p.Headless.Frame(i => { i.SetKey(Engine.Input.Key.Escape, false); i.SetPadButton(Engine.Input.PadButton.Start, false); });
+        Assert.Equal("0 off on off", p.State);
+    }
+
     [Fact]
     public void Escape_resumes_a_game_stopped_by_someone_else()
     {
@@ -140,7 +166,7 @@ public class PausePanelOnTopTests
             buttons.AddRange(found.Where(b => b.IsActive));
         }
         var reachable = buttons.Where(b => ui.HitTest(b.CanvasCenter) == b).Select(b => b.Object.Name).OrderBy(n => n).ToList();
-        Assert.Equal(["Home", "Resume", "Retry"], reachable);
+        Assert.Equal(["Home", "Resume", "Retry", "SwitchSound"], reachable);
         Assert.Contains(buttons, b => b.Object.Name == below);
         Assert.Contains(buttons, b => b.Object.Name == "NextCam");
 

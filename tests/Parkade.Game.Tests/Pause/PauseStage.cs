@@ -59,6 +59,12 @@ internal sealed class PauseStage
         Headless.Frame(i => i.SetKey(Key.Escape, false));
     }
 
+    public void Pad(PadButton button)
+    {
+        Headless.Frame(i => i.SetPadButton(button, true));
+        Headless.Frame(i => i.SetPadButton(button, false));
+    }
+
     private static void Build(Scene s)
     {
         var canvas = Canvas.Create(s);

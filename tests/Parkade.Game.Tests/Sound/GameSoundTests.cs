@@ -135,6 +135,26 @@ public class GameSoundTests
         Assert.Empty(Of(w, "win"));
     }
 
+    // Switched off in an earlier run, the sound stays off from the very first frame: the boot screen's
+    // tune must not be heard before the main menu applies the setting.
+    [Theory]
+    [InlineData("Off", 0f)]
+    [InlineData("sideways", 0f)]
+    [InlineData("On", 1f)]
+    [InlineData(null, 1f)]
+    public void The_stored_setting_holds_from_the_boot_screen_on(string? stored, float volume)
+    {
+        var prefs = new MemoryPreferences();
+        if (stored != null) prefs.SetString(PrefKeys.Sound, stored);
+        prefs.SetInt(PrefKeys.OneTimeSoundCheck, 1);
+        var w = new GameWorld(prefs: prefs);
+        w.Passes("wait-scene Menu 5\nwait 1");
+        var music = Assert.Single(Of(w, "music", AudioEventKind.Play));
+        Assert.True(music.Time < 0.1, "the tune starts with the boot screen");
+        Assert.All(w.Host.Audio.Record, e => Assert.Equal(volume, e.ListenerVolume));
+        Assert.Equal(volume, w.Host.Audio.ListenerVolume);
+    }
+
     [Fact]
     public void With_the_sound_off_everything_still_plays_but_at_a_listener_volume_of_0()
     {
@@ -146,5 +166,28 @@ public class GameSoundTests
         var heard = w.Host.Audio.Record.Where(e => e.Kind != AudioEventKind.Stop && e.Time > 0.5).ToList();
         Assert.Contains(heard, e => e.Clip == "click");
         Assert.All(heard, e => Assert.Equal(0f, e.ListenerVolume));
+    }
+
+    // The level carries the sound toggle on its pause panel: switched off there it goes silent at once,
+    // and switched on again the engine, the tune and the bed that kept going are heard where they are.
+    [Fact]
+    public void The_sound_can_be_switched_off_and_on_again_in_the_middle_of_a_level()
+    {
+        var w = GameWorld.InLevel(16, 1);
+        w.Prefs.SetString(PrefKeys.Sound, PrefKeys.SoundOn);
+        w.Prefs.SetInt(PrefKeys.OneTimeSoundCheck, 1);
+        w.Passes("frames 30\nkey Escape\nframes 1\nexpect active ResumeMenuParent\nexpect active OffTexture\nclick SwitchSound");
+        Assert.Equal(0f, w.Host.Audio.ListenerVolume);
+        w.Passes("expect pref Sound Off\nexpect active onTexture\nclick Resume\nhold W 1");
+        Assert.Equal(0f, w.Host.Audio.ListenerVolume);
+
+        w.Passes("key Escape\nframes 1\nclick SwitchSound\nexpect pref Sound On\nclick Resume\nframes 5");
+        Assert.Equal(1f, w.Host.Audio.ListenerVolume);
+        var car = w.Host.FindWithTag("Player")!.GetComponent<CarSounds>()!;
+        Assert.True(car.Engine.IsPlaying);
+        Assert.True(SoundDirector.For(w.Host).MusicSource.IsPlaying);
+        Assert.True(SoundDirector.For(w.Host).BedSource.IsPlaying);
+        // The engine started once, with the level, and was never restarted by the toggle.
+        Assert.Single(Of(w, "engine", AudioEventKind.Play), e => e.Source == car.Object.Name);
     }
 }
