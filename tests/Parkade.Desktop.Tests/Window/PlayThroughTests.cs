@@ -74,6 +74,7 @@ public sealed class PlayThroughTests
         /// <summary>Walks the focus towards the button and presses it, as a player looking at the screen would.</summary>
         public void Choose(string name)
         {
+            var visited = new HashSet<Button>();
             for (int step = 0; step < 16 && Nav.Focused?.Name != name; step++)
             {
                 var target = Host.Find(name)?.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"no button \"{name}\" on {Scene}");
@@ -83,8 +84,15 @@ public sealed class PlayThroughTests
                     continue;
                 }
                 var d = target.CanvasCenter - from.CanvasCenter;
+                visited.Add(from);
                 Move(d.X, d.Y, false);
                 if (Nav.Focused == from) Move(d.X, d.Y, true);
+                else if (Nav.Focused is { } at && at != target && visited.Contains(at))
+                {
+                    // Back where it has been: go the other way from here, as a player would.
+                    var e = target.CanvasCenter - at.CanvasCenter;
+                    Move(e.X, e.Y, true);
+                }
             }
             Assert.True(Nav.Focused?.Name == name, $"the focus never reached \"{name}\" on {Scene} (it is on \"{Nav.Focused?.Name}\")");
             Press();
