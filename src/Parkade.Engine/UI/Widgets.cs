@@ -193,6 +193,9 @@ public sealed class Button : Widget
     /// happens (a car the player cannot afford yet).</summary>
     public bool Dimmed { get; set; }
 
+    /// <summary>A control read while it is held (a pedal): letting it go is no click to be heard.</summary>
+    public bool Held { get; set; }
+
     /// <summary>The bound handler's name, as scenes and scripts call it.</summary>
     public string? HandlerName { get; private set; }
 

@@ -251,6 +251,7 @@ public static class MainLevelScreen
         // Held, not clicked: the pedals component reads the press state each frame.
         var b = UiKit.IconButton(parent, name, x, y, 180, target, nameof(DrivingButtons.Tap), icon, face);
         b.CornerRadius = 46;
+        b.Held = true;
         return UiKit.Pin(b, side, -1);
     }
 }

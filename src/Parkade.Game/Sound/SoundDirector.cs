@@ -45,7 +45,7 @@ public sealed class SoundDirector : Component
         _music = Source("Music");
         _bed = Source("Bed");
         _ui = Object.AddComponent(new AudioSource());
-        _onClick = _ => _ui.PlayOneShot(GameClips.Click, ClickVolume);
+        _onClick = b => { if (!b.Held) _ui.PlayOneShot(GameClips.Click, ClickVolume); };
         _onFocus = _ => _ui.PlayOneShot(GameClips.Tick, TickVolume);
         Host.Ui.Clicked += _onClick;
         Host.Ui.Focused += _onFocus;

@@ -63,6 +63,21 @@ public class GameSoundTests
         Assert.True(Of(w, "tick")[0].Volume < Of(w, "click")[0].Volume);
     }
 
+    [Fact]
+    public void The_pedals_are_held_not_clicked_and_make_no_click_when_let_go()
+    {
+        var w = new GameWorld(SceneNames.MainLevel);
+        w.Passes("frames 30");
+        var buttons = new List<Button>();
+        w.Host.Scenes.FindComponents(buttons);
+        int clicks = Of(w, "click").Count;
+        foreach (var name in new[] { "left", "right", "brake", "accelerate" })
+            buttons.First(b => b.Object.Name == name && b.IsActive).Click();
+        Assert.Equal(clicks, Of(w, "click").Count);
+        buttons.First(b => b.Object.Name == "Pausemenu" && b.IsActive).Click();
+        Assert.Equal(clicks + 1, Of(w, "click").Count);
+    }
+
     [Theory]
     [InlineData(16, "ambient-street")]
     [InlineData(17, "ambient-street")]
