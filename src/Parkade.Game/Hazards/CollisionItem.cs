@@ -49,7 +49,11 @@ public sealed class CollisionItemCar : Component
         AlarmOn = true;
         StartSequence(CarAlarm(), AlarmSequence);
         if (AlarmSound != null)
-            Object.AddComponent(new AudioSource { Clip = AlarmSound, Loop = true, SpatialBlend = 1f, Volume = 0.6f }).Play();
+        {
+            var siren = Object.AddComponent(new AudioSource { Clip = AlarmSound, Loop = true, SpatialBlend = 1f, Volume = 0.6f });
+            siren.Play();
+            Object.AddComponent(new Sound.QuietWhilePaused { Source = siren });
+        }
     }
 
     public IEnumerator<Wait> CanCollids()

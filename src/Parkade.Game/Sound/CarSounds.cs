@@ -158,3 +158,22 @@ public sealed class TrafficSound : Component
         _horn.PlayOneShot(GameClips.Horn);
     }
 }
+
+/// <summary>Keeps a looped source quiet while the game stands still (a siren under the pause panel)
+/// and brings it back at its own volume when the game runs again.</summary>
+public sealed class QuietWhilePaused : Component
+{
+    public AudioSource? Source;
+    private float _volume;
+    private bool _quiet;
+
+    protected override void EachFrame()
+    {
+        if (Source == null) return;
+        bool stopped = Host.Clock.TimeScale == 0;
+        if (stopped == _quiet) return;
+        _quiet = stopped;
+        if (stopped) { _volume = Source.Volume; Source.Volume = 0; }
+        else Source.Volume = _volume;
+    }
+}

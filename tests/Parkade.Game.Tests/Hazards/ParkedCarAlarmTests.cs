@@ -120,6 +120,24 @@ public class ParkedCarAlarmTests
         Assert.Empty(y.Errors);
     }
 
+    [Fact]
+    public void The_siren_is_quiet_while_the_game_stands_still_and_sounds_again_at_its_own_volume()
+    {
+        var y = Street();
+        Ram(y);
+        y.Frames(5);
+        var siren = y.Get<AudioSource>("Parked");
+        float loud = siren.Volume;
+        Assert.True(loud > 0);
+        y.Host.Clock.TimeScale = 0;
+        y.Frames(3);
+        Assert.Equal(0f, siren.Volume);
+        Assert.True(siren.IsPlaying);
+        y.Host.Clock.TimeScale = 1;
+        y.Frames(3);
+        Assert.Equal(loud, siren.Volume);
+    }
+
     [Theory]
     [InlineData("Untagged")]
     [InlineData("player")]
