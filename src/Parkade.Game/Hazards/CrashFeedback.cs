@@ -12,6 +12,11 @@ namespace Parkade.Game.Hazards;
 public sealed class CrashFeedback : Component
 {
     public const string ObjectName = "Crash";
+
+    /// <summary>The crash show's canvas sorts above the level's HUD and below the pause panel's.</summary>
+    public const string CanvasName = "CrashCanvas";
+    public const int SortOrder = Screens.PauseUi.SortOrder / 2;
+
     public const string BannerText = "CRASHED";
     public const double FlashSeconds = 0.45;
     public const double ShakeSeconds = 0.7;

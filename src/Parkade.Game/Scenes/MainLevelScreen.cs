@@ -51,8 +51,7 @@ public static class MainLevelScreen
         UiKit.Pin(cam, 1, 1);
         var controls = BuildControls(hud, drivable);
 
-        // Over the driving HUD, under the pause menu.
-        BuildCrash(hud);
+        BuildCrash(scene);
 
         var pause = new pausemenu { controls = controls };
         var pauseHolder = scene.CreateObject("PauseMenu");
@@ -210,10 +209,12 @@ public static class MainLevelScreen
             UiKit.Decoration(holder, $"Heart{i}", -100 + (i - 1) * 100, 0, 80, 80, Color.Clear, Icons.Heart, Palette.Red);
     }
 
-    // The third hit's flash and banner, hidden until that hit.
-    private static void BuildCrash(SceneObject hud)
+    // The third hit's flash and banner, hidden until that hit. On a canvas of their own, over
+    // everything on the HUD (pause button, signal buttons, countdown), under the pause panel.
+    private static void BuildCrash(Scene scene)
     {
-        var holder = UiKit.Node(hud, CrashFeedback.ObjectName, 0, 0);
+        var canvas = Canvas.Create(scene, CrashFeedback.CanvasName, CrashFeedback.SortOrder);
+        var holder = UiKit.Node(canvas.Object, CrashFeedback.ObjectName, 0, 0);
         var flash = UiKit.Decoration(holder, "CrashFlash", 0, 0, 4000, 1080, Color.Clear);
         flash.Object.SetActive(false);
         var banner = UiKit.Node(holder, "CrashBanner", 0, 90);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Parkade.Engine.Core;
+using Parkade.Engine.UI;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Vehicles;
 using Parkade.Game.Content;
@@ -106,4 +108,32 @@ public class CrashFeedbackTests
             Assert.Equal(bare[i].CarVelocity, shown[i].CarVelocity);
         }
     }
+
+    // Drawn in canvas order, each canvas depth first: the flash and banner come after every widget
+    // of the level (the pause button, the signal buttons, the countdown), and before the pause panel.
+    [Theory]
+    [InlineData(15)]
+    [InlineData(19)]
+    public void The_crash_show_draws_over_the_whole_HUD_and_under_the_pause_panel(int level)
+    {
+        var w = GameWorld.InLevel(level, 1);
+        w.Passes("frames 10");
+        var order = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (o.GetComponent<Widget>() != null) order.Add(o);
+            foreach (var c in o.Children) Walk(c);
+        }
+        foreach (var canvas in w.Host.Ui.Canvases) Walk(canvas.Object);
+        var crash = w.Host.Find(CrashFeedback.ObjectName)!;
+        int first = order.FindIndex(o => o.IsDescendantOf(crash)), last = order.FindLastIndex(o => o.IsDescendantOf(crash));
+        var pausePanel = w.Host.Scenes.FindAny("ResumeMenuParent")!;
+        Assert.True(first >= 0);
+        var above = order.Skip(last + 1).Where(o => !o.IsDescendantOf(pausePanel) && o != pausePanel).Select(o => o.Name).ToList();
+        Assert.True(above.Count == 0, "drawn over the crash show: " + string.Join(", ", above));
+        Assert.Contains(order.Skip(last + 1), o => o == pausePanel);
+        Assert.Contains(order.Take(first), o => o.Name == "Pausemenu");
+        Assert.Contains(order.Take(first), o => o.Name.StartsWith($"signal"));
+    }
 }
+
