@@ -115,8 +115,12 @@ public sealed class CommandLine
         }
         if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)
             throw new UsageException("--screenshot needs --frames N or --script FILE, to know which frame is the last");
-        if (cl.MonkeySeed != null && (cl.ScriptPath != null || cl.BenchRenderSeconds != null))
-            throw new UsageException($"--monkey cannot go with {(cl.ScriptPath != null ? "--script" : "--bench-render")}: it makes its own input");
+        if (cl.MonkeySeed != null)
+        {
+            // The monkey makes its own input and ends at a fault or after --frames N.
+            string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render" : cl.ScreenshotPath != null ? "--screenshot" : null;
+            if (other != null) throw new UsageException($"--monkey cannot go with {other}");
+        }
         if (cl.BenchRenderSeconds != null && cl.ScriptPath != null)
             throw new UsageException("--bench-render cannot go with --script");
         return cl;

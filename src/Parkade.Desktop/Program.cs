@@ -62,13 +62,6 @@ public static class Program
             }
         }
 
-        if (options.MonkeySeed != null && options.ScreenshotPath != null)
-        {
-            Console.Error.WriteLine("Parkade: --monkey cannot go with --screenshot");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return ExitUsage;
-        }
-
         if (!options.Headless && GameWindow.MissingDisplay(PreferencesPaths.CurrentPlatform, Environment.GetEnvironmentVariable) is { } missing)
         {
             Console.Error.WriteLine($"Parkade: {missing}; run with --headless (see --help).");
