@@ -24,6 +24,7 @@ public sealed class CommandLine
           --size WxH             the window's size for this run, at least 800x480 (e.g. 1600x900)
           --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --bench-render SECONDS draw the scene (default Demo) for that long and print frame times
+          --monkey SEED          play random input from that seed, checking every frame; exit 1 naming what broke
           --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
@@ -41,6 +42,7 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public double? BenchRenderSeconds { get; private set; }
     public bool Help { get; private set; }
+    public int? MonkeySeed { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -93,6 +95,14 @@ public sealed class CommandLine
                     cl.BenchRenderSeconds = s;
                     break;
                 }
+                case "--monkey":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--monkey needs a seed, a whole number from 0 to {int.MaxValue}, not \"{v}\"");
+                    cl.MonkeySeed = seed;
+                    break;
+                }
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
@@ -105,6 +115,12 @@ public sealed class CommandLine
         }
         if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)
             throw new UsageException("--screenshot needs --frames N or --script FILE, to know which frame is the last");
+        if (cl.MonkeySeed != null)
+        {
+            // The monkey makes its own input and ends at a fault or after --frames N.
+            string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render" : cl.ScreenshotPath != null ? "--screenshot" : null;
+            if (other != null) throw new UsageException($"--monkey cannot go with {other}");
+        }
         if (cl.BenchRenderSeconds != null && cl.ScriptPath != null)
             throw new UsageException("--bench-render cannot go with --script");
         return cl;

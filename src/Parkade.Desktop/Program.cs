@@ -9,6 +9,7 @@ using Parkade.Engine.Scripting;
 using Parkade.Engine.Services;
 using Parkade.Game;
 using Parkade.Game.Scenes;
+using Parkade.Game.Soak;
 
 namespace Parkade.Desktop;
 
@@ -116,6 +117,11 @@ public static class Program
                 var headless = new HeadlessHost(scenes, prefs, log, HostSettings);
                 var host = headless.Host;
                 host.Ads.Enabled = AdsOn;
+                if (options.MonkeySeed is { } seed)
+                {
+                    if (!MonkeyMayStart(prefs)) return ExitUsage;
+                    return Report(Soak(headless, seed, options.Frames, options.Scene));
+                }
                 ParkadeGame.StartRun(host, options.Scene);
 
                 if (script != null)
@@ -183,7 +189,8 @@ public static class Program
             {
                 var host = new GameHost(scenes, prefs, log, HostSettings);
                 host.Ads.Enabled = AdsOn;
-                host.Pages.Launcher = new SystemPageLauncher();
+                // A monkey presses every button; it must not open pages in the player's browser.
+                if (options.MonkeySeed == null) host.Pages.Launcher = new SystemPageLauncher();
                 using var audio = new AudioDevice(log);
                 host.Audio.Output = audio;
                 ParkadeGame.StartRun(host, options.Scene ?? (bench ? DemoScene.Name : null));
@@ -195,7 +202,14 @@ public static class Program
                     return ExitOk;
                 }
 
-                using var loop = new WindowLoop(host, window, log, audio, Path.GetDirectoryName(prefs.FilePath) ?? ".", fixedStep: script != null);
+                using var loop = new WindowLoop(host, window, log, audio, Path.GetDirectoryName(prefs.FilePath) ?? ".", fixedStep: script != null || options.MonkeySeed != null);
+                if (options.MonkeySeed is { } seed)
+                {
+                    if (!MonkeyMayStart(prefs)) return ExitUsage;
+                    var result = new Monkey(seed, options.Frames) { Trace = MonkeyTrace }.Run(loop);
+                    RememberWindow(window);
+                    return Report(result);
+                }
                 int exit = script != null ? RunScript(loop) : RunFrames(loop);
                 if (options.ScreenshotPath is { } shot && script != null && !Screenshot(loop, shot, out var why))
                 {
@@ -210,6 +224,19 @@ public static class Program
                 Console.CancelKeyPress -= onCancel;
                 prefs.Flush();
             }
+        }
+
+        private static bool MonkeyMayStart(FilePreferences prefs)
+        {
+            if (Monkey.CheckStore(prefs) is not { } bad) return true;
+            Console.Error.WriteLine($"Parkade: --monkey needs preferences that start valid, and in {prefs.FilePath} {bad}");
+            return false;
+        }
+
+        private static int Report(MonkeyResult result)
+        {
+            (result.Passed ? Console.Out : Console.Error).WriteLine(result.Describe());
+            return result.Passed ? ExitOk : ExitScriptFailed;
         }
 
         private static string NoWindow(string problem) => $"Parkade: cannot open the game window ({problem}); run with --headless (see --help).";
@@ -278,6 +305,17 @@ public static class Program
             // The first run writes the file, so there is one to edit.
             if (next != settings || !File.Exists(settingsPath)) next.Save(settingsPath, log);
         }
+    }
+
+    // Every move on standard error, to follow a run that found something.
+    private static TextWriter? MonkeyTrace => Environment.GetEnvironmentVariable("PARKADE_MONKEY_TRACE") == "1" ? Console.Error : null;
+
+    /// <summary>A monkey soak on a headless host from the start of a run, with the window's menu keys
+    /// (as <c>--monkey SEED --headless</c> runs it).</summary>
+    public static MonkeyResult Soak(HeadlessHost headless, int seed, long? frames, string? scene = null)
+    {
+        ParkadeGame.StartRun(headless.Host, scene);
+        return new Monkey(seed, frames) { Trace = MonkeyTrace }.Run(new HeadlessFocusDriver(headless, new FocusNavigator()));
     }
 
     /// <summary>Headless frames with the same menu keys as the window, so a script's key presses mean the same in both.</summary>

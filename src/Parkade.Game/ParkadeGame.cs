@@ -45,7 +45,7 @@ public static class ParkadeGame
 
     /// <summary>Drives the active course's route with the autopilot, through the car's driving inputs only.
     /// Ends when the car stands still at the end, when the game is stopped (a help panel), or when the scene changes.</summary>
-    private static void Autodrive(ScriptContext c, double seconds)
+    internal static void Autodrive(ScriptContext c, double seconds)
     {
         int level = c.Host.Preferences.GetInt(PrefKeys.CurrentLevel);
         if (level < 1 || level > Content.Courses.Count) throw new ScriptFailure($"no active course (\"CurrentLevel\" is {level})");

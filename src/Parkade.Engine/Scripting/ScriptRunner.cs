@@ -262,7 +262,8 @@ public sealed class ScriptContext : IDisposable
     private long _frames;
     private int _playedFrom;
 
-    internal ScriptContext(IFrameDriver driver, TextWriter output, long frameLimit)
+    /// <summary>A context of its own, for a driver of input other than a script (the monkey soak).</summary>
+    public ScriptContext(IFrameDriver driver, TextWriter output, long frameLimit = long.MaxValue)
     {
         _driver = driver;
         Output = output;
@@ -278,6 +279,9 @@ public sealed class ScriptContext : IDisposable
     public TextWriter Output { get; }
 
     public ScriptLine? Line { get; internal set; }
+
+    /// <summary>Runs after each frame this context steps; what it throws ends the command that stepped.</summary>
+    public Action? AfterFrame { get; set; }
 
     internal bool QuitRequested { get; private set; }
 
@@ -358,7 +362,19 @@ public sealed class ScriptContext : IDisposable
         if (_frames >= _frameLimit) throw new ScriptFailure($"the frame limit of {_frameLimit} was reached");
         _frames++;
         if (!_driver.RunFrame(Feed)) throw new ScriptFailure("the game stopped (the window was closed)");
+        AfterFrame?.Invoke();
     }
+
+    /// <summary>Lets go of every key held and of the pointer.</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in _held) _release.Add(k);
+        _held.Clear();
+        if (_mouseDown && _pointer is { } p) PointerUp(p);
+    }
+
+    /// <summary>The pointer's place (canvas units, y up), for a drag that starts where the last one ended.</summary>
+    public Vector2? Pointer => _pointer;
 
     private void Feed(InputState input)
     {
