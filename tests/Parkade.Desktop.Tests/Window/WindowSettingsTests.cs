@@ -35,6 +35,19 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Empty(_log.Tail);
     }
 
+    [Fact]
+    public void A_lone_surrogate_in_the_file_is_one_warning_at_every_start_and_the_file_stays()
+    {
+        // The file is not rewritten at a headless start, so the same text meets every later start too.
+        var text = "{\"WindowWidth\": 1600, \"StorePageUrl\": \"\\uD800\"}";
+        var path = _box.Write("settings.json", text);
+        for (int start = 0; start < 2; start++)
+            Assert.Equal(new WindowSettings { WindowWidth = 1600 }, WindowSettings.Load(path, _log));
+        Assert.Equal(2, Warnings().Count);
+        Assert.All(Warnings(), w => Assert.Contains("StorePageUrl", w));
+        Assert.Equal(text, File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData("{\"WindowWidth\": 1600,", "not valid JSON")]
     [InlineData("[1280, 720]", "does not hold a JSON object")]
@@ -58,6 +71,9 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("StorePageUrl", "\"ftp://example.org/\"")]
     [InlineData("StorePageUrl", "\"javascript:alert(1)\"")]
     [InlineData("StorePageUrl", "null")]
+    [InlineData("StorePageUrl", "\"\\uD800\"")]
+    [InlineData("StorePageUrl", "\"https://example.org/\\uDC00\"")]
+    [InlineData("WindowWidth", "1e999")]
     public void A_value_that_cannot_be_used_falls_back_alone(string name, string json)
     {
         // The other values in the file still count.
