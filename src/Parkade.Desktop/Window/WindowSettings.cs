@@ -60,9 +60,22 @@ public sealed record WindowSettings
             }
             // Each member on its own: one that cannot be used (a lone surrogate in a string throws
             // from GetString, not from the parse) is one warning and its default, the others still count.
+            // Names are read one by one too: a bad one would throw from every TryGetProperty.
+            var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var p in root.EnumerateObject())
+            {
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    log.Warning($"settings: a member name in {source} is not valid text ({Shown(p.Value)} left out)");
+                    continue;
+                }
+                members[name] = p.Value; // the last of a repeated name counts, as before
+            }
             void Member(string name, string want, object fallback, Func<JsonElement, bool> take)
             {
-                if (!root.TryGetProperty(name, out var v)) return;
+                if (!members.TryGetValue(name, out var v)) return;
                 bool taken;
                 try { taken = take(v); }
                 catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException) { taken = false; }

@@ -48,6 +48,15 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(text, File.ReadAllText(path));
     }
 
+    [Fact]
+    public void A_member_name_with_a_lone_surrogate_is_left_out_and_the_others_still_count()
+    {
+        // Any lookup by name throws once one name cannot be read; the fuzz found it.
+        var s = WindowSettings.Parse("{\"Win\\uD800dowWidth\": 1, \"WindowHeight\": 800, \"Ads\": false}", "settings.json", _log);
+        Assert.Equal(new WindowSettings { WindowHeight = 800, Ads = false }, s);
+        Assert.Contains("member name", Assert.Single(Warnings()));
+    }
+
     [Theory]
     [InlineData("{\"WindowWidth\": 1600,", "not valid JSON")]
     [InlineData("[1280, 720]", "does not hold a JSON object")]
