@@ -133,6 +133,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--screenshot needs --frames N or --script FILE", "--screenshot", "a.png")]
     [InlineData("--log needs a file name, not \"\"", "--headless", "--frames", "1", "--log", "")]
     [InlineData("--script needs a file name, not \"\"", "--headless", "--script", "")]
+    [InlineData("cannot read the script \"/dev/zero\": it is longer than 1048576 characters", "--headless", "--script", "/dev/zero")]
+    [InlineData("cannot read the script \"/\": it is a folder", "--headless", "--script", "/")]
     public void A_bad_command_line_exits_2_with_the_problem_and_the_usage(string problem, params string[] args)
     {
         var run = _box.Run(args);
