@@ -30,7 +30,7 @@ public sealed record WindowSettings
         try
         {
             if (!File.Exists(path)) return new WindowSettings();
-            text = File.ReadAllText(path);
+            text = ReadCapped(path) ?? throw new IOException($"it is longer than {MaxChars} characters");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,6 +38,17 @@ public sealed record WindowSettings
             return new WindowSettings();
         }
         return Parse(text, path, log);
+    }
+
+    /// <summary>Far above any real file: a device such as /dev/zero at that name would be read until memory runs out.</summary>
+    public const int MaxChars = 1 << 20;
+
+    private static string? ReadCapped(string path)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var buffer = new char[MaxChars + 1];
+        int read = reader.ReadBlock(buffer, 0, buffer.Length);
+        return read > MaxChars ? null : new string(buffer, 0, read);
     }
 
     public static WindowSettings Parse(string text, string source, DebugLog log)
@@ -137,7 +148,15 @@ public sealed record WindowSettings
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, ToJson());
+            // A file or link already at the temporary name is never written through: it goes, and
+            // the temporary file is made new.
+            File.Delete(temp);
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var bytes = new System.Text.UTF8Encoding(false).GetBytes(ToJson());
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -49,6 +49,27 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_link_at_the_temporary_name_is_not_written_through()
+    {
+        var target = _box.Write("precious.txt", "keep me");
+        var path = _box.File("settings.json");
+        File.CreateSymbolicLink(path + ".tmp", target);
+        var s = new WindowSettings { WindowWidth = 1600 };
+        Assert.True(s.Save(path, _log));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Equal(s, WindowSettings.Load(path, _log));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_device_that_never_ends_is_the_defaults_and_one_warning()
+    {
+        // Read whole, /dev/zero would fill the memory before the start went on.
+        Assert.Equal(new WindowSettings(), WindowSettings.Load("/dev/zero", _log));
+        Assert.Contains("longer than", Assert.Single(Warnings()));
+    }
+
+    [Fact]
     public void A_member_name_with_a_lone_surrogate_is_left_out_and_the_others_still_count()
     {
         // Any lookup by name throws once one name cannot be read; the fuzz found it.
