@@ -126,11 +126,20 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
             File.WriteAllBytes(path, bytes);
             var s = WindowSettings.Load(path, new DebugLog());
             Assert.Equal(bytes, File.ReadAllBytes(path));
+            // Something left at the temporary name (a stale file, or a link to a file of the player's) is not written through.
+            var sentinel = _box.Write("sentinel", "keep");
+            File.Delete(path + ".tmp");
+            switch (c.Ops[0] % 3)
+            {
+                case 1: File.WriteAllText(path + ".tmp", "stale"); break;
+                case 2: File.CreateSymbolicLink(path + ".tmp", sentinel); break;
+            }
             var log = new DebugLog();
             Assert.True(s.Save(path, log));
             Assert.Equal(s, WindowSettings.Load(path, log));
             Assert.Empty(log.Tail);
-            Assert.Equal(["settings.json"], _box.Names());
+            Assert.Equal("keep", File.ReadAllText(sentinel));
+            Assert.Equal(["sentinel", "settings.json"], _box.Names());
         }, c => FuzzRun.Show(Damage(c.Text, c.Ops)));
     }
 }
