@@ -56,12 +56,20 @@ public sealed class CommandLine
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            // The file calls throw on an empty name or a NUL, far from here: refuse them as the bad command line they are.
+            string Name()
+            {
+                var v = Value();
+                if (v.Length == 0) throw new UsageException($"{a} needs a {(a == "--scene" ? "scene" : "file")} name, not \"\"");
+                if (v.Contains('\0')) throw new UsageException($"{a} needs a {(a == "--scene" ? "scene" : "file")} name without a NUL character");
+                return v;
+            }
             switch (a)
             {
                 case "--headless": cl.Headless = true; break;
-                case "--script": cl.ScriptPath = Value(); break;
-                case "--prefs": cl.PrefsPath = Value(); break;
-                case "--scene": cl.Scene = Value(); break;
+                case "--script": cl.ScriptPath = Name(); break;
+                case "--prefs": cl.PrefsPath = Name(); break;
+                case "--scene": cl.Scene = Name(); break;
                 case "--frames":
                 {
                     var v = Value();
@@ -70,11 +78,11 @@ public sealed class CommandLine
                     cl.Frames = n;
                     break;
                 }
-                case "--log": cl.LogPath = Value(); break;
+                case "--log": cl.LogPath = Name(); break;
                 case "--no-ads": cl.NoAds = true; break;
                 case "--screenshot":
                 {
-                    var v = Value();
+                    var v = Name();
                     if (!IsPng(v)) throw new UsageException($"--screenshot needs a file name ending in .png, not \"{v}\"");
                     cl.ScreenshotPath = v;
                     break;

@@ -47,7 +47,7 @@ public static class Program
         if (options.ScriptPath != null)
         {
             string text;
-            try { text = File.ReadAllText(options.ScriptPath); }
+            try { text = ScriptFile.Read(options.ScriptPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Parkade: cannot read the script \"{options.ScriptPath}\": {e.Message}");

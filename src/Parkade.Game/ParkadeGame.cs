@@ -40,7 +40,8 @@ public static class ParkadeGame
             float ahead = c.Host.FindWithTag("Player")?.GetComponent<Level.TrailerGoesWithTruck>()?.RigBehind ?? 0;
             PlaceCar(c, bay.Transform, ahead);
         });
-        runner.Register("autodrive", "autodrive [SECONDS]", 0, 1, (c, a) => Autodrive(c, a.Count > 0 ? c.Seconds(a[0]) : 60));
+        runner.Register("autodrive", "autodrive [SECONDS]", 0, 1, (c, a) => Autodrive(c, a.Count > 0 ? c.Seconds(a[0]) : 60),
+            ScriptRunner.Args(ScriptRunner.SecondsProblem));
     }
 
     /// <summary>Drives the active course's route with the autopilot, through the car's driving inputs only.

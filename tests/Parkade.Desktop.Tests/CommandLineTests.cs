@@ -49,4 +49,21 @@ public sealed class CommandLineTests
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Contains(problem, e.Message);
     }
+
+    // An empty name or one with a NUL in it threw from the file calls, long after the parse.
+    [Theory]
+    [InlineData("--prefs", "")]
+    [InlineData("--log", "")]
+    [InlineData("--script", "")]
+    [InlineData("--scene", "")]
+    [InlineData("--prefs", "a\0b")]
+    [InlineData("--log", "\0")]
+    [InlineData("--script", "s\0.txt")]
+    [InlineData("--screenshot", "shot\0.png")]
+    public void An_empty_or_unusable_file_name_is_a_usage_error(string option, string value)
+    {
+        string[] args = option == "--screenshot" ? ["--frames", "1", option, value] : [option, value];
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(option + " needs a", e.Message);
+    }
 }

@@ -131,6 +131,10 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--size needs WIDTHxHEIGHT of at least 800x480", "--size", "640x480", "--frames", "1")]
     [InlineData("--screenshot needs the window; it cannot go with --headless", "--headless", "--frames", "1", "--screenshot", "a.png")]
     [InlineData("--screenshot needs --frames N or --script FILE", "--screenshot", "a.png")]
+    [InlineData("--log needs a file name, not \"\"", "--headless", "--frames", "1", "--log", "")]
+    [InlineData("--script needs a file name, not \"\"", "--headless", "--script", "")]
+    [InlineData("cannot read the script \"/dev/zero\": it is longer than 1048576 characters", "--headless", "--script", "/dev/zero")]
+    [InlineData("cannot read the script \"/\": it is a folder", "--headless", "--script", "/")]
     public void A_bad_command_line_exits_2_with_the_problem_and_the_usage(string problem, params string[] args)
     {
         var run = _box.Run(args);

@@ -30,7 +30,7 @@ public sealed record WindowSettings
         try
         {
             if (!File.Exists(path)) return new WindowSettings();
-            text = File.ReadAllText(path);
+            text = ReadCapped(path) ?? throw new IOException($"it is longer than {MaxChars} characters");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -40,12 +40,23 @@ public sealed record WindowSettings
         return Parse(text, path, log);
     }
 
+    /// <summary>Far above any real file: a device such as /dev/zero at that name would be read until memory runs out.</summary>
+    public const int MaxChars = 1 << 20;
+
+    private static string? ReadCapped(string path)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var buffer = new char[MaxChars + 1];
+        int read = reader.ReadBlock(buffer, 0, buffer.Length);
+        return read > MaxChars ? null : new string(buffer, 0, read);
+    }
+
     public static WindowSettings Parse(string text, string source, DebugLog log)
     {
         var s = new WindowSettings();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             log.Warning($"settings: {source} is not valid JSON ({e.Message}); using the defaults");
             return s;
@@ -58,36 +69,69 @@ public sealed record WindowSettings
                 log.Warning($"settings: {source} does not hold a JSON object; using the defaults");
                 return s;
             }
-            void Bad(string name, JsonElement v, string want, object fallback) =>
-                log.Warning($"settings: {name} in {source} is {v.GetRawText()}, not {want}; using {fallback}");
+            // Each member on its own: one that cannot be used (a lone surrogate in a string throws
+            // from GetString, not from the parse) is one warning and its default, the others still count.
+            // Names are read one by one too: a bad one would throw from every TryGetProperty.
+            var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var p in root.EnumerateObject())
+            {
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    log.Warning($"settings: a member name in {source} is not valid text ({Shown(p.Value)} left out)");
+                    continue;
+                }
+                members[name] = p.Value; // the last of a repeated name counts, as before
+            }
+            void Member(string name, string want, object fallback, Func<JsonElement, bool> take)
+            {
+                if (!members.TryGetValue(name, out var v)) return;
+                bool taken;
+                try { taken = take(v); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException) { taken = false; }
+                if (!taken) log.Warning($"settings: {name} in {source} is {Shown(v)}, not {want}; using {fallback}");
+            }
 
-            if (root.TryGetProperty(nameof(WindowWidth), out var w))
+            Member(nameof(WindowWidth), $"a whole number from {CommandLine.MinWidth} to {CommandLine.MaxSide}", s.WindowWidth, w =>
             {
-                if (w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int n) && n >= CommandLine.MinWidth && n <= CommandLine.MaxSide) s = s with { WindowWidth = n };
-                else Bad(nameof(WindowWidth), w, $"a whole number from {CommandLine.MinWidth} to {CommandLine.MaxSide}", s.WindowWidth);
-            }
-            if (root.TryGetProperty(nameof(WindowHeight), out var h))
+                if (w.ValueKind != JsonValueKind.Number || !w.TryGetInt32(out int n) || n < CommandLine.MinWidth || n > CommandLine.MaxSide) return false;
+                s = s with { WindowWidth = n };
+                return true;
+            });
+            Member(nameof(WindowHeight), $"a whole number from {CommandLine.MinHeight} to {CommandLine.MaxSide}", s.WindowHeight, h =>
             {
-                if (h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out int n) && n >= CommandLine.MinHeight && n <= CommandLine.MaxSide) s = s with { WindowHeight = n };
-                else Bad(nameof(WindowHeight), h, $"a whole number from {CommandLine.MinHeight} to {CommandLine.MaxSide}", s.WindowHeight);
-            }
-            if (root.TryGetProperty(nameof(Fullscreen), out var f))
+                if (h.ValueKind != JsonValueKind.Number || !h.TryGetInt32(out int n) || n < CommandLine.MinHeight || n > CommandLine.MaxSide) return false;
+                s = s with { WindowHeight = n };
+                return true;
+            });
+            Member(nameof(Fullscreen), "true or false", "false", f =>
             {
-                if (f.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { Fullscreen = f.GetBoolean() };
-                else Bad(nameof(Fullscreen), f, "true or false", "false");
-            }
-            if (root.TryGetProperty(nameof(Ads), out var a))
+                if (f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+                s = s with { Fullscreen = f.GetBoolean() };
+                return true;
+            });
+            Member(nameof(Ads), "true or false", "true", a =>
             {
-                if (a.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { Ads = a.GetBoolean() };
-                else Bad(nameof(Ads), a, "true or false", "true");
-            }
-            if (root.TryGetProperty(nameof(StorePageUrl), out var u))
+                if (a.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+                s = s with { Ads = a.GetBoolean() };
+                return true;
+            });
+            Member(nameof(StorePageUrl), "an http or https address", s.StorePageUrl, u =>
             {
-                if (u.ValueKind == JsonValueKind.String && IsWebAddress(u.GetString()!)) s = s with { StorePageUrl = u.GetString()! };
-                else Bad(nameof(StorePageUrl), u, "an http or https address", s.StorePageUrl);
-            }
+                if (u.ValueKind != JsonValueKind.String || u.GetString() is not { } url || !IsWebAddress(url)) return false;
+                s = s with { StorePageUrl = url };
+                return true;
+            });
         }
         return s;
+    }
+
+    /// <summary>The value as the file has it, cut short: a warning is one line.</summary>
+    private static string Shown(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 80 ? raw : raw[..80] + "...";
     }
 
     private static bool IsWebAddress(string text) =>
@@ -104,7 +148,15 @@ public sealed record WindowSettings
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, ToJson());
+            // A file or link already at the temporary name is never written through: it goes, and
+            // the temporary file is made new.
+            File.Delete(temp);
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var bytes = new System.Text.UTF8Encoding(false).GetBytes(ToJson());
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -54,18 +54,19 @@ public sealed class ScriptRunner
 
     public ScriptRunner()
     {
-        Register("wait", "wait SECONDS", 1, 1, (c, a) => c.RunFor(c.Seconds(a[0])));
-        Register("frames", "frames N", 1, 1, (c, a) => c.RunFrames(c.Count(a[0])));
+        Register("wait", "wait SECONDS", 1, 1, (c, a) => c.RunFor(c.Seconds(a[0])), Args(SecondsProblem));
+        Register("frames", "frames N", 1, 1, (c, a) => c.RunFrames(c.Count(a[0])), Args(CountProblem));
         Register("click", "click NAME", 1, 1, (c, a) => c.Click(a[0]));
-        Register("key", "key KEY", 1, 1, (c, a) => c.Tap(c.KeyOf(a[0])));
-        Register("hold", "hold KEY SECONDS", 2, 2, (c, a) => c.Hold(c.KeyOf(a[0]), c.Seconds(a[1])));
-        Register("down", "down KEY", 1, 1, (c, a) => c.SetHeld(c.KeyOf(a[0]), true));
-        Register("up", "up KEY", 1, 1, (c, a) => c.SetHeld(c.KeyOf(a[0]), false));
+        Register("key", "key KEY", 1, 1, (c, a) => c.Tap(c.KeyOf(a[0])), Args(KeyProblem));
+        Register("hold", "hold KEY SECONDS", 2, 2, (c, a) => c.Hold(c.KeyOf(a[0]), c.Seconds(a[1])), Args(KeyProblem, SecondsProblem));
+        Register("down", "down KEY", 1, 1, (c, a) => c.SetHeld(c.KeyOf(a[0]), true), Args(KeyProblem));
+        Register("up", "up KEY", 1, 1, (c, a) => c.SetHeld(c.KeyOf(a[0]), false), Args(KeyProblem));
         Register("drag", "drag X1 Y1 X2 Y2 SECONDS", 5, 5, (c, a) =>
-            c.Drag(new Vector2(c.Number(a[0]), c.Number(a[1])), new Vector2(c.Number(a[2]), c.Number(a[3])), c.Seconds(a[4])));
+            c.Drag(new Vector2(c.Number(a[0]), c.Number(a[1])), new Vector2(c.Number(a[2]), c.Number(a[3])), c.Seconds(a[4])),
+            Args(NumberProblem, NumberProblem, NumberProblem, NumberProblem, SecondsProblem));
         Register("wait-scene", "wait-scene NAME [SECONDS]", 1, 2, (c, a) =>
             c.RunUntil(() => c.Host.Scenes.Active.Name == a[0], a.Count > 1 ? c.Seconds(a[1]) : 10, $"scene \"{a[0]}\"",
-                () => $"the scene is still \"{c.Host.Scenes.Active.Name}\""));
+                () => $"the scene is still \"{c.Host.Scenes.Active.Name}\""), Args(null, SecondsProblem));
         _commands["expect"] = (1, int.MaxValue, "expect WHAT ...", Expect, CheckExpect);
         _commands["set"] = (3, 3, SetUsage, Set, a =>
             a[0].Equals("pref", StringComparison.OrdinalIgnoreCase) || a[0].Equals("pref-string", StringComparison.OrdinalIgnoreCase)
@@ -81,6 +82,38 @@ public sealed class ScriptRunner
     /// <summary>Adds a command (the game adds its own, such as goto and park).</summary>
     public void Register(string name, string usage, int minArgs, int maxArgs, ScriptCommand run) =>
         _commands[name] = (minArgs, maxArgs, usage, run, null);
+
+    /// <summary>Adds a command whose arguments <paramref name="check"/> looks at before the script
+    /// runs: it returns what is wrong, or null.</summary>
+    public void Register(string name, string usage, int minArgs, int maxArgs, ScriptCommand run, Func<IReadOnlyList<string>, string?>? check) =>
+        _commands[name] = (minArgs, maxArgs, usage, run, check);
+
+    /// <summary>The longest a script may wait in one command, and the most frames it may ask for at once:
+    /// a day of game time. More is a typing slip, and a NaN or an infinity would never end.</summary>
+    public const double MaxSeconds = 86400;
+    public const long MaxFrames = 86400 * 60;
+
+    /// <summary>A check of each argument by its place (null: anything goes); arguments past the list are not looked at.</summary>
+    public static Func<IReadOnlyList<string>, string?> Args(params Func<string, string?>?[] kinds) => a =>
+    {
+        for (int i = 0; i < a.Count && i < kinds.Length; i++)
+            if (kinds[i]?.Invoke(a[i]) is { } problem) return problem;
+        return null;
+    };
+
+    public static string? SecondsProblem(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= MaxSeconds
+            ? null : $"\"{text}\" is not a number of seconds (from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)})";
+
+    public static string? CountProblem(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= MaxFrames
+            ? null : $"\"{text}\" is not a whole number (from 0 to {MaxFrames})";
+
+    public static string? NumberProblem(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? null : $"\"{text}\" is not a number";
+
+    public static string? KeyProblem(string text) => Keys.TryParse(text, out _) ? null : $"\"{text}\" is not a key name";
 
     public bool Knows(string name) => _commands.ContainsKey(name);
 
@@ -146,7 +179,8 @@ public sealed class ScriptRunner
         if (!Expectations.TryGetValue(a[0], out var usage))
             return $"unknown expectation \"{a[0]}\" ({string.Join(", ", Expectations.Keys)})";
         // The usage's words after "expect" are the arguments, the kind included.
-        return a.Count == usage.Split(' ').Length - 1 ? null : $"expected: {usage}";
+        if (a.Count != usage.Split(' ').Length - 1) return $"expected: {usage}";
+        return a[0].Equals("timescale", StringComparison.OrdinalIgnoreCase) ? NumberProblem(a[1]) : null;
     }
 
     private static void Expect(ScriptContext c, IReadOnlyList<string> a)
@@ -514,29 +548,23 @@ public sealed class ScriptContext : IDisposable
 
     // ---- Arguments
 
-    public double Seconds(string text)
-    {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsInfinity(s))
-            throw new ScriptFailure($"\"{text}\" is not a number of seconds");
-        return s;
-    }
+    public double Seconds(string text) =>
+        ScriptRunner.SecondsProblem(text) is { } problem
+            ? throw new ScriptFailure(problem)
+            : double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    public long Count(string text)
-    {
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            throw new ScriptFailure($"\"{text}\" is not a whole number");
-        return n;
-    }
+    public long Count(string text) =>
+        ScriptRunner.CountProblem(text) is { } problem
+            ? throw new ScriptFailure(problem)
+            : long.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
 
-    public float Number(string text)
-    {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-            throw new ScriptFailure($"\"{text}\" is not a number");
-        return v;
-    }
+    public float Number(string text) =>
+        ScriptRunner.NumberProblem(text) is { } problem
+            ? throw new ScriptFailure(problem)
+            : float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public Key KeyOf(string text) =>
-        Keys.TryParse(text, out var k) ? k : throw new ScriptFailure($"\"{text}\" is not a key name");
+        Keys.TryParse(text, out var k) ? k : throw new ScriptFailure(ScriptRunner.KeyProblem(text)!);
 
     public void Dispose() => _logSubscription.Dispose();
 }

@@ -35,6 +35,49 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Empty(_log.Tail);
     }
 
+    [Fact]
+    public void A_lone_surrogate_in_the_file_is_one_warning_at_every_start_and_the_file_stays()
+    {
+        // The file is not rewritten at a headless start, so the same text meets every later start too.
+        var text = "{\"WindowWidth\": 1600, \"StorePageUrl\": \"\\uD800\"}";
+        var path = _box.Write("settings.json", text);
+        for (int start = 0; start < 2; start++)
+            Assert.Equal(new WindowSettings { WindowWidth = 1600 }, WindowSettings.Load(path, _log));
+        Assert.Equal(2, Warnings().Count);
+        Assert.All(Warnings(), w => Assert.Contains("StorePageUrl", w));
+        Assert.Equal(text, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_link_at_the_temporary_name_is_not_written_through()
+    {
+        var target = _box.Write("precious.txt", "keep me");
+        var path = _box.File("settings.json");
+        File.CreateSymbolicLink(path + ".tmp", target);
+        var s = new WindowSettings { WindowWidth = 1600 };
+        Assert.True(s.Save(path, _log));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Equal(s, WindowSettings.Load(path, _log));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_device_that_never_ends_is_the_defaults_and_one_warning()
+    {
+        // Read whole, /dev/zero would fill the memory before the start went on.
+        Assert.Equal(new WindowSettings(), WindowSettings.Load("/dev/zero", _log));
+        Assert.Contains("longer than", Assert.Single(Warnings()));
+    }
+
+    [Fact]
+    public void A_member_name_with_a_lone_surrogate_is_left_out_and_the_others_still_count()
+    {
+        // Any lookup by name throws once one name cannot be read; the fuzz found it.
+        var s = WindowSettings.Parse("{\"Win\\uD800dowWidth\": 1, \"WindowHeight\": 800, \"Ads\": false}", "settings.json", _log);
+        Assert.Equal(new WindowSettings { WindowHeight = 800, Ads = false }, s);
+        Assert.Contains("member name", Assert.Single(Warnings()));
+    }
+
     [Theory]
     [InlineData("{\"WindowWidth\": 1600,", "not valid JSON")]
     [InlineData("[1280, 720]", "does not hold a JSON object")]
@@ -58,6 +101,9 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("StorePageUrl", "\"ftp://example.org/\"")]
     [InlineData("StorePageUrl", "\"javascript:alert(1)\"")]
     [InlineData("StorePageUrl", "null")]
+    [InlineData("StorePageUrl", "\"\\uD800\"")]
+    [InlineData("StorePageUrl", "\"https://example.org/\\uDC00\"")]
+    [InlineData("WindowWidth", "1e999")]
     public void A_value_that_cannot_be_used_falls_back_alone(string name, string json)
     {
         // The other values in the file still count.

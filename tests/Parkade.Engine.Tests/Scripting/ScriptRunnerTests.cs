@@ -413,6 +413,41 @@ public class ScriptRunnerTests
         AssertFailedAt(demo, demo.Run($"frames 1\n{bad}"), 2, bad, finding);
     }
 
+    // A NaN never ends a wait-scene and runs no frames in a wait; an infinity or a huge count runs
+    // for ever. Each is refused before the first frame, at its line (the frame limit only stops a
+    // runaway old build).
+    [Theory]
+    [InlineData("wait NaN", "\"NaN\" is not a number of seconds")]
+    [InlineData("wait Infinity", "\"Infinity\" is not a number of seconds")]
+    [InlineData("wait -Infinity", "\"-Infinity\" is not a number of seconds")]
+    [InlineData("wait 1e300", "\"1e300\" is not a number of seconds")]
+    [InlineData("wait 86400.5", "\"86400.5\" is not a number of seconds")]
+    [InlineData("wait-scene Nope NaN", "\"NaN\" is not a number of seconds")]
+    [InlineData("wait-scene Nope -nan", "\"-nan\" is not a number of seconds")]
+    [InlineData("hold Space NaN", "\"NaN\" is not a number of seconds")]
+    [InlineData("drag 1 2 3 4 NaN", "\"NaN\" is not a number of seconds")]
+    [InlineData("drag NaN 2 3 4 1", "\"NaN\" is not a number")]
+    [InlineData("drag 1 2 3e39 4 1", "\"3e39\" is not a number")]
+    [InlineData("frames 9223372036854775807", "\"9223372036854775807\" is not a whole number")]
+    [InlineData("frames 99999999999999999999", "is not a whole number")]
+    [InlineData("expect timescale NaN", "\"NaN\" is not a number")]
+    [InlineData("key Foo", "\"Foo\" is not a key name")]
+    public void Seconds_and_frames_that_are_not_finite_or_in_range_refuse_the_script_before_it_runs(string bad, string finding)
+    {
+        var demo = new ScriptDemo();
+        int exit = demo.Run($"set pref Before 1\nframes 2\n{bad}\nframes 1", frameLimit: 5000);
+        AssertFailedAt(demo, exit, 3, bad, finding);
+        Assert.Equal(0, demo.Host.Clock.FrameCount);
+        Assert.False(demo.Host.Preferences.HasKey("Before"));
+    }
+
+    [Fact]
+    public void The_longest_wait_and_the_most_frames_are_accepted()
+    {
+        var runner = new ScriptRunner();
+        runner.Validate(Script.Parse("wait 86400\nwait 0\nframes 5184000\nframes 0\nwait-scene X 86400\ndrag -1e6 0 1 1 0.5", "t.txt"));
+    }
+
     // ---- game commands
 
     [Fact]

@@ -31,4 +31,20 @@ public class ParkCommandTests
         Assert.Equal(1, code);
         Assert.Contains("\"Nowhere\"", error);
     }
+
+    // A NaN limit never runs out, so the autopilot could drive for ever.
+    [Theory]
+    [InlineData("autodrive NaN")]
+    [InlineData("autodrive Infinity")]
+    [InlineData("autodrive -1")]
+    [InlineData("autodrive 1e10")]
+    public void Autodrive_seconds_that_are_not_finite_or_in_range_refuse_the_script_before_it_runs(string bad)
+    {
+        var runner = new ScriptRunner();
+        ParkadeGame.RegisterScriptCommands(runner);
+        var e = Assert.Throws<ScriptException>(() => runner.Validate(Script.Parse($"frames 1\n{bad}", "t.txt")));
+        Assert.Equal((2, bad), (e.Line, e.Text));
+        Assert.Contains("is not a number of seconds", e.Reason);
+        runner.Validate(Script.Parse("autodrive\nautodrive 0.5\nautodrive 86400", "t.txt"));
+    }
 }
