@@ -194,6 +194,11 @@ public static class Courses
         {
             throw new CourseFormatException($"{file}: not valid JSON ({e.Message})");
         }
+        catch (ArgumentException)
+        {
+            // The text itself holds half of a surrogate pair, which no UTF-8 file can.
+            throw new CourseFormatException($"{file}: not valid JSON (the text holds a lone surrogate)");
+        }
         using (doc)
         {
             var root = doc.RootElement;

@@ -57,14 +57,15 @@ public class CourseInputTests
         Assert.Single(c.Start.Traffic);
     }
 
-    [Theory]
-    // A raw lone surrogate in the text (not escaped) and deep nesting.
-    [InlineData("{ \"level\": 17, \"name\": \"\uD800\" }")]
-    [InlineData("\uDC00")]
-    public void Text_that_is_not_json_names_the_file(string text)
+    [Fact]
+    public void A_raw_lone_surrogate_in_the_text_names_the_file()
     {
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(text, "level17.json"));
-        Assert.StartsWith("level17.json:", e.Message);
+        // Built here, not in attributes: the test runner would swap the lone halves for U+FFFD.
+        foreach (string text in new[] { Good.Replace("\"T\"", "\"\uD800\""), Good.Replace("\"T\"", "\"T\"\uDC00"), "\uDFFF" + Good })
+        {
+            var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(text, "level17.json"));
+            Assert.StartsWith("level17.json: not valid JSON", e.Message);
+        }
     }
 
     [Fact]
