@@ -24,6 +24,7 @@ public sealed class CommandLine
           --size WxH             the window's size for this run, at least 800x480 (e.g. 1600x900)
           --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --bench-render SECONDS draw the scene (default Demo) for that long and print frame times
+          --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
           --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
@@ -41,6 +42,7 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public double? BenchRenderSeconds { get; private set; }
     public bool Help { get; private set; }
+    public IReadOnlyList<string>? CheckCourses { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -91,6 +93,13 @@ public sealed class CommandLine
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 3600)
                         throw new UsageException($"--bench-render needs a number of seconds above 0 and at most 3600, not \"{v}\"");
                     cl.BenchRenderSeconds = s;
+                    break;
+                }
+                case "--check-course":
+                {
+                    var files = new List<string>(cl.CheckCourses ?? []) { Value() };
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+                    cl.CheckCourses = files;
                     break;
                 }
                 case "--help" or "-h" or "-?": cl.Help = true; break;
