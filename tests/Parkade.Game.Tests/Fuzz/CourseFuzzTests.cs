@@ -14,8 +14,8 @@ namespace Parkade.Game.Tests.Fuzz;
 public class CourseFuzzTests
 {
     private static readonly bool Long = Environment.GetEnvironmentVariable("PARKADE_FUZZ_LONG") == "1";
-    private static readonly int Cases = Long ? 200_000 : 2_500;
-    private static readonly int Builds = Long ? 400 : 6;
+    private static readonly int Cases = Long ? 200_000 : 4_000;
+    private static readonly int Builds = Long ? 1000 : 15;
     private const ulong Seed = 20261225;
 
     private static readonly string[] Originals = [.. Enumerable.Range(1, Courses.Count).Select(Courses.Text)];
@@ -25,6 +25,12 @@ public class CourseFuzzTests
         (k, w, p) => new Mutation(k, w, p));
 
     private static readonly Gen<(int Level, Mutation[] Mutations)> Case = Gen.Select(Gen.Int[1, Courses.Count], OneMutation.Array[1, 4]);
+
+    // Changes that often leave a file the reader accepts, to try the level scene on odd but allowed courses.
+    private static readonly MutationKind[] Gentle =
+        [MutationKind.DeleteField, MutationKind.NudgeNumber, MutationKind.DropItem, MutationKind.CopyItem, MutationKind.CopyNumber, MutationKind.EdgeNumber];
+    private static readonly Gen<(int Level, Mutation[] Mutations)> GentleCase = Gen.Select(Gen.Int[1, Courses.Count],
+        Gen.Select(Gen.Int[0, Gentle.Length - 1].Select(k => Gentle[k]), Gen.Double[0, 1], Gen.Int[0, 9999], (k, w, p) => new Mutation(k, w, p)).Array[1, 3]);
 
     private readonly ITestOutputHelper _out;
     public CourseFuzzTests(ITestOutputHelper output) => _out = output;
@@ -63,10 +69,9 @@ public class CourseFuzzTests
         : Exception($"level{level}.json with [{string.Join(", ", mutations)}]: {why}");
 
     [Fact]
-    public async Task Damaged_courses_give_a_course_or_the_format_error_and_accepted_ones_build()
+    public async Task Damaged_courses_give_a_course_or_the_format_error_and_never_hang()
     {
         var pcg = new PCG(1, Seed);
-        var accepted = new List<Course>();
         var counts = new Dictionary<Outcome, int> { [Outcome.Accepted] = 0, [Outcome.Refused] = 0 };
         var clock = Stopwatch.StartNew();
         // A reader that never returns would hold the test; the watch below turns that into a failure.
@@ -77,19 +82,32 @@ public class CourseFuzzTests
                 var (level, mutations) = Case.Generate(pcg, null!, out Size _);
                 var (outcome, course) = Read(level, mutations);
                 counts[outcome]++;
-                if (course != null && accepted.Count < 10 * Builds) accepted.Add(course);
             }
         });
         try { await run.WaitAsync(TimeSpan.FromMinutes(Long ? 60 : 1)); }
         catch (TimeoutException) { Assert.Fail($"the reader hung (seed {Seed})"); }
-        _out.WriteLine($"{Cases} damaged files in {clock.Elapsed.TotalSeconds:0.0} s: {counts[Outcome.Accepted]} accepted, {counts[Outcome.Refused]} refused with the format error");
         Assert.True(counts[Outcome.Refused] > Cases / 4, "the mutator hardly damages the files");
 
-        // Every tenth accepted course (they differ in where the damage fell), on the car that comes round.
-        int built = 0;
-        for (int k = 0; k < accepted.Count && built < Builds; k += 10, built++)
-            BuildsAndRuns(accepted[k], car: 1 + k / 10 % 8);
-        _out.WriteLine($"{built} accepted courses built into the level scene and run for 30 frames");
+        _out.WriteLine($"{Cases} damaged files in {clock.Elapsed.TotalSeconds:0.0} s: {counts[Outcome.Accepted]} accepted, {counts[Outcome.Refused]} refused with the format error");
+    }
+
+    [Fact]
+    public void Accepted_damaged_courses_build_into_the_level_scene_and_run()
+    {
+        var pcg = new PCG(2, Seed);
+        int tried = 0, built = 0;
+        var clock = Stopwatch.StartNew();
+        while (built < Builds)
+        {
+            Assert.True(++tried < Builds * 50, $"only {built} of {tried} gently damaged files were accepted");
+            var (level, mutations) = GentleCase.Generate(pcg, null!, out Size _);
+            var (_, course) = Read(level, mutations);
+            if (course == null) continue;
+            try { BuildsAndRuns(course, car: 1 + built % 8); }
+            catch (Exception e) { throw new FuzzFailure(level, mutations, e.Message); }
+            built++;
+        }
+        _out.WriteLine($"{built} of {tried} gently damaged files accepted, built into the level scene and run for 30 frames in {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     private static void BuildsAndRuns(Course course, int car)

@@ -9,7 +9,7 @@ public readonly record struct Mutation(MutationKind Kind, double Where, int Pick
     public override string ToString() => $"{Kind}@{Where:0.####}/{Pick}";
 }
 
-public enum MutationKind { DeleteField, SwapType, ExtremeNumber, NudgeNumber, Surrogate, DeepNesting, DropItem, BitFlip, Truncate, RawSurrogate }
+public enum MutationKind { DeleteField, SwapType, ExtremeNumber, NudgeNumber, Surrogate, DeepNesting, DropItem, CopyItem, CopyNumber, EdgeNumber, BitFlip, Truncate, RawSurrogate }
 
 /// <summary>Damages a course file's text: first in its JSON tree (fields, types, numbers, strings), then as bytes.</summary>
 public static class CourseMutator
@@ -88,6 +88,23 @@ public static class CourseMutator
             case MutationKind.Surrogate when At(strings.Count > 0 && m.Pick % 3 != 0 ? strings : places) is { } p:
                 Replace(p, JsonValue.Create(Marked("\"" + Surrogates[m.Pick % Surrogates.Length] + "\"")));
                 break;
+            case MutationKind.CopyItem when At(items) is { } it:
+            {
+                var list = (JsonArray)it.Parent!;
+                list.Insert(it.GetElementIndex() + (m.Pick % 2), it.DeepClone());
+                break;
+            }
+            case MutationKind.CopyNumber when At(numbers) is { } p && numbers.Count > 1:
+                // Another number of the same file: points that meet, a spawn on the bay, a zone on a wall.
+                Replace(p, numbers[m.Pick % numbers.Count].DeepClone());
+                break;
+            case MutationKind.EdgeNumber when At(numbers) is { } p:
+            {
+                // The limits the reader allows, and just past them.
+                double[] edges = [90, -90, 90.001, 120, -120, 360, -360, 0.5, 8, 0.2, 200, 1, 30, 60, 2, 40, 0, 1e-30, 7, 20];
+                Replace(p, JsonValue.Create(edges[m.Pick % edges.Length]));
+                break;
+            }
             case MutationKind.DeepNesting when At(places) is { } p:
             {
                 int depth = 1 + m.Pick % 3000;
