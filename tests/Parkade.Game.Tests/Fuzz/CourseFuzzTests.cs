@@ -14,8 +14,8 @@ namespace Parkade.Game.Tests.Fuzz;
 public class CourseFuzzTests
 {
     private static readonly bool Long = Environment.GetEnvironmentVariable("PARKADE_FUZZ_LONG") == "1";
-    private static readonly int Cases = Long ? 200_000 : 4_000;
-    private static readonly int Builds = Long ? 1000 : 15;
+    private static readonly int Cases = Long ? 1_000_000 : 4_000;
+    private static readonly int Builds = Long ? 3_000 : 15;
     private const ulong Seed = 20261225;
 
     private static readonly string[] Originals = [.. Enumerable.Range(1, Courses.Count).Select(Courses.Text)];
@@ -65,6 +65,24 @@ public class CourseFuzzTests
         }
     }
 
+    /// <summary>Reads the case; when it fails, drops the mutations the failure does not need, and fails with what is left.</summary>
+    private static Outcome Shrunk(int level, Mutation[] mutations)
+    {
+        try { return Read(level, mutations).Item1; }
+        catch (FuzzFailure)
+        {
+            var left = mutations.ToList();
+            for (int i = left.Count - 1; i >= 0 && left.Count > 1; i--)
+            {
+                var fewer = left.Where((_, k) => k != i).ToList();
+                try { Read(level, fewer); }
+                catch (FuzzFailure) { left = fewer; }
+            }
+            Read(level, left);
+            throw;
+        }
+    }
+
     private sealed class FuzzFailure(int level, IReadOnlyList<Mutation> mutations, string why)
         : Exception($"level{level}.json with [{string.Join(", ", mutations)}]: {why}");
 
@@ -80,8 +98,7 @@ public class CourseFuzzTests
             for (int i = 0; i < Cases; i++)
             {
                 var (level, mutations) = Case.Generate(pcg, null!, out Size _);
-                var (outcome, course) = Read(level, mutations);
-                counts[outcome]++;
+                counts[Shrunk(level, mutations)]++;
             }
         });
         try { await run.WaitAsync(TimeSpan.FromMinutes(Long ? 60 : 1)); }
@@ -107,7 +124,7 @@ public class CourseFuzzTests
             catch (Exception e) { throw new FuzzFailure(level, mutations, e.Message); }
             built++;
         }
-        _out.WriteLine($"{built} of {tried} gently damaged files accepted, built into the level scene and run for 30 frames in {clock.Elapsed.TotalSeconds:0.0} s");
+        _out.WriteLine($"{built} of {tried} gently damaged files accepted, built into the level scene and run for 120 frames in {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     private static void BuildsAndRuns(Course course, int car)
@@ -115,7 +132,7 @@ public class CourseFuzzTests
         using var _ = Courses.Substitute(course);
         var world = Support.GameWorld.InLevel(course.Level, car);
         int code = world.Run("""
-            frames 30
+            frames 120
             """);
         var errors = world.Host.Log.Tail.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         Assert.True(code == 0 && errors.Count == 0,
