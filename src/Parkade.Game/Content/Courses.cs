@@ -387,7 +387,7 @@ public static class Courses
         {
             var v = Field(el, path);
             if (v.ValueKind != JsonValueKind.String) throw Bad(path, "must be a string");
-            // JSON lets "\uD800" stand alone; no .NET string can be read from it.
+            // JSON's grammar lets "\uD800" stand alone, but it cannot be read as text.
             try { return v.GetString()!; }
             catch (InvalidOperationException) { throw Bad(path, "holds a lone surrogate (\\uD800 to \\uDFFF without its pair)"); }
         }
