@@ -53,6 +53,23 @@ public sealed class CheckCourseTests : IDisposable
         Assert.True(alone.Exit == 0, alone.ToString());
     }
 
+    [Window.LinuxFact]
+    public void A_pipe_a_device_a_folder_and_an_empty_name_are_errors_of_their_own()
+    {
+        string fifo = _box.File("pipe.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        string good = _box.Write("level16.json", File.ReadAllText(Path.Combine(LevelsFolder(), "level16.json")));
+        var run = _box.Run("--check-course", fifo, "/dev/zero", _box.Dir, "", good);
+        Assert.True(run.Exit == 1, run.ToString());
+        var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        Assert.StartsWith($"{fifo}: cannot read the file (nothing came in", lines[0]);
+        Assert.Equal("/dev/zero: is larger than 4 MiB, not a course file", lines[1]);
+        Assert.Equal($"{_box.Dir}: is a folder, not a course file", lines[2]);
+        Assert.StartsWith(": cannot read the file", lines[3]);
+        Assert.Equal($"{good}: ok", lines[4]);
+    }
+
     [Fact]
     public void No_file_is_a_bad_command_line()
     {

@@ -9,6 +9,9 @@ public static partial class CourseCheck
     /// <summary>Far above any real course (the largest is a few tens of KiB); a device or a huge file stops here.</summary>
     public const int MaxBytes = 4 << 20;
 
+    /// <summary>How long a file may take to open and read; a pipe with no writer never opens.</summary>
+    public static TimeSpan ReadLimit { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Whether the file at <paramref name="path"/> is a good course; <paramref name="line"/> says so or why not.</summary>
     public static bool Check(string path, out string line)
     {
@@ -19,14 +22,15 @@ public static partial class CourseCheck
     private static string Line(string path)
     {
         string text;
-        try { text = Read(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try
         {
-            return $"{path}: cannot read the file ({e.Message})";
+            var reading = Task.Run(() => Read(path));
+            if (!reading.Wait(ReadLimit)) return $"{path}: cannot read the file (nothing came in {ReadLimit.TotalSeconds:0.#} s; a pipe or a device?)";
+            text = reading.Result;
         }
-        catch (InvalidDataException e)
+        catch (AggregateException e) when (e.InnerException is { } inner)
         {
-            return $"{path}: {e.Message}";
+            return inner is InvalidDataException ? $"{path}: {inner.Message}" : $"{path}: cannot read the file ({inner.Message})";
         }
         try
         {
