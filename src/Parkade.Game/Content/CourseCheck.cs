@@ -10,7 +10,7 @@ public static partial class CourseCheck
     public const int MaxBytes = 4 << 20;
 
     /// <summary>How long a file may take to open and read; a pipe with no writer never opens.</summary>
-    public static TimeSpan ReadLimit { get; set; } = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(3);
 
     /// <summary>Whether the file at <paramref name="path"/> is a good course; <paramref name="line"/> says so or why not.</summary>
     public static bool Check(string path, out string line)
