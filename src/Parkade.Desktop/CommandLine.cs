@@ -25,6 +25,7 @@ public sealed class CommandLine
           --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --bench-render SECONDS draw the scene (default Demo) for that long and print frame times
           --monkey SEED          play random input from that seed, checking every frame; exit 1 naming what broke
+          --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
           --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
@@ -43,6 +44,7 @@ public sealed class CommandLine
     public double? BenchRenderSeconds { get; private set; }
     public bool Help { get; private set; }
     public int? MonkeySeed { get; private set; }
+    public IReadOnlyList<string>? CheckCourses { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -109,6 +111,13 @@ public sealed class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
                         throw new UsageException($"--monkey needs a seed, a whole number from 0 to {int.MaxValue}, not \"{v}\"");
                     cl.MonkeySeed = seed;
+                    break;
+                }
+                case "--check-course":
+                {
+                    var files = new List<string>(cl.CheckCourses ?? []) { Value() };
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+                    cl.CheckCourses = files;
                     break;
                 }
                 case "--help" or "-h" or "-?": cl.Help = true; break;

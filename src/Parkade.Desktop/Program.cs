@@ -35,6 +35,16 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.CheckCourses is { } courses)
+        {
+            bool good = true;
+            foreach (var file in courses)
+            {
+                good &= Parkade.Game.Content.CourseCheck.Check(file, out string line);
+                Console.WriteLine(line);
+            }
+            return good ? ExitOk : ExitScriptFailed;
+        }
 
         var scenes = ParkadeGame.CreateScenes();
         if (options.Scene != null && !scenes.Contains(options.Scene))

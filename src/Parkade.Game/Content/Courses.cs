@@ -109,17 +109,28 @@ public static class Courses
     }
 
     // One bad file must not take the other nineteen levels down with it.
-    private static Course?[] LoadAll()
+    private static Course?[] LoadAll(Func<int, string>? text = null)
     {
         var all = new Course?[Count];
         var errors = new string?[Count];
         for (int n = 1; n <= Count; n++)
         {
-            try { all[n - 1] = Load(n); }
+            try { all[n - 1] = text == null ? Load(n) : Read(text(n), n); }
             catch (CourseFormatException e) { errors[n - 1] = e.Message; }
+            // The reader is meant to throw nothing else; should it, that level alone is lost.
+            catch (Exception e) { errors[n - 1] = $"{FileName(n)}: could not be read ({e.GetType().Name}: {e.Message})"; }
         }
         _errors = errors;
         return all;
+    }
+
+    /// <summary>For tests: loads every level from <paramref name="text"/> (a level's file text) in place of
+    /// the shipped files, as a start does, until disposed.</summary>
+    internal static IDisposable LoadFrom(Func<int, string> text)
+    {
+        var (old, oldErrors) = (_all, _errors);
+        _all = LoadAll(text);
+        return new Restore(() => (_all, _errors) = (old, oldErrors));
     }
 
     /// <summary>For tests: plays <paramref name="course"/> in place of its level's own until disposed.</summary>
@@ -147,13 +158,21 @@ public static class Courses
 
     public static string FileName(int level) => $"level{level}.json";
 
-    public static Course Load(int level)
+    public static Course Load(int level) => Read(Text(level), level);
+
+    /// <summary>The shipped text of a level's file.</summary>
+    public static string Text(int level)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + FileName(level))
+            ?? throw new CourseFormatException($"{FileName(level)}: the course file is missing from the game");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static Course Read(string json, int level)
     {
         string file = FileName(level);
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + file)
-            ?? throw new CourseFormatException($"{file}: the course file is missing from the game");
-        using var reader = new StreamReader(stream);
-        var course = Parse(reader.ReadToEnd(), file);
+        var course = Parse(json, file);
         if (course.Level != level)
             throw new CourseFormatException($"{file}: field \"level\" is {course.Level}, expected {level}");
         return course;
@@ -174,6 +193,11 @@ public static class Courses
         catch (JsonException e)
         {
             throw new CourseFormatException($"{file}: not valid JSON ({e.Message})");
+        }
+        catch (ArgumentException)
+        {
+            // The text itself holds half of a surrogate pair, which no UTF-8 file can.
+            throw new CourseFormatException($"{file}: not valid JSON (the text holds a lone surrogate)");
         }
         using (doc)
         {
@@ -225,17 +249,13 @@ public static class Courses
             bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", 0.5f, 8));
         }
         var obstacles = new List<ObstacleSpec>();
-        int i = 0;
-        foreach (var o in r.Array(el, at + "obstacles"))
+        foreach (var (o, p) in r.Objects(el, at + "obstacles"))
         {
-            string p = $"{at}obstacles[{i++}]";
             obstacles.Add(new ObstacleSpec(r.Kind(o, p + ".kind", ObstacleKinds), r.Pose(o, p)));
         }
         var props = new List<PropSpec>();
-        i = 0;
-        foreach (var o in r.Array(el, at + "props"))
+        foreach (var (o, p) in r.Objects(el, at + "props"))
         {
-            string p = $"{at}props[{i++}]";
             string kind = r.Kind(o, p + ".kind", PropKinds);
             var pose = r.Pose(o, p);
             bool sized = kind is "wall" or "kerb" or "shed";
@@ -246,22 +266,16 @@ public static class Courses
             props.Add(new PropSpec(kind, pose, w, l, model, alarm));
         }
         var zones = new List<ZoneSpec>();
-        i = 0;
-        foreach (var o in r.Array(el, at + "zones"))
+        foreach (var (o, p) in r.Objects(el, at + "zones"))
         {
-            string p = $"{at}zones[{i++}]";
             zones.Add(new ZoneSpec(r.Kind(o, p + ".kind", ZoneKinds), r.Pose(o, p), r.Num(o, p + ".width", 1, 60), r.Num(o, p + ".length", 1, 60)));
         }
         var traffic = new List<TrafficSpec>();
-        i = 0;
-        foreach (var o in r.Array(el, at + "traffic"))
+        foreach (var (o, p) in r.Objects(el, at + "traffic"))
         {
-            string p = $"{at}traffic[{i++}]";
             var path = new List<FloorPose>();
-            int j = 0;
-            foreach (var w in r.Array(o, p + ".path"))
+            foreach (var (w, q) in r.Objects(o, p + ".path"))
             {
-                string q = $"{p}.path[{j++}]";
                 path.Add(new FloorPose(r.Num(w, q + ".x", -HalfExtent - 30, HalfExtent + 30), r.Num(w, q + ".z", -HalfExtent - 30, HalfExtent + 30), 0));
             }
             if (path.Count < 2) throw new CourseFormatException($"{r.File}: field \"{p}.path\" needs at least two points");
@@ -269,19 +283,16 @@ public static class Courses
                 o.TryGetProperty("delay", out _) ? r.Num(o, p + ".delay", 0, 60) : 0, path));
         }
         var signals = new List<SignalSpec>();
-        i = 0;
-        foreach (var o in r.Array(el, at + "signals"))
+        int i = 0;
+        foreach (var (o, p) in r.Objects(el, at + "signals"))
         {
-            string p = $"{at}signals[{i++}]";
-            if (i > MaxSignals) throw new CourseFormatException($"{r.File}: field \"{at}signals\" has more than {MaxSignals} signals");
+            if (++i > MaxSignals) throw new CourseFormatException($"{r.File}: field \"{at}signals\" has more than {MaxSignals} signals");
             bool red = !o.TryGetProperty("red", out _) || r.OptBool(o, p + ".red");
             signals.Add(new SignalSpec(r.Pose(o, p), r.Num(o, p + ".width", 2, 40), red));
         }
         var probes = new List<ProbeSpec>();
-        i = 0;
-        foreach (var o in r.Array(el, at + "probes"))
+        foreach (var (o, p) in r.Objects(el, at + "probes"))
         {
-            string p = $"{at}probes[{i++}]";
             var x = r.Num(o, p + ".x", -HalfExtent, HalfExtent);
             var z = r.Num(o, p + ".z", -HalfExtent, HalfExtent);
             probes.Add(new ProbeSpec(new FloorPose(x, z, 0), r.Num(o, p + ".height", 2, 30)));
@@ -294,11 +305,8 @@ public static class Courses
     {
         if (!el.TryGetProperty("route", out _)) return null;
         var route = new List<RouteStep>();
-        int i = 0;
-        foreach (var w in r.Array(el, at + "route"))
+        foreach (var (w, p) in r.Objects(el, at + "route"))
         {
-            string p = $"{at}route[{i++}]";
-            if (w.ValueKind != JsonValueKind.Object) throw new CourseFormatException($"{r.File}: field \"{p}\" must be an object");
             float x = r.Num(w, p + ".x", -HalfExtent, HalfExtent), z = r.Num(w, p + ".z", -HalfExtent, HalfExtent);
             bool reverse = r.OptBool(w, p + ".reverse");
             float? heading = w.TryGetProperty("heading", out _) ? r.Num(w, p + ".heading", -360, 360) : null;
@@ -359,28 +367,39 @@ public static class Courses
             return v.ValueKind == JsonValueKind.Object ? v : throw Bad(path, "must be an object");
         }
 
-        // A missing list is an empty one.
-        public IEnumerable<JsonElement> Array(JsonElement el, string path)
+        // A missing list is an empty one; every item is an object, named by its index.
+        public List<(JsonElement Item, string Path)> Objects(JsonElement el, string path)
         {
             string key = path[(path.LastIndexOf('.') + 1)..];
-            if (!el.TryGetProperty(key, out var v))
+            if (el.ValueKind != JsonValueKind.Object || !el.TryGetProperty(key, out var v))
                 return [];
-            return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToArray() : throw Bad(path, "must be an array");
+            if (v.ValueKind != JsonValueKind.Array) throw Bad(path, "must be an array");
+            var items = new List<(JsonElement, string)>();
+            foreach (var item in v.EnumerateArray())
+            {
+                string at = $"{path}[{items.Count}]";
+                items.Add(item.ValueKind == JsonValueKind.Object ? (item, at) : throw Bad(at, "must be an object"));
+            }
+            return items;
         }
 
         public string Str(JsonElement el, string path)
         {
             var v = Field(el, path);
-            return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(path, "must be a string");
+            if (v.ValueKind != JsonValueKind.String) throw Bad(path, "must be a string");
+            // JSON's grammar lets "\uD800" stand alone, but it cannot be read as text.
+            try { return v.GetString()!; }
+            catch (InvalidOperationException) { throw Bad(path, "holds a lone surrogate (\\uD800 to \\uDFFF without its pair)"); }
         }
 
         public float Num(JsonElement el, string path, float min, float max)
         {
             var v = Field(el, path);
-            if (v.ValueKind != JsonValueKind.Number)
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d))
                 throw Bad(path, "must be a number");
-            float f = v.GetSingle();
-            return f >= min && f <= max ? f : throw Bad(path, $"is {f}, must be from {min} to {max}");
+            float f = (float)d;
+            if (f >= min && f <= max) return f;
+            throw Bad(path, float.IsFinite(f) ? $"is {f}, must be from {min} to {max}" : $"is far out of range, must be from {min} to {max}");
         }
 
         public int Int(JsonElement el, string path, int min, int max)
