@@ -188,3 +188,32 @@ public sealed class FilePreferencesOnDiskTests
         }
     }
 }
+
+public sealed class PreferencesFileTextTests
+{
+    // Escapes that decode to half a character are one bad member each, not a damaged file:
+    // the other members of the newest save load, rather than an older backup.
+    [Fact]
+    public void A_lone_surrogate_skips_only_its_member()
+    {
+        using var dir = new TempFolder();
+        const string text = "{\"Level\": 3, \"Name\": \"a\\uD800b\", \"\\uDC00\": 1, \"Sound\": \"On\", \"Big\": " + "123456789012345678901234567890123456789012345678901234567890" + "}";
+        File.WriteAllText(dir.Prefs, text);
+        File.WriteAllText(dir.File("prefs.json.bak"), "{\"Level\": 1}");
+        var log = new DebugLog();
+
+        using (var prefs = Stores.Open(dir.Prefs, log))
+        {
+            Assert.Equal(3, prefs.GetInt("Level"));
+            Assert.Equal("On", prefs.GetString("Sound"));
+            Assert.Equal(2, prefs.Snapshot().Count);
+        }
+
+        Assert.Empty(log.Errors());
+        Assert.Equal(3, log.Tail.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("preferences: ignoring \"", StringComparison.Ordinal)));
+        Assert.Contains(log.Tail, l => l.Message.Contains("\"Name\"") && l.Message.Contains("not valid text"));
+        Assert.All(log.Tail, l => Assert.True(l.Message.Length < 300, l.Message));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
+        Assert.Equal(text, File.ReadAllText(dir.Prefs));
+    }
+}
