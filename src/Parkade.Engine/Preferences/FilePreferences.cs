@@ -191,12 +191,14 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private void MoveAside(string problem)
     {
         var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = FilePath + ".corrupt-" + stamp;
+        // Through a link, the damaged file it points to is moved, so the link stays for the next save.
+        var source = SaveTarget();
+        var target = source + ".corrupt-" + stamp;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            target = source + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, target);
+            File.Move(source, target);
             _log.Error($"preferences: {FilePath} {problem}; moved it to {target}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

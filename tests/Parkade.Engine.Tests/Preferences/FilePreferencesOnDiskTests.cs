@@ -127,6 +127,17 @@ public sealed class FilePreferencesOnDiskTests
         Assert.Equal(Old, File.ReadAllText(dir.File("prefs.json.bak")));
         Assert.Equal(["saved.json"], Directory.GetFileSystemEntries(real).Select(Path.GetFileName));
         Assert.Empty(log.Tail);
+
+        // Damaged behind the link: the file it points to is moved aside, and the link kept.
+        File.WriteAllText(target, "{ oops");
+        using (var prefs = Stores.Open(dir.Prefs, log))
+        {
+            Assert.Equal(1, prefs.GetInt("Level"));
+            prefs.Flush();
+        }
+        Assert.Equal(Path.Combine("real", "saved.json"), new FileInfo(dir.Prefs).LinkTarget);
+        Assert.Equal("{ oops", File.ReadAllText(target + ".corrupt-" + Stores.Stamp));
+        Assert.Contains("\"Level\": 1", File.ReadAllText(target));
     }
 
     [Fact]
