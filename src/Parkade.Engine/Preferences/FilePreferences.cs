@@ -6,8 +6,11 @@ namespace Parkade.Engine.Preferences;
 
 /// <summary>The store the program uses: loaded from a JSON file at start, saved in the
 /// background after each frame that wrote something.</summary>
-/// <remarks>A save writes a temporary file, syncs it, refreshes <c>.bak</c> the same way and
-/// renames the temporary file over the real one, so a crash at any point leaves a whole file.
+/// <remarks>A save writes a temporary file, syncs it, refreshes <c>.bak</c> the same way,
+/// renames the temporary file over the real one and syncs the folder, so a crash or a power
+/// loss at any point leaves a whole file. Temporary files are created afresh, never opened
+/// through a link someone left at their name. Only a regular file is read, and only up to
+/// <see cref="MaxFileBytes"/>; anything else at the path is left alone for the whole run.
 /// The writer thread never touches the <see cref="DebugLog"/>; its messages are queued and
 /// logged by <see cref="EndFrame"/> and <see cref="Flush"/> on the frame thread.</remarks>
 public sealed class FilePreferences : MemoryPreferences, IDisposable
@@ -26,6 +29,11 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private IReadOnlyDictionary<string, PrefValue>? _failed;
     private bool _stopping;
     private bool _disposed;
+    // Something other than a preferences file is at the path: never read it again nor write it.
+    private readonly bool _pathRefused;
+
+    /// <summary>Far above any real save; a bigger file is not ours.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     // Writer thread only.
     private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
@@ -43,7 +51,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         FilePath = Path.GetFullPath(path);
         BackupPath = FilePath + ".bak";
 
-        bool rewrite = LoadFromDisk();
+        bool rewrite = LoadFromDisk(out _pathRefused);
 
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preferences writer" };
         _writer.Start();
@@ -58,6 +66,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
 
     /// <summary>Runs on the writer thread just before each save. Lets tests hold a save open.</summary>
     internal Action? BeforeSave { get; set; }
+
+    /// <summary>Wraps the stream of each temporary file. Lets tests make a write fail midway.</summary>
+    internal Func<Stream, Stream>? WrapTempStream { get; set; }
+
+    /// <summary>Syncs a folder after a rename in it. Replaceable so tests can see when it runs.</summary>
+    internal Action<string> SyncFolder { get; set; } = FileSystemChecks.SyncFolder;
 
     public override void EndFrame()
     {
@@ -103,8 +117,8 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     {
         lock (_gate)
         {
-            // Writes after Dispose live on in memory only.
-            if (_disposed) return;
+            // Writes after Dispose, or to a path that is not ours, live on in memory only.
+            if (_disposed || _pathRefused) return;
             HandLocked(snapshot);
         }
     }
@@ -125,8 +139,9 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     // ---- loading (constructor, frame thread) ----
 
     /// <summary>Loads the file, falling back to the backup. True when a damaged file was moved aside.</summary>
-    private bool LoadFromDisk()
+    private bool LoadFromDisk(out bool refused)
     {
+        refused = false;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
@@ -137,18 +152,31 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             _log.Error($"preferences: cannot create the folder for {FilePath}: {e.Message}");
         }
 
-        byte[] bytes;
-        try
+        var kind = FileSystemChecks.KindOf(FilePath, out long size);
+        if (kind == FileSystemChecks.EntryKind.Missing) return false;
+        string? refusal = kind is FileSystemChecks.EntryKind.Regular or FileSystemChecks.EntryKind.Unknown
+            ? (size > MaxFileBytes ? $"is {size.ToString(CultureInfo.InvariantCulture)} bytes, more than a preferences file can be" : null)
+            : $"is {FileSystemChecks.Describe(kind)}, not a preferences file";
+        byte[]? bytes = null;
+        if (refusal is null)
         {
-            if (!File.Exists(FilePath)) return false;
-            bytes = File.ReadAllBytes(FilePath);
+            try
+            {
+                bytes = ReadBounded(FilePath);
+                if (bytes is null) refusal = $"is more than {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes, more than a preferences file can be";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                MoveAside($"cannot be read ({e.Message})");
+                return UseBackup();
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (refusal is not null || bytes is null)
         {
-            MoveAside($"cannot be read ({e.Message})");
-            return UseBackup();
+            _log.Error($"preferences: {FilePath} {refusal}; starting with default preferences, leaving it alone and saving nothing");
+            refused = true;
+            return false;
         }
-
         var parsed = PreferencesFile.TryParse(bytes, out var error);
         if (parsed is null)
         {
@@ -163,12 +191,14 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private void MoveAside(string problem)
     {
         var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = FilePath + ".corrupt-" + stamp;
+        // Through a link, the damaged file it points to is moved, so the link stays for the next save.
+        var source = SaveTarget();
+        var target = source + ".corrupt-" + stamp;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            target = source + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, target);
+            File.Move(source, target);
             _log.Error($"preferences: {FilePath} {problem}; moved it to {target}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -181,12 +211,24 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     {
         try
         {
-            if (!File.Exists(BackupPath))
+            var kind = FileSystemChecks.KindOf(BackupPath, out _);
+            if (kind == FileSystemChecks.EntryKind.Missing)
             {
                 _log.Warning($"preferences: no backup at {BackupPath}; starting with empty preferences");
                 return true;
             }
-            var parsed = PreferencesFile.TryParse(File.ReadAllBytes(BackupPath), out var error);
+            if (kind is not (FileSystemChecks.EntryKind.Regular or FileSystemChecks.EntryKind.Unknown))
+            {
+                _log.Error($"preferences: the backup {BackupPath} is {FileSystemChecks.Describe(kind)}; starting with empty preferences");
+                return true;
+            }
+            var backup = ReadBounded(BackupPath);
+            if (backup is null)
+            {
+                _log.Error($"preferences: the backup {BackupPath} is more than {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes; starting with empty preferences");
+                return true;
+            }
+            var parsed = PreferencesFile.TryParse(backup, out var error);
             if (parsed is null)
             {
                 _log.Error($"preferences: the backup {BackupPath} is not valid either ({error}); starting with empty preferences");
@@ -247,10 +289,41 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         }
     }
 
+    /// <summary>The whole file, or null when it is longer than <see cref="MaxFileBytes"/>.</summary>
+    private static byte[]? ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            int n = stream.Read(chunk, 0, chunk.Length);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > MaxFileBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    /// <summary>The file a save replaces: a linked <c>prefs.json</c> stays a link, and the file
+    /// it points to is the one replaced.</summary>
+    private string SaveTarget()
+    {
+        try
+        {
+            var target = File.ResolveLinkTarget(FilePath, returnFinalTarget: true);
+            return target is null ? FilePath : Path.GetFullPath(target.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FilePath;
+        }
+    }
+
     private bool Save(IReadOnlyDictionary<string, PrefValue> snapshot)
     {
         var bytes = PreferencesFile.Serialize(snapshot);
-        var temp = FilePath + ".tmp";
+        var target = SaveTarget();
+        var temp = target + ".tmp";
         try
         {
             WriteDurably(temp, bytes);
@@ -265,11 +338,20 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         // The backup is a convenience: failing to refresh it must not stop the save itself.
         try
         {
-            if (_fileTrusted && File.Exists(FilePath))
+            if (_fileTrusted && FileSystemChecks.KindOf(target, out _) == FileSystemChecks.EntryKind.Regular
+                && ReadBounded(target) is { } previous)
             {
                 var backupTemp = BackupPath + ".tmp";
-                WriteDurably(backupTemp, File.ReadAllBytes(FilePath));
-                File.Move(backupTemp, BackupPath, overwrite: true);
+                try
+                {
+                    WriteDurably(backupTemp, previous);
+                    File.Move(backupTemp, BackupPath, overwrite: true);
+                }
+                catch
+                {
+                    TryDelete(backupTemp);
+                    throw;
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -279,7 +361,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
 
         try
         {
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
             _fileTrusted = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -287,6 +369,19 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             Report("replace", e, saveFailed: true);
             TryDelete(temp);
             return false;
+        }
+
+        // Without this a power loss can bring back the directory entry of the old file.
+        try
+        {
+            var folder = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(folder)) SyncFolder(folder);
+            var backupFolder = Path.GetDirectoryName(BackupPath);
+            if (!string.IsNullOrEmpty(backupFolder) && backupFolder != folder) SyncFolder(backupFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report("sync the folder of", e, saveFailed: false);
         }
 
         if (_failedSinceReport)
@@ -297,11 +392,25 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         return true;
     }
 
-    private static void WriteDurably(string path, byte[] bytes)
+    /// <summary>Writes a fresh file. Whatever is at the name is removed first, a link
+    /// included, and the file is created exclusively, so a save never writes through a link
+    /// into some other file. A failed write leaves nothing behind.</summary>
+    private void WriteDurably(string path, byte[] bytes)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        File.Delete(path);
+        try
+        {
+            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var stream = WrapTempStream?.Invoke(file) ?? file;
+            stream.Write(bytes);
+            stream.Flush();
+            file.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
     }
 
     private static void TryDelete(string path)

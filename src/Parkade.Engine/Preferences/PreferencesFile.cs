@@ -31,6 +31,13 @@ internal static class PreferencesFile
         // Some editors on Windows save with a byte-order mark the parser refuses.
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
 
+        // Bytes that are not UTF-8 mean the file itself is damaged, not one member of it.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            error = "the file is not valid UTF-8";
+            return null;
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(json, ReadOptions);
@@ -43,17 +50,37 @@ internal static class PreferencesFile
 
             var values = new List<KeyValuePair<string, PrefValue>>();
             var ignored = new List<(string, string)>();
+            int index = 0;
             foreach (var member in root.EnumerateObject())
             {
+                index++;
                 var v = member.Value;
+                // A lone surrogate written as an escape only shows up when the text is decoded:
+                // that member is skipped, and the rest of the file still loads.
+                string name;
+                try { name = member.Name; }
+                catch (InvalidOperationException)
+                {
+                    ignored.Add(($"(member {index})", "its name is not valid text"));
+                    continue;
+                }
                 if (v.ValueKind == JsonValueKind.String)
-                    values.Add(new(member.Name, new PrefValue(v.GetString()!)));
+                {
+                    string text;
+                    try { text = v.GetString()!; }
+                    catch (InvalidOperationException)
+                    {
+                        ignored.Add((name, "the string is not valid text"));
+                        continue;
+                    }
+                    values.Add(new(name, new PrefValue(text)));
+                }
                 else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n))
-                    values.Add(new(member.Name, new PrefValue(n)));
+                    values.Add(new(name, new PrefValue(n)));
                 else if (v.ValueKind == JsonValueKind.Number)
-                    ignored.Add((member.Name, $"{v.GetRawText()} is not a 32-bit integer"));
+                    ignored.Add((name, $"{Shorten(v.GetRawText())} is not a 32-bit integer"));
                 else
-                    ignored.Add((member.Name, $"{Kind(v)} is neither an integer nor a string"));
+                    ignored.Add((name, $"{Kind(v)} is neither an integer nor a string"));
             }
             error = string.Empty;
             return new Parsed(values, ignored);
@@ -91,6 +118,9 @@ internal static class PreferencesFile
         buffer.Write("\n"u8);
         return buffer.ToArray();
     }
+
+    // A hand-typed number thousands of digits long need not fill the log.
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..37] + "...";
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {
