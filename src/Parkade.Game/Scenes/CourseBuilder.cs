@@ -528,6 +528,22 @@ public sealed class HintButton : Component
         UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
         bubble.Object.SetActive(false);
         _bubble = bubble.Object;
+        _button = b.Object;
+        _startPanel = Host.Scenes.FindAny(StartPanelName);
+        EachFrame();
+    }
+
+    /// <summary>Level 1's controls panel, over which the bubble would open.</summary>
+    public const string StartPanelName = "StartHelp";
+
+    private SceneObject? _button, _startPanel;
+
+    // Hidden while the controls panel is up, bubble and all.
+    protected override void EachFrame()
+    {
+        if (_button is not { IsDestroyed: false } b) return;
+        bool show = _startPanel is not { ActiveInHierarchy: true };
+        if (b.ActiveSelf != show) b.SetActive(show);
     }
 
     public void Toggle()

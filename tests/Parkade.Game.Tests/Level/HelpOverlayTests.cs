@@ -278,6 +278,18 @@ public class LevelHelpSceneTests
             """);
     }
 
+    // Its bubble would open over the controls panel: the hint waits until the panel is closed.
+    [Fact]
+    public void Level_1s_hint_button_shows_only_once_the_start_panel_is_closed()
+    {
+        var w = GameWorld.InLevel(1, 1);
+        w.Passes("frames 20\nexpect active StartHelp");
+        var hint = w.Host.Scenes.FindAny(LevelNewActivate.HintButtonName)!;
+        Assert.False(hint.ActiveInHierarchy);
+        w.Passes("click HelpStart\nframes 2");
+        Assert.True(hint.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Level_2_hides_the_start_panel_and_runs()
     {
