@@ -528,7 +528,7 @@ public sealed class HintButton : Component
         UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
         bubble.Object.SetActive(false);
         _bubble = bubble.Object;
-        _button = b.Object;
+        _button = b;
         _startPanel = Host.Scenes.FindAny(StartPanelName);
         EachFrame();
     }
@@ -536,18 +536,21 @@ public sealed class HintButton : Component
     /// <summary>Level 1's controls panel, over which the bubble would open.</summary>
     public const string StartPanelName = "StartHelp";
 
-    private SceneObject? _button, _startPanel;
+    private Button? _button;
+    private SceneObject? _startPanel;
 
-    // Hidden while the controls panel is up, bubble and all.
+    private bool StartPanelUp => _startPanel is { ActiveInHierarchy: true };
+
+    // While the controls panel is up the button looks disabled and its bubble stays shut, so it
+    // never opens over the panel; it stays in its place for the keyboard's and pad's focus.
     protected override void EachFrame()
     {
-        if (_button is not { IsDestroyed: false } b) return;
-        bool show = _startPanel is not { ActiveInHierarchy: true };
-        if (b.ActiveSelf != show) b.SetActive(show);
+        if (_button is { Object.IsDestroyed: false } b) b.Dimmed = StartPanelUp;
     }
 
     public void Toggle()
     {
+        if (StartPanelUp) return;
         if (_bubble is { IsDestroyed: false } b) b.SetActive(!b.ActiveSelf);
     }
 }
