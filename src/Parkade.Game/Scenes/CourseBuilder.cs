@@ -529,10 +529,29 @@ public sealed class HintButton : Component
         UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
         bubble.Object.SetActive(false);
         _bubble = bubble.Object;
+        _button = b;
+        _startPanel = Host.Scenes.FindAny(StartPanelName);
+        EachFrame();
+    }
+
+    /// <summary>Level 1's controls panel, over which the bubble would open.</summary>
+    public const string StartPanelName = "StartHelp";
+
+    private Button? _button;
+    private SceneObject? _startPanel;
+
+    private bool StartPanelUp => _startPanel is { ActiveInHierarchy: true };
+
+    // While the controls panel is up the button looks disabled and its bubble stays shut, so it
+    // never opens over the panel; it stays in its place for the keyboard's and pad's focus.
+    protected override void EachFrame()
+    {
+        if (_button is { Object.IsDestroyed: false } b) b.Dimmed = StartPanelUp;
     }
 
     public void Toggle()
     {
+        if (StartPanelUp) return;
         if (_bubble is { IsDestroyed: false } b) b.SetActive(!b.ActiveSelf);
     }
 }

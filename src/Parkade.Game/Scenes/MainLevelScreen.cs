@@ -182,7 +182,7 @@ public static class MainLevelScreen
     private static SceneObject StartPanel(SceneObject hud, helpnew helper)
     {
         // Room kept from the hearts and the camera button above and the pedals below.
-        var panel = UiKit.Panel(hud, "StartHelp", 0, 85, 1380, 596, Palette.Navy.WithAlpha(240), 48, null);
+        var panel = UiKit.Panel(hud, HintButton.StartPanelName, 0, 85, 1380, 596, Palette.Navy.WithAlpha(240), 48, null);
         UiKit.Label(panel.Object, "StartTitle", 0, 240, "HOW TO DRIVE", 70, Palette.Yellow, TextAlign.Center, 1280);
         string[] lines =
         [

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parkade.Engine.Core;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.UI;
 using Parkade.Game.Level;
 using Parkade.Game.State;
 using Parkade.Game.Tests.Support;
@@ -276,6 +277,18 @@ public class LevelHelpSceneTests
             expect inactive StartHelp
             expect timescale 1
             """);
+    }
+
+    // Its bubble would open over the controls panel: the hint waits until the panel is closed.
+    [Fact]
+    public void Level_1s_hint_looks_disabled_and_stays_shut_until_the_start_panel_is_closed()
+    {
+        var w = GameWorld.InLevel(1, 1);
+        w.Passes("frames 20\nexpect active StartHelp\nclick Toggle\nframes 2\nexpect inactive HintBubble");
+        var hint = w.Host.Scenes.FindAny(LevelNewActivate.HintButtonName)!.GetComponent<Button>()!;
+        Assert.Equal(ButtonLook.Disabled, hint.Look);
+        w.Passes("click HelpStart\nframes 2\nclick Toggle\nframes 2\nexpect active HintBubble");
+        Assert.NotEqual(ButtonLook.Disabled, hint.Look);
     }
 
     [Fact]
