@@ -111,14 +111,19 @@ public class MonkeyTests
     [Fact]
     public void The_quit_dialog_never_ends_a_soak()
     {
+        // How long a run stays on the main menu depends on where the seed takes it, so seeds are
+        // added until the dialog has been opened often enough.
         int opened = 0;
-        var (result, _) = Soak(4, 20_000, d => new Sabotage(d, 200, h =>
+        for (int seed = 4; seed < 10 && opened <= 10; seed++)
         {
-            var prompts = new List<Parkade.Game.Menus.QuitPrompt>();
-            h.Scenes.FindComponents(prompts);
-            foreach (var p in prompts) { p.Open(); opened++; }
-        }, every: 30));
-        Assert.True(result.Passed, result.Describe());
+            var (result, _) = Soak(seed, 20_000, d => new Sabotage(d, 200, h =>
+            {
+                var prompts = new List<Parkade.Game.Menus.QuitPrompt>();
+                h.Scenes.FindComponents(prompts);
+                foreach (var p in prompts) { p.Open(); opened++; }
+            }, every: 30));
+            Assert.True(result.Passed, result.Describe());
+        }
         Assert.True(opened > 10, $"the dialog was opened {opened} times");
     }
 
