@@ -61,10 +61,12 @@ public sealed class HostileStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void No_screen_breaks_on_a_hostile_file(string file, string path)
+    public void No_screen_breaks_on_a_hostile_file(string file, string path) => WalkFile(file, Files[file], path);
+
+    private void WalkFile(string file, string json, string path)
     {
         string prefsPath = Path.Combine(_dir, "prefs.json");
-        File.WriteAllText(prefsPath, Files[file]);
+        File.WriteAllText(prefsPath, json);
         var log = new DebugLog();
         var lines = new List<LogLine>();
         log.Listen(lines.Add);
@@ -86,6 +88,39 @@ public sealed class HostileStoreTests : IDisposable
         // What is on disk is what the run left, and it still reads.
         var reread = JsonNode.Parse(File.ReadAllText(prefsPath));
         Assert.NotNull(reread);
+    }
+
+    /// <summary>Stores drawn at random from the edge values and any 32-bit number, each key present
+    /// or not, through every path. Seeded; PARKADE_FUZZ_LONG=1 draws many more.</summary>
+    public static TheoryData<int> Seeds()
+    {
+        int count = Environment.GetEnvironmentVariable("PARKADE_FUZZ_LONG") == "1" ? 2000 : 12;
+        var seeds = new TheoryData<int>();
+        for (int i = 0; i < count; i++) seeds.Add(7919 * i + 12);
+        return seeds;
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void No_screen_breaks_on_a_random_hostile_file(int seed)
+    {
+        var random = new Random(seed);
+        int[] edges = [Min, Min + 1, -1000, -1, 0, 1, 2, 3, 7, 8, 9, 19, 20, 21, 999, Max - 1, Max];
+        var o = new JsonObject();
+        foreach (var key in new[] { PrefKeys.TotalCoins, PrefKeys.RewardCoins, PrefKeys.Balance, PrefKeys.SpentCoins,
+                     PrefKeys.LevelsUnlocked, PrefKeys.CurrentLevel, PrefKeys.CarsUnlocked, PrefKeys.Health, PrefKeys.OneTimeSoundCheck })
+        {
+            int pick = random.Next(4);
+            if (pick == 0) continue;
+            o[key] = pick == 1 ? random.Next(Min, Max) : edges[random.Next(edges.Length)];
+        }
+        if (random.Next(2) == 0) o[PrefKeys.Sound] = new[] { "On", "Off", "", "garbage", "on" }[random.Next(5)];
+        string file = o.ToJsonString();
+        foreach (var path in Paths)
+        {
+            try { WalkFile("random " + seed, file, path); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"seed {seed}, {path}, file {file}:\n{e.Message}"); }
+        }
     }
 
     private static void Walk(string path, HeadlessHost headless, ScriptRunner runner, StringWriter err, IPreferences prefs)
