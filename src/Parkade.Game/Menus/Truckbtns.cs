@@ -119,7 +119,7 @@ public sealed class Truckbtns : Component
         {
             // Nothing changes; the press only says what is missing.
             BuyOf(k)?.GetComponent<Shake>()?.Play();
-            Shortfall?.Show(MissingText(price - balance));
+            Shortfall?.Show(MissingText(Coins.Missing(price, balance)));
             return;
         }
         totalCarcost -= price;

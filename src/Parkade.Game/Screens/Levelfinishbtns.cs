@@ -40,7 +40,8 @@ public sealed class Levelfinishbtns : Component
 
         var prefs = Host.Preferences;
         int level = prefs.GetInt(PrefKeys.CurrentLevel);
-        if (level >= prefs.GetInt(PrefKeys.LevelsUnlocked) && level < LastLevel)
+        // Only a real level unlocks: a hand-edited "CurrentLevel" below 1 writes nothing.
+        if (level >= 1 && level >= prefs.GetInt(PrefKeys.LevelsUnlocked) && level < LastLevel)
             prefs.SetInt(PrefKeys.LevelsUnlocked, level + 1);
 
         // Same frame as the local moves: these put the buttons far below and rest them at local -450.
@@ -57,8 +58,7 @@ public sealed class Levelfinishbtns : Component
         int level = prefs.GetInt(PrefKeys.CurrentLevel);
         Host.Log.Log(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (level >= 1 && level <= LastLevel) levelscore = Award(level);
-        long earned = (long)prefs.GetInt(PrefKeys.TotalCoins) + levelscore;
-        prefs.SetInt(PrefKeys.TotalCoins, (int)Math.Min(earned, int.MaxValue));
+        Coins.Earn(prefs, levelscore);
         (TotalCoins, RewardCoins) = Coins.RewriteBalance(prefs);
     }
 
@@ -73,7 +73,9 @@ public sealed class Levelfinishbtns : Component
         var prefs = Host.Preferences;
         int unlocked = prefs.GetInt(PrefKeys.LevelsUnlocked);
         int level = prefs.GetInt(PrefKeys.CurrentLevel);
-        prefs.SetInt(PrefKeys.CurrentLevel, unlocked > level ? level + 1 : unlocked);
+        // Whatever the store held, the level written is one that exists.
+        long next = unlocked > level ? (long)level + 1 : unlocked;
+        prefs.SetInt(PrefKeys.CurrentLevel, (int)Math.Clamp(next, 1, LastLevel));
         Host.Log.Log("UnlockedLevels" + unlocked.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Loading.GoTo(Host, SceneNames.CarSelection);
     }

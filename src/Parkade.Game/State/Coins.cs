@@ -17,6 +17,8 @@ public static class Coins
     public static void Show(Label label, int amount) => label.SetNumber(amount);
 
     /// <summary>Rewrites the balance from its sources; returns the earned and reward summands read.</summary>
+    /// <remarks>A store edited by hand can hold any number: below zero a source counts as 0, and the
+    /// sum saturates within 0..int.MaxValue instead of wrapping.</remarks>
     public static (int Earned, int Reward) RewriteBalance(IPreferences prefs)
     {
         int earned = prefs.GetInt(PrefKeys.TotalCoins);
@@ -25,14 +27,26 @@ public static class Coins
         return (earned, reward);
     }
 
-    /// <summary>Records a purchase: the spent total grows by the price (never shrinks).</summary>
+    /// <summary>Pays an award into the earned total, saturating at int.MaxValue; a negative stored
+    /// total (never written by the game) counts as 0.</summary>
+    public static void Earn(IPreferences prefs, int award) =>
+        prefs.SetInt(PrefKeys.TotalCoins, Clamp((long)NotBelowZero(prefs.GetInt(PrefKeys.TotalCoins)) + Math.Max(0, award)));
+
+    /// <summary>Records a purchase: the spent total grows by the price (never shrinks; a negative
+    /// stored total counts as 0, or the purchase would come back at the next rewrite).</summary>
     public static void Spend(IPreferences prefs, int price)
     {
         if (price <= 0) return;
-        prefs.SetInt(PrefKeys.SpentCoins, Clamp((long)prefs.GetInt(PrefKeys.SpentCoins) + price));
+        prefs.SetInt(PrefKeys.SpentCoins, Clamp((long)NotBelowZero(prefs.GetInt(PrefKeys.SpentCoins)) + price));
     }
 
-    private static int Sum(int earned, int reward, int spent) => Clamp((long)earned + reward - Math.Max(0, spent));
+    /// <summary>How many coins a price lacks against a balance, at least 1 and without wrapping.</summary>
+    public static int Missing(int price, int balance) => (int)Math.Clamp((long)price - balance, 1, int.MaxValue);
 
-    private static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+    private static int Sum(int earned, int reward, int spent) =>
+        Clamp((long)NotBelowZero(earned) + NotBelowZero(reward) - NotBelowZero(spent));
+
+    private static int NotBelowZero(int v) => Math.Max(0, v);
+
+    private static int Clamp(long v) => (int)Math.Clamp(v, 0, int.MaxValue);
 }
