@@ -1,3 +1,4 @@
+using Parkade.Engine.Preferences;
 using System.Text.Json;
 using Parkade.Engine.Diagnostics;
 using Parkade.Engine.Services;
@@ -29,6 +30,14 @@ public sealed record WindowSettings
         string text;
         try
         {
+            // Only a regular file is read: a named pipe there would hang the start, a device never end.
+            var kind = FileSystemChecks.KindOf(path, out _);
+            if (kind == FileSystemChecks.EntryKind.Missing) return new WindowSettings();
+            if (kind is not (FileSystemChecks.EntryKind.Regular or FileSystemChecks.EntryKind.Unknown))
+            {
+                log.Warning($"settings: {path} is {FileSystemChecks.Describe(kind)}, not a settings file; using the defaults");
+                return new WindowSettings();
+            }
             if (!File.Exists(path)) return new WindowSettings();
             text = ReadCapped(path) ?? throw new IOException($"it is longer than {MaxChars} characters");
         }

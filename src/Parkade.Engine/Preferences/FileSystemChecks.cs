@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Parkade.Engine.Preferences;
 
 /// <summary>What .NET does not tell: the kind of a file system entry, and syncing a folder.</summary>
-internal static partial class FileSystemChecks
+public static partial class FileSystemChecks
 {
-    internal enum EntryKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Unknown }
+    public enum EntryKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Unknown }
 
     // The runtime's own native shim has one stat layout on every Unix, with the mode at offset 4
     // and the size at offset 16; the buffer is generous in case the structure grows.

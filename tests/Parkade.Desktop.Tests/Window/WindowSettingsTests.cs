@@ -66,6 +66,26 @@ public sealed class WindowSettingsTests : IDisposable
     {
         // Read whole, /dev/zero would fill the memory before the start went on.
         Assert.Equal(new WindowSettings(), WindowSettings.Load("/dev/zero", _log));
+        Assert.Contains("a character device", Assert.Single(Warnings()));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_is_the_defaults_and_one_warning_without_waiting_for_a_writer()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var fifo = Path.Combine(Path.GetDirectoryName(_box.Write("x", ""))!, "settings.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+        var load = Task.Run(() => WindowSettings.Load(fifo, _log));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "the start waited on the pipe");
+        Assert.Equal(new WindowSettings(), await load);
+        Assert.Contains("a named pipe", Assert.Single(Warnings()));
+    }
+
+    [Fact]
+    public void A_regular_file_past_the_limit_is_the_defaults_and_one_warning()
+    {
+        var path = _box.Write("settings.json", "{" + new string(' ', WindowSettings.MaxChars) + "}");
+        Assert.Equal(new WindowSettings(), WindowSettings.Load(path, _log));
         Assert.Contains("longer than", Assert.Single(Warnings()));
     }
 
