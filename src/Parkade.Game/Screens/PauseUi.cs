@@ -26,12 +26,12 @@ public static class PauseUi
         var top = Canvas.Create(canvasRoot.Scene, CanvasName, SortOrder);
         var panel = UiKit.Dim(top.Object, "ResumeMenuParent");
         // As much room under the last button as over the title.
-        var card = UiKit.Panel(panel.Object, "Card", 0, 54, 720, 612, Palette.Navy, 48);
+        var card = UiKit.Panel(panel.Object, "Card", 0, 54, 840, 612, Palette.Navy, 48);
         card.Outline = Palette.Steel;
         UiKit.Label(card.Object, "Title", 0, 216, "PAUSED", 84);
         // The sound can be switched in the middle of a level too. Beside the last row, so the focus
         // entering the panel from the top still lands on Resume.
-        Menus.SoundToggle.Build(card.Object, 300, -194, 96);
+        Menus.SoundToggle.Build(card.Object, 330, -194, 96);
         Row(card.Object, menu, "Resume", 66, Icons.Play, Palette.Green);
         Row(card.Object, menu, "Retry", -64, Icons.Retry, Palette.Yellow);
         Row(card.Object, menu, "Home", -194, Icons.Home, Palette.Sky);
