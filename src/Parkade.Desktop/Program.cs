@@ -15,6 +15,9 @@ namespace Parkade.Desktop;
 
 public static class Program
 {
+    /// <summary>Far above any real script.</summary>
+    public const int MaxScriptChars = 1 << 20;
+
     public const int ExitOk = 0;
     public const int ExitScriptFailed = 1;
     public const int ExitUsage = 2;
@@ -57,7 +60,7 @@ public static class Program
         if (options.ScriptPath != null)
         {
             string text;
-            try { text = ScriptFile.Read(options.ScriptPath); }
+            try { text = CappedText.Read(options.ScriptPath, MaxScriptChars); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Parkade: cannot read the script \"{options.ScriptPath}\": {e.Message}");

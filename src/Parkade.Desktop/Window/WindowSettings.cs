@@ -38,8 +38,9 @@ public sealed record WindowSettings
                 log.Warning($"settings: {path} is {FileSystemChecks.Describe(kind)}, not a settings file; using the defaults");
                 return new WindowSettings();
             }
-            if (!File.Exists(path)) return new WindowSettings();
-            text = ReadCapped(path) ?? throw new IOException($"it is longer than {MaxChars} characters");
+            // Where the kind cannot be asked, a missing file is still the defaults.
+            if (kind == FileSystemChecks.EntryKind.Unknown && !File.Exists(path)) return new WindowSettings();
+            text = CappedText.Read(path, MaxChars);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,14 +52,6 @@ public sealed record WindowSettings
 
     /// <summary>Far above any real file: a device such as /dev/zero at that name would be read until memory runs out.</summary>
     public const int MaxChars = 1 << 20;
-
-    private static string? ReadCapped(string path)
-    {
-        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        var buffer = new char[MaxChars + 1];
-        int read = reader.ReadBlock(buffer, 0, buffer.Length);
-        return read > MaxChars ? null : new string(buffer, 0, read);
-    }
 
     public static WindowSettings Parse(string text, string source, DebugLog log)
     {
@@ -157,15 +150,8 @@ public sealed record WindowSettings
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            // A file or link already at the temporary name is never written through: it goes, and
-            // the temporary file is made new.
-            File.Delete(temp);
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                var bytes = new System.Text.UTF8Encoding(false).GetBytes(ToJson());
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
+            // A file or link already at the temporary name is never written through.
+            FileSystemChecks.WriteNew(temp, new System.Text.UTF8Encoding(false).GetBytes(ToJson()));
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -392,26 +392,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         return true;
     }
 
-    /// <summary>Writes a fresh file. Whatever is at the name is removed first, a link
-    /// included, and the file is created exclusively, so a save never writes through a link
-    /// into some other file. A failed write leaves nothing behind.</summary>
-    private void WriteDurably(string path, byte[] bytes)
-    {
-        File.Delete(path);
-        try
-        {
-            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            using var stream = WrapTempStream?.Invoke(file) ?? file;
-            stream.Write(bytes);
-            stream.Flush();
-            file.Flush(flushToDisk: true);
-        }
-        catch
-        {
-            TryDelete(path);
-            throw;
-        }
-    }
+    private void WriteDurably(string path, byte[] bytes) => FileSystemChecks.WriteNew(path, bytes, WrapTempStream);
 
     private static void TryDelete(string path)
     {

@@ -106,4 +106,26 @@ public static partial class FileSystemChecks
             Close(fd);
         }
     }
+
+    /// <summary>Writes a fresh file and flushes it to disk. Whatever is at the name is removed
+    /// first, a link included, and the file is created exclusively, so a save never writes through
+    /// a link into some other file. A failed write leaves nothing behind.</summary>
+    public static void WriteNew(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null)
+    {
+        File.Delete(path);
+        try
+        {
+            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var stream = wrap?.Invoke(file) ?? file;
+            stream.Write(bytes);
+            stream.Flush();
+            file.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
 }
