@@ -4,11 +4,13 @@ using Parkade.Engine.Paths;
 using Parkade.Engine.Physics;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Cameras;
 using Parkade.Game.Content;
 using Parkade.Game.Hazards;
 using Parkade.Game.Level;
 using Parkade.Game.Traffic;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -208,12 +210,6 @@ internal static class CourseBuilder
 
     public static readonly Engine.Audio.AudioClip AlarmClip = GameClips.Alarm;
 
-    private static void Solid(SceneObject o, Vector3 size, Color color, float shine)
-    {
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Offset = new(0, size.Y / 2, 0), Material = new Material(color, shine) });
-        o.AddComponent(new BoxCollider { Size = size, Center = new(0, size.Y / 2, 0) });
-    }
-
     // Four indicator lamps, dark until the alarm goes off; the lamp shows while its light is on.
     private static PointLight[] AlarmLights(SceneObject car, Engine.Vehicles.CarTuning t)
     {
@@ -370,7 +366,7 @@ internal static class CourseBuilder
             UiKit.Button(row, reds[k], 200, 0, 230, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
         }
         panel.SetActive(false);
-        root.AddComponent(new ShowWhileActive { Target = panel });
+        root.AddComponent(new ActivityLink { Target = panel });
     }
 
     public const string SignalOpenText = "OPEN", SignalCloseText = "CLOSE";
@@ -480,19 +476,6 @@ public sealed class SignalLook : Component
     }
 }
 
-/// <summary>Shows <see cref="Target"/> while this object is active.</summary>
-public sealed class ShowWhileActive : Component
-{
-    public SceneObject Target = null!;
-
-    protected override void OnEnable() => Target.SetActive(true);
-
-    protected override void OnDisable()
-    {
-        if (!Target.IsDestroyed) Target.SetActive(false);
-    }
-}
-
 /// <summary>The second course's bay starts the hearts again at three; the hearts on show follow suit.</summary>
 public sealed class FreshHearts : Component
 {
@@ -501,13 +484,6 @@ public sealed class FreshHearts : Component
         for (int i = 1; i <= 3; i++)
             Host.Scenes.FindAny($"Heart{i}")?.SetActive(true);
     }
-}
-
-/// <summary>Bobs its object gently up and down.</summary>
-public sealed class Bob : Component
-{
-    protected override void EachFrame() =>
-        Transform.LocalPosition = new Vector3(0, 0.6f * MathF.Sin((float)Host.Clock.Time * 2.2f), 0);
 }
 
 /// <summary>The level's hint button: made when the first course starts (a help panel removes it).

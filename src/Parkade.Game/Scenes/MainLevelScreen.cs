@@ -11,6 +11,7 @@ using Parkade.Game.Content;
 using Parkade.Game.Hazards;
 using Parkade.Game.Level;
 using Parkade.Game.Screens;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -147,14 +148,6 @@ public static class MainLevelScreen
             float r = Lot * 1.25f + (float)rng.NextDouble() * 40;
             Tree(green, $"Tree{i + 1}", new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1f + (float)rng.NextDouble() * 0.6f);
         }
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at;
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
-        return o;
     }
 
     private static void Lamp(SceneObject parent, string name, Vector3 at)

@@ -5,6 +5,7 @@ using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
 using Parkade.Game.Level;
 using Parkade.Game.Menus;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -227,13 +228,6 @@ public static class MenuScreen
         camera.Tag = "MainCamera";
         camera.AddComponent(new Camera { FieldOfView = 42 });
         camera.AddComponent(new LotOrbit { Center = new Vector3(0, -1.2f, 2), Radius = 31, Height = 14, DegreesPerSecond = 5, Angle = 200 });
-    }
-
-    private static void Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at;
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
     }
 
     private static void Cone(SceneObject parent, string name, Vector3 at)

@@ -4,6 +4,7 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Content;
 using Parkade.Game.Level;
 using Parkade.Game.Menus;
@@ -156,7 +157,7 @@ public static class StoreScreen
         var table = plinth.CreateChild("Turntable");
         table.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         table.Transform.LocalEuler = new Vector3(0, 150 + number * 37, 0);
-        table.AddComponent(new PlinthSpin { DegreesPerSecond = 14 });
+        table.AddComponent(new Spin { DegreesPerSecond = 14 });
         var model = CarModels.Build(table, number);
         // A car with a trailer is shrunk to fit and moved so the pair turns about its middle.
         var car = CarCatalog.Get(number);
@@ -207,13 +208,5 @@ public static class StoreScreen
             }
             Balance.Text = Coins.Format(prefs.GetInt(PrefKeys.Balance));
         }
-    }
-
-    /// <summary>Turns a showroom plinth's top slowly, in game time.</summary>
-    internal sealed class PlinthSpin : Component
-    {
-        public float DegreesPerSecond = 14;
-
-        protected override void EachFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Host.Clock.DeltaTime, 0));
     }
 }
