@@ -192,30 +192,3 @@ public static class CarSelectionScreen
         eye.Rotate(new Vector3(MathF.Atan(shift * tanHalf) / deg, 0, 0));
     }
 }
-
-/// <summary>Makes a buy button look disabled while the balance is below the car's price; it still
-/// takes presses, which say what is missing.</summary>
-public sealed class PriceCheck : Component
-{
-    public int Price;
-
-    protected override void EachFrame()
-    {
-        if (GetComponent<Button>() is { } b) b.Dimmed = Host.Preferences.GetInt(PrefKeys.Balance) < Price;
-    }
-}
-
-/// <summary>A card's price, or "OWNED" once the car is the player's.</summary>
-public sealed class PriceTag : Component
-{
-    public int Number;
-    public SceneObject? Priced;
-    public SceneObject? Owned;
-
-    protected override void EachFrame()
-    {
-        bool owned = Number <= 1 || Host.Preferences.GetInt(PrefKeys.CarsUnlocked) >= Number;
-        Priced?.SetActive(!owned);
-        Owned?.SetActive(owned);
-    }
-}

@@ -8,7 +8,6 @@ using Parkade.Game.Behaviours;
 using Parkade.Game.Content;
 using Parkade.Game.Level;
 using Parkade.Game.Menus;
-using Parkade.Game.State;
 
 namespace Parkade.Game.Scenes;
 
@@ -179,34 +178,5 @@ public static class StoreScreen
         price.RaycastTarget = false;
         var text = UiKit.Label(price.Object, $"Car{number}PriceText", 14, 0, "", 34, Palette.Gold, TextAlign.Center, 200, 46);
         return new ShowroomTag(number, panel, price, text);
-    }
-
-    internal sealed record ShowroomTag(int Number, Panel Panel, Panel Price, Label PriceText);
-
-    /// <summary>Marks the cars the player owns (cars 1 up to "TotalCarsUnlocked"; car 1 always) and
-    /// shows the balance, as they stand when the store opens.</summary>
-    internal sealed class Showroom : Component
-    {
-        public readonly ShowroomTag[] Tags = new ShowroomTag[CarCatalog.Count];
-        public readonly Material[] Rims = new Material[CarCatalog.Count];
-        public Label Balance = null!;
-
-        protected override void OnCreation()
-        {
-            var prefs = Host.Preferences;
-            int owned = Math.Max(1, prefs.GetInt(PrefKeys.CarsUnlocked));
-            foreach (var tag in Tags)
-            {
-                bool mine = tag.Number <= owned;
-                tag.Price.Icon = mine ? Icons.Check : Icons.Coin;
-                tag.Price.IconColor = mine ? Palette.Green : Palette.Gold;
-                tag.PriceText.Text = mine ? "OWNED" : tag.Number == 1 ? "FREE" : Coins.Format(CarCatalog.Price(tag.Number));
-                tag.PriceText.Color = mine ? Palette.Green : Palette.Gold;
-                tag.Panel.Outline = mine ? Palette.Green : Palette.NavyLight;
-                var rim = Rims[tag.Number - 1];
-                rim.Color = rim.EmissionColor = mine ? Palette.Green : Palette.Yellow;
-            }
-            Balance.Text = Coins.Format(prefs.GetInt(PrefKeys.Balance));
-        }
     }
 }

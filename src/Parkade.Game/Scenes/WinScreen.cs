@@ -6,7 +6,6 @@ using Parkade.Engine.UI;
 using Parkade.Game.Behaviours;
 using Parkade.Game.Level;
 using Parkade.Game.Screens;
-using Parkade.Game.State;
 using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
@@ -68,15 +67,6 @@ public static class WinScreen
             var star = UiKit.Decoration(card, $"Star{i + 1}", (i - 1) * 120, i == 1 ? -8 : -14, size, size, Color.Clear, Icons.Star, Palette.Gold);
             _ = star;
         }
-    }
-
-    /// <summary>Shows the number of the level just won; read once, before any button moves it on.</summary>
-    internal sealed class LevelCaption : Component
-    {
-        public Label Caption = null!;
-
-        protected override void OnCreation() =>
-            Caption.Text = "LEVEL " + Host.Preferences.GetInt(PrefKeys.CurrentLevel).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
