@@ -10,7 +10,7 @@ namespace Parkade.Game.Scenes;
 /// play area (nothing solid inside the lot's kerbs, which belong to the course).</summary>
 internal static class CourseSettings
 {
-    private const float Edge = Courses.HalfExtent + 6;
+    private const float Edge = CourseReader.HalfExtent + 6;
 
     // Paint inside the kerbs sits above the setting's ground (0.012) and below the bay markings (0.02 up).
     private const float PaintY = 0.016f;
@@ -23,11 +23,11 @@ internal static class CourseSettings
         var rng = new Random(c.Level * 7919);
         switch (c.Setting)
         {
-            case "street": Street(dress, look, rng); break;
-            case "depot": Depot(dress, look); break;
-            case "harbour": Harbour(dress, look); break;
-            case "garage": Garage(dress, look); break;
-            case "night": Night(dress, look, c); break;
+            case SettingKind.Street: Street(dress, look, rng); break;
+            case SettingKind.Depot: Depot(dress, look); break;
+            case SettingKind.Harbour: Harbour(dress, look); break;
+            case SettingKind.Garage: Garage(dress, look); break;
+            case SettingKind.Night: Night(dress, look, c); break;
             default: Lot(dress, look); break;
         }
     }
@@ -319,7 +319,7 @@ internal static class CourseSettings
             }
         foreach (var stage in new[] { c.Start, c.Next })
             foreach (var p in stage?.Props ?? [])
-                if (p.Kind == "lamp")
+                if (p.Kind == PropKind.Lamp)
                 {
                     float h = p.Pose.Heading * MathF.PI / 180;
                     Pool(dress, new(p.Pose.X + MathF.Sin(h), 0, p.Pose.Z + MathF.Cos(h)), 14, pool);
