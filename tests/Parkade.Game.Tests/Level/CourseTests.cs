@@ -153,3 +153,27 @@ public class BrokenCourseTests
             && l.Message == "Level 3 has no course: level3.json: field \"bay.room\" is missing");
     }
 }
+
+public class CoursesPerRunTests
+{
+    // Each run reads its own courses: one broken or replaced in one run is whole in the run beside it.
+    [Fact]
+    public void A_course_changed_for_one_run_is_whole_in_another()
+    {
+        using var broken = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        broken.Courses.Break(16, "level16.json: field \"bay\" is missing");
+        var other = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        other.Prefs.SetInt(Parkade.Game.State.PrefKeys.CurrentLevel, 16);
+        Assert.Null(broken.Courses.All[15]);
+        Assert.Null(other.Courses.Error(16));
+        Assert.NotSame(broken.Courses, other.Courses);
+        other.Passes("""
+            frames 10
+            expect active L16-bollard-1
+            park
+            wait 4.2
+            expect scene Win
+            """);
+        Assert.Equal("level16.json: field \"bay\" is missing", broken.Courses.Error(16));
+    }
+}
