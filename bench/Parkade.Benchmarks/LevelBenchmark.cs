@@ -89,7 +89,7 @@ public static class LevelCourse
         host.Frames(2);
         // The on-screen buttons write their pressed state over the car's flags every frame; with
         // nobody pressing them they would hold it still, so they stand aside and the flags stay set.
-        host.Host.Scenes.Active.Walk(o => { if (o.GetComponent<Parkade.Game.Scenes.DrivingButtons>() is { } b) b.Enabled = false; });
+        host.Host.Scenes.Active.Walk(o => { if (o.GetComponent<Parkade.Game.Level.DrivingButtons>() is { } b) b.Enabled = false; });
         var car = Car(host);
         // Full right lock from the spawn runs into the course within two seconds; the course's clearest
         // stretch leaves room for the circle.

@@ -4,6 +4,7 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Content;
 using Parkade.Game.Level;
 using Parkade.Game.Menus;
@@ -144,7 +145,7 @@ public static class CarSelectionScreen
     private static SceneObject Display(Scene scene, CarInfo car, SceneObject card)
     {
         var display = scene.CreateObject($"Car{car.Number}");
-        display.AddComponent(new ShowsWith { Card = card });
+        display.AddComponent(new ActivityLink { Target = card });
         var t = car.Tuning;
         float reach = 0.5f * MathF.Sqrt(car.OverallLength * car.OverallLength + t.Width * t.Width);
 
@@ -153,7 +154,7 @@ public static class CarSelectionScreen
         table.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(reach * 2.1f, deck, reach * 2.1f), Offset = new Vector3(0, deck / 2, 0), Material = new Material(Color.Hex(0x3A4F8C), 0.5f) });
         var rim = display.CreateChild("TurntableRim");
         rim.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(reach * 2.2f, deck * 0.6f, reach * 2.2f), Offset = new Vector3(0, deck * 0.3f, 0), Material = new Material(Palette.Yellow, 0.4f) { Emission = 0.35f, EmissionColor = Palette.Yellow } });
-        table.AddComponent(new Turntable { StartAngle = -30 });
+        table.AddComponent(new Spin { DegreesPerSecond = 16, StartAngle = -30 });
         var model = CarModels.Build(table, car.Number);
         // The trailer lengthens the model backwards: centre the whole rig on the table.
         model.Transform.LocalPosition = new Vector3(0, deck, car.OverallLength / 2 - t.Length / 2);
@@ -189,63 +190,5 @@ public static class CarSelectionScreen
         // Tilt down so the car sits at the band's middle rather than the screen's.
         float shift = (ViewTop + ViewBottom) / 2 / halfH;
         eye.Rotate(new Vector3(MathF.Atan(shift * tanHalf) / deg, 0, 0));
-    }
-}
-
-/// <summary>Turns its object slowly about the vertical, from the same angle each time it is shown.</summary>
-public sealed class Turntable : Component
-{
-    public float DegreesPerSecond { get; set; } = 16f;
-    public float StartAngle { get; set; }
-
-    private float _angle;
-
-    protected override void OnEnable()
-    {
-        _angle = StartAngle;
-        Transform.LocalEuler = new Vector3(0, _angle, 0);
-    }
-
-    protected override void EachFrame()
-    {
-        _angle = (_angle + DegreesPerSecond * Host.Clock.DeltaTime) % 360f;
-        Transform.LocalEuler = new Vector3(0, _angle, 0);
-    }
-}
-
-/// <summary>Shows a canvas object exactly while its own object is shown (a car's card with its display).</summary>
-public sealed class ShowsWith : Component
-{
-    public SceneObject? Card;
-
-    protected override void OnEnable() => Card?.SetActive(true);
-
-    protected override void OnDisable() => Card?.SetActive(false);
-}
-
-/// <summary>Makes a buy button look disabled while the balance is below the car's price; it still
-/// takes presses, which say what is missing.</summary>
-public sealed class PriceCheck : Component
-{
-    public int Price;
-
-    protected override void EachFrame()
-    {
-        if (GetComponent<Button>() is { } b) b.Dimmed = Host.Preferences.GetInt(PrefKeys.Balance) < Price;
-    }
-}
-
-/// <summary>A card's price, or "OWNED" once the car is the player's.</summary>
-public sealed class PriceTag : Component
-{
-    public int Number;
-    public SceneObject? Priced;
-    public SceneObject? Owned;
-
-    protected override void EachFrame()
-    {
-        bool owned = Number <= 1 || Host.Preferences.GetInt(PrefKeys.CarsUnlocked) >= Number;
-        Priced?.SetActive(!owned);
-        Owned?.SetActive(owned);
     }
 }

@@ -4,11 +4,13 @@ using Parkade.Engine.Paths;
 using Parkade.Engine.Physics;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Cameras;
 using Parkade.Game.Content;
 using Parkade.Game.Hazards;
 using Parkade.Game.Level;
 using Parkade.Game.Traffic;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -215,12 +217,6 @@ internal static class CourseBuilder
 
     public static readonly Engine.Audio.AudioClip AlarmClip = GameClips.Alarm;
 
-    private static void Solid(SceneObject o, Vector3 size, Color color, float shine)
-    {
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Offset = new(0, size.Y / 2, 0), Material = new Material(color, shine) });
-        o.AddComponent(new BoxCollider { Size = size, Center = new(0, size.Y / 2, 0) });
-    }
-
     // Four indicator lamps, dark until the alarm goes off; the lamp shows while its light is on.
     private static PointLight[] AlarmLights(SceneObject car, Engine.Vehicles.CarTuning t)
     {
@@ -385,7 +381,7 @@ internal static class CourseBuilder
             UiKit.Button(row, reds[k], 200, 0, 230, 96, handler, reds[k], SignalCloseText, Icons.Close, Palette.Red, 38);
         }
         panel.SetActive(false);
-        root.AddComponent(new ShowWhileActive { Target = panel });
+        root.AddComponent(new ActivityLink { Target = panel });
     }
 
     public const string SignalOpenText = "OPEN", SignalCloseText = "CLOSE";
@@ -466,107 +462,4 @@ internal static class CourseBuilder
     internal static Vector3 At(FloorPose p) => new(p.X, 0, p.Z);
 
     internal static Quaternion Heading(FloorPose p) => Rotations.FromEuler(0, p.Heading, 0);
-}
-
-/// <summary>Shows a signal's state: the arm down and the red lamp while its barrier is enabled.</summary>
-public sealed class SignalLook : Component
-{
-    public BoxCollider Barrier = null!;
-    public Transform Arm = null!;
-    public ShapeRenderer RedLamp = null!, GreenLamp = null!;
-
-    private float _angle = -1;
-    private bool _placed;
-
-    protected override void EachFrame()
-    {
-        bool red = Barrier.Enabled;
-        RedLamp.Visible = red;
-        GreenLamp.Visible = !red;
-        // The arm swings up in about half a second.
-        float target = red ? 0 : 80;
-        if (_angle < 0) _angle = target;
-        float next = _angle + Math.Clamp(target - _angle, -160 * Host.Clock.DeltaTime, 160 * Host.Clock.DeltaTime);
-        // Only a moving arm is written: one at rest stays still for the renderer's batches.
-        if (next == _angle && _placed) return;
-        _angle = next;
-        _placed = true;
-        Arm.LocalRotation = Rotations.FromEuler(0, 0, _angle);
-    }
-}
-
-/// <summary>Shows <see cref="Target"/> while this object is active.</summary>
-public sealed class ShowWhileActive : Component
-{
-    public SceneObject Target = null!;
-
-    protected override void OnEnable() => Target.SetActive(true);
-
-    protected override void OnDisable()
-    {
-        if (!Target.IsDestroyed) Target.SetActive(false);
-    }
-}
-
-/// <summary>The second course's bay starts the hearts again at three; the hearts on show follow suit.</summary>
-public sealed class FreshHearts : Component
-{
-    protected override void OnEnable()
-    {
-        for (int i = 1; i <= 3; i++)
-            Host.Scenes.FindAny($"Heart{i}")?.SetActive(true);
-    }
-}
-
-/// <summary>Bobs its object gently up and down.</summary>
-public sealed class Bob : Component
-{
-    protected override void EachFrame() =>
-        Transform.LocalPosition = new Vector3(0, 0.6f * MathF.Sin((float)Host.Clock.Time * 2.2f), 0);
-}
-
-/// <summary>The level's hint button: made when the first course starts (a help panel removes it).
-/// Pressed, it shows a line saying where to go.</summary>
-public sealed class HintButton : Component
-{
-    public SceneObject Hud = null!;
-    public string Hint = "";
-
-    private SceneObject? _bubble;
-
-    protected override void OnStart()
-    {
-        var b = UiKit.IconButton(Hud, LevelNewActivate.HintButtonName, 880, 320, 110, this, nameof(Toggle), Icons.Info, Palette.Steel);
-        UiKit.Pin(b, 1, 1);
-        // Beside its button, a little low, so that it keeps clear of the camera button above.
-        var bubble = UiKit.Panel(b.Object, "HintBubble", -560, -15, 900, 150, Palette.Navy.WithAlpha(230), 40);
-        bubble.RaycastTarget = false;
-        UiKit.Label(bubble.Object, "HintText", 0, 0, UiKit.Wrap(Hint, 34), 46, Palette.Text, TextAlign.Center, 860, 130).Shadow = false;
-        bubble.Object.SetActive(false);
-        _bubble = bubble.Object;
-        _button = b;
-        _startPanel = Host.Scenes.FindAny(StartPanelName);
-        EachFrame();
-    }
-
-    /// <summary>Level 1's controls panel, over which the bubble would open.</summary>
-    public const string StartPanelName = "StartHelp";
-
-    private Button? _button;
-    private SceneObject? _startPanel;
-
-    private bool StartPanelUp => _startPanel is { ActiveInHierarchy: true };
-
-    // While the controls panel is up the button looks disabled and its bubble stays shut, so it
-    // never opens over the panel; it stays in its place for the keyboard's and pad's focus.
-    protected override void EachFrame()
-    {
-        if (_button is { Object.IsDestroyed: false } b) b.Dimmed = StartPanelUp;
-    }
-
-    public void Toggle()
-    {
-        if (StartPanelUp) return;
-        if (_bubble is { IsDestroyed: false } b) b.SetActive(!b.ActiveSelf);
-    }
 }

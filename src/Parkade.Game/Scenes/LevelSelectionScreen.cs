@@ -3,6 +3,7 @@ using System.Numerics;
 using Parkade.Engine.Core;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Menus;
 
 namespace Parkade.Game.Scenes;
@@ -164,21 +165,5 @@ public static class LevelSelectionScreen
         for (int i = -9; i <= 9; i++)
             UiKit.Backdrop(UiKit.Decoration(floor, "Bay" + (i + 9).ToString(CultureInfo.InvariantCulture), i * 210, -400, 10, 170, Palette.NavyLight.WithAlpha(120)));
         UiKit.Backdrop(UiKit.Decoration(floor, "BayLine", 0, -315, 4000, 8, Palette.NavyLight.WithAlpha(120)));
-    }
-}
-
-/// <summary>Lights the dot of the page the level panel is nearer to.</summary>
-public sealed class PageDots : Component
-{
-    public SceneObject? Levels;
-    public Panel? First;
-    public Panel? Second;
-
-    protected override void EachFrame()
-    {
-        if (Levels == null || First == null || Second == null) return;
-        bool second = Levels.Transform.LocalPosition.X < Levelbtns.SecondPage / 2;
-        First.Color = second ? Palette.Steel : Palette.Yellow;
-        Second.Color = second ? Palette.Yellow : Palette.Steel;
     }
 }

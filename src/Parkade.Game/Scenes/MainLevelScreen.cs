@@ -1,16 +1,17 @@
 using System.Numerics;
 using Parkade.Engine.Core;
-using Parkade.Engine.Input;
 using Parkade.Engine.Physics;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
 using Parkade.Engine.Vehicles;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Cameras;
 using Parkade.Game.Content;
 using Parkade.Game.Hazards;
 using Parkade.Game.Level;
 using Parkade.Game.Screens;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -150,14 +151,6 @@ public static class MainLevelScreen
         }
     }
 
-    private static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at;
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
-        return o;
-    }
-
     private static void Lamp(SceneObject parent, string name, Vector3 at)
     {
         var lamp = parent.CreateChild(name);
@@ -255,44 +248,5 @@ public static class MainLevelScreen
         b.CornerRadius = 46;
         b.Held = true;
         return UiKit.Pin(b, side, -1);
-    }
-}
-
-/// <summary>The on-screen pedals and steering: while a button is held its flag is set on the
-/// active car's controller.</summary>
-public sealed class DrivingButtons : Component
-{
-    public Button left = null!, right = null!, accelerate = null!, brake = null!;
-    public SceneObject[] Cars = [];
-
-    private CarController? _car;
-
-    /// <summary>Bound so the buttons click; holding is what counts.</summary>
-    public void Tap() { }
-
-    protected override void EachFrame()
-    {
-        if (_car == null || !_car.Object.ActiveInHierarchy)
-            _car = PlayerCars.Driven(Cars);
-        if (_car == null) return;
-        var s = _car.OnScreen;
-        s.SteerLeft = left.IsPressed;
-        s.SteerRight = right.IsPressed;
-        s.Accelerate = accelerate.IsPressed;
-        s.Brake = brake.IsPressed;
-    }
-
-    // Hidden by pause or help: let go so the car does not keep driving.
-    protected override void OnDisable() => _car?.OnScreen.ReleaseAll();
-}
-
-/// <summary>R retries the level through the pause menu's own retry.</summary>
-public sealed class RetryKey : Component
-{
-    public pausemenu Menu = null!;
-
-    protected override void EachFrame()
-    {
-        if (Host.Input.WentDown(Key.R)) Menu.OnButtonClick("Retry");
     }
 }

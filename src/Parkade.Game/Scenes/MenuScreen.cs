@@ -3,8 +3,11 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
+using Parkade.Game.Cameras;
 using Parkade.Game.Level;
 using Parkade.Game.Menus;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -229,13 +232,6 @@ public static class MenuScreen
         camera.AddComponent(new LotOrbit { Center = new Vector3(0, -1.2f, 2), Radius = 31, Height = 14, DegreesPerSecond = 5, Angle = 200 });
     }
 
-    private static void Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at;
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
-    }
-
     private static void Cone(SceneObject parent, string name, Vector3 at)
     {
         var cone = parent.CreateChild(name);
@@ -264,37 +260,5 @@ public static class MenuScreen
         tree.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new Vector3(1.4f, 6, 1.4f), Offset = new Vector3(0, 3, 0), Material = new Material(Color.Hex(0x7A5434), 0.05f) });
         tree.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new Vector3(9, 8, 9), Offset = new Vector3(0, 9, 0), Material = new Material(Color.Hex(0x3F8F3A), 0.05f) });
         tree.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new Vector3(6, 5.5f, 6), Offset = new Vector3(1.5f, 12.5f, 0.5f), Material = new Material(Color.Hex(0x4FA347), 0.05f) });
-    }
-
-    /// <summary>Circles the camera slowly round a point, always looking at it.</summary>
-    internal sealed class LotOrbit : Component
-    {
-        public Vector3 Center;
-        public float Radius = 30;
-        public float Height = 12;
-        public float DegreesPerSecond = 5;
-        public float Angle;
-
-        protected override void OnCreation() => Place();
-
-        protected override void EachFrame()
-        {
-            // Unscaled: the backdrop keeps drifting even if something stops the game's time.
-            Angle = (Angle + DegreesPerSecond * Host.Clock.UnscaledDeltaTime) % 360;
-            Place();
-        }
-
-        private void Place()
-        {
-            float a = Angle * MathF.PI / 180;
-            Transform.LocalPosition = Center + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
-            Transform.LookAt(Center);
-        }
-    }
-
-    /// <summary>Hides its object; the close button of a panel.</summary>
-    public sealed class PanelCloser : Component
-    {
-        public void Close() => Object.SetActive(false);
     }
 }

@@ -4,10 +4,10 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Content;
 using Parkade.Game.Level;
 using Parkade.Game.Menus;
-using Parkade.Game.State;
 
 namespace Parkade.Game.Scenes;
 
@@ -156,7 +156,7 @@ public static class StoreScreen
         var table = plinth.CreateChild("Turntable");
         table.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         table.Transform.LocalEuler = new Vector3(0, 150 + number * 37, 0);
-        table.AddComponent(new PlinthSpin { DegreesPerSecond = 14 });
+        table.AddComponent(new Spin { DegreesPerSecond = 14 });
         var model = CarModels.Build(table, number);
         // A car with a trailer is shrunk to fit and moved so the pair turns about its middle.
         var car = CarCatalog.Get(number);
@@ -178,42 +178,5 @@ public static class StoreScreen
         price.RaycastTarget = false;
         var text = UiKit.Label(price.Object, $"Car{number}PriceText", 14, 0, "", 34, Palette.Gold, TextAlign.Center, 200, 46);
         return new ShowroomTag(number, panel, price, text);
-    }
-
-    internal sealed record ShowroomTag(int Number, Panel Panel, Panel Price, Label PriceText);
-
-    /// <summary>Marks the cars the player owns (cars 1 up to "TotalCarsUnlocked"; car 1 always) and
-    /// shows the balance, as they stand when the store opens.</summary>
-    internal sealed class Showroom : Component
-    {
-        public readonly ShowroomTag[] Tags = new ShowroomTag[CarCatalog.Count];
-        public readonly Material[] Rims = new Material[CarCatalog.Count];
-        public Label Balance = null!;
-
-        protected override void OnCreation()
-        {
-            var prefs = Host.Preferences;
-            int owned = Math.Max(1, prefs.GetInt(PrefKeys.CarsUnlocked));
-            foreach (var tag in Tags)
-            {
-                bool mine = tag.Number <= owned;
-                tag.Price.Icon = mine ? Icons.Check : Icons.Coin;
-                tag.Price.IconColor = mine ? Palette.Green : Palette.Gold;
-                tag.PriceText.Text = mine ? "OWNED" : tag.Number == 1 ? "FREE" : Coins.Format(CarCatalog.Price(tag.Number));
-                tag.PriceText.Color = mine ? Palette.Green : Palette.Gold;
-                tag.Panel.Outline = mine ? Palette.Green : Palette.NavyLight;
-                var rim = Rims[tag.Number - 1];
-                rim.Color = rim.EmissionColor = mine ? Palette.Green : Palette.Yellow;
-            }
-            Balance.Text = Coins.Format(prefs.GetInt(PrefKeys.Balance));
-        }
-    }
-
-    /// <summary>Turns a showroom plinth's top slowly, in game time.</summary>
-    internal sealed class PlinthSpin : Component
-    {
-        public float DegreesPerSecond = 14;
-
-        protected override void EachFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Host.Clock.DeltaTime, 0));
     }
 }

@@ -3,9 +3,10 @@ using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
+using Parkade.Game.Behaviours;
 using Parkade.Game.Level;
 using Parkade.Game.Screens;
-using Parkade.Game.State;
+using static Parkade.Game.Scenes.ShapeKit;
 
 namespace Parkade.Game.Scenes;
 
@@ -67,15 +68,6 @@ public static class WinScreen
             _ = star;
         }
     }
-
-    /// <summary>Shows the number of the level just won; read once, before any button moves it on.</summary>
-    internal sealed class LevelCaption : Component
-    {
-        public Label Caption = null!;
-
-        protected override void OnCreation() =>
-            Caption.Text = "LEVEL " + Host.Preferences.GetInt(PrefKeys.CurrentLevel).ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
 }
 
 /// <summary>A small lit lot round one bay with the player's car in it, circled by the camera;
@@ -115,7 +107,7 @@ internal static class ParkedBackdrop
         car.Transform.LocalPosition = new Vector3(3.75f, 0, dented ? 4 : 0);
         car.Transform.LocalEuler = new Vector3(0, dented ? 17 : 0, 0);
         CarModels.Build(car, carModel, includeTrailer: false);
-        if (!dented) car.AddComponent(new Turntable());
+        if (!dented) car.AddComponent(new Spin { RealTime = true });
         car.AddComponent(new BlobShadow { Size = new Vector2(5.2f, 11) });
 
         for (int i = 0; i < 4; i++)
@@ -134,20 +126,5 @@ internal static class ParkedBackdrop
         camera.Transform.LocalPosition = target + new Vector3(-19, 9.5f, 18);
         camera.Transform.LookAt(target);
         camera.Transform.LookAt(target - camera.Transform.Right * 7.5f);
-    }
-
-    /// <summary>Turns the winning car slowly in its bay; unscaled, so it turns whatever the time scale.</summary>
-    internal sealed class Turntable : Component
-    {
-        public float DegreesPerSecond = 14;
-
-        protected override void EachFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Host.Clock.UnscaledDeltaTime, 0));
-    }
-
-    private static void Box(SceneObject parent, string name, Vector3 at, Vector3 size, Color color, float shine)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at;
-        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = size, Material = new Material(color, shine) });
     }
 }

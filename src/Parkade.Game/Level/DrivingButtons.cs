@@ -1,0 +1,33 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.UI;
+using Parkade.Engine.Vehicles;
+
+namespace Parkade.Game.Level;
+
+/// <summary>The on-screen pedals and steering: while a button is held its flag is set on the
+/// active car's controller.</summary>
+public sealed class DrivingButtons : Component
+{
+    public Button left = null!, right = null!, accelerate = null!, brake = null!;
+    public SceneObject[] Cars = [];
+
+    private CarController? _car;
+
+    /// <summary>Bound so the buttons click; holding is what counts.</summary>
+    public void Tap() { }
+
+    protected override void EachFrame()
+    {
+        if (_car == null || !_car.Object.ActiveInHierarchy)
+            _car = PlayerCars.Driven(Cars);
+        if (_car == null) return;
+        var s = _car.OnScreen;
+        s.SteerLeft = left.IsPressed;
+        s.SteerRight = right.IsPressed;
+        s.Accelerate = accelerate.IsPressed;
+        s.Brake = brake.IsPressed;
+    }
+
+    // Hidden by pause or help: let go so the car does not keep driving.
+    protected override void OnDisable() => _car?.OnScreen.ReleaseAll();
+}
