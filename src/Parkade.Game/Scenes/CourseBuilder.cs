@@ -9,6 +9,7 @@ using Parkade.Game.Cameras;
 using Parkade.Game.Content;
 using Parkade.Game.Hazards;
 using Parkade.Game.Level;
+using Parkade.Game.Scenes.Settings;
 using Parkade.Game.Traffic;
 using static Parkade.Game.Scenes.ShapeKit;
 
@@ -162,7 +163,7 @@ internal static class CourseBuilder
             PropKind.Container => () => Container(o, p),
             PropKind.Car => () => ParkedCar(o, p),
             // Lamps are lit after dark and indoors; by day they stand unlit.
-            PropKind.Lamp => () => Lamp(o, lit: setting is SettingKind.Night or SettingKind.Garage),
+            PropKind.Lamp => () => Lamp(o, lit: CourseSettings.For(setting).IsDark),
             PropKind.Tree => () => Tree(o),
             PropKind.Planter => () => Planter(o),
         };
