@@ -63,7 +63,7 @@ public static class LevelCourse
     {
         var list = new List<Collider>();
         int best = 0, bestCount = -1;
-        for (int level = 1; level <= Parkade.Game.Content.Courses.Count; level++)
+        for (int level = 1; level <= Parkade.Game.Content.CourseLibrary.Count; level++)
         {
             var host = Start(level);
             host.Frames(2);

@@ -49,14 +49,14 @@ public static class ParkadeGame
     internal static void Autodrive(ScriptContext c, double seconds)
     {
         int level = c.Host.Preferences.GetInt(PrefKeys.CurrentLevel);
-        if (level < 1 || level > Content.Courses.Count) throw new ScriptFailure($"no active course (\"CurrentLevel\" is {level})");
+        if (level < 1 || level > Content.CourseLibrary.Count) throw new ScriptFailure($"no active course (\"CurrentLevel\" is {level})");
         _ = c.Host.Find($"Level{level}") ?? throw new ScriptFailure($"the course of level {level} (\"Level{level}\") is not active");
-        var course = Content.Courses.Get(level);
+        var course = Content.CourseLibrary.For(c.Host).Get(level);
         // A level with a help zone drives its first course to the zone, then its second to the bay.
         bool second = course.Next != null && c.Host.Find($"Level{level}new") != null;
         var stage = second ? course.Next! : course.Start;
         if (stage.Route is not { } route)
-            throw new ScriptFailure($"level {level} has no route to drive ({Content.Courses.FileName(level)} has no \"{(second ? "next.route" : "route")}\")");
+            throw new ScriptFailure($"level {level} has no route to drive ({Content.CourseLibrary.FileName(level)} has no \"{(second ? "next.route" : "route")}\")");
         var car = c.Host.FindWithTag("Player")?.GetComponent<Engine.Vehicles.CarController>()
             ?? throw new ScriptFailure("no active player car (an object tagged \"Player\" with a car controller)");
 

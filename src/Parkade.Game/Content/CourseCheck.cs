@@ -34,7 +34,7 @@ public static partial class CourseCheck
         }
         try
         {
-            var course = Courses.Parse(text, path);
+            var course = CourseReader.Parse(text, path);
             // A file named as the game names them must hold that level.
             if (LevelFile().Match(Path.GetFileName(path)) is { Success: true } m && int.Parse(m.Groups[1].Value) != course.Level)
                 return $"{path}: field \"level\" is {course.Level}, expected {m.Groups[1].Value}";

@@ -61,12 +61,12 @@ public static class GameClips
     }
 
     /// <summary>The ambient bed of a course setting; settings without one are quiet.</summary>
-    public static AudioClip? BedFor(string setting) => setting switch
+    public static AudioClip? BedFor(SettingKind setting) => setting switch
     {
-        "street" or "depot" => StreetBed,
-        "harbour" => HarbourBed,
-        "night" => NightBed,
-        _ => null,
+        SettingKind.Street or SettingKind.Depot => StreetBed,
+        SettingKind.Harbour => HarbourBed,
+        SettingKind.Night => NightBed,
+        SettingKind.Lot or SettingKind.Garage => null,
     };
 
     private static float TuneSeconds(int tempo) => TuneBars * 4 * 60f / tempo;

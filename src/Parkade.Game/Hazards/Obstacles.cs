@@ -3,6 +3,7 @@ using Parkade.Engine.Audio;
 using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
 using Parkade.Engine.Rendering;
+using Parkade.Game.Content;
 
 namespace Parkade.Game.Hazards;
 
@@ -10,13 +11,24 @@ namespace Parkade.Game.Hazards;
 /// "Obstacle", carrying <see cref="Playerhitobstacle"/> with the hit sound; looks on children.</summary>
 public static class Obstacles
 {
-    public static readonly AudioClip HitClip = Content.GameClips.Hit;
+    public static readonly AudioClip HitClip = GameClips.Hit;
 
     private static readonly Color ConeOrange = Color.Hex(0xFF7A1A);
     private static readonly Color StripeWhite = Color.Hex(0xF4F4F4);
     private static readonly Color BollardYellow = Color.Hex(0xF2C230);
     private static readonly Color BarrierRed = Color.Hex(0xD8343F);
     private static readonly Color Concrete = Color.Hex(0x9AA0A8);
+
+    /// <summary>How long a course's barrier is, in metres.</summary>
+    public const float BarrierMetres = 4f;
+
+    /// <summary>A course's obstacle of that kind; a barrier runs along <paramref name="headingDegrees"/>.</summary>
+    public static SceneObject Build(SceneObject parent, ObstacleKind kind, Vector3 position, float headingDegrees, string name) => kind switch
+    {
+        ObstacleKind.Cone => Cone(parent, position, name),
+        ObstacleKind.Bollard => Bollard(parent, position, name),
+        ObstacleKind.Barrier => Barrier(parent, position, headingDegrees, BarrierMetres, name),
+    };
 
     public static SceneObject Cone(SceneObject parent, Vector3 position, string name = "Cone")
     {

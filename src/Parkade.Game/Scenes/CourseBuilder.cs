@@ -9,6 +9,7 @@ using Parkade.Game.Cameras;
 using Parkade.Game.Content;
 using Parkade.Game.Hazards;
 using Parkade.Game.Level;
+using Parkade.Game.Scenes.Settings;
 using Parkade.Game.Traffic;
 using static Parkade.Game.Scenes.ShapeKit;
 
@@ -19,15 +20,13 @@ namespace Parkade.Game.Scenes;
 internal sealed record CourseContext(SceneObject Hud, SceneObject Controls, SceneObject[] Replacements, int ChosenCar)
 {
     /// <summary>The setting of the course being built.</summary>
-    public string Setting { get; init; } = "lot";
+    public SettingKind Setting { get; init; } = SettingKind.Lot;
 }
 
 /// <summary>Builds a level's root from its course: one stage, or the first course with its help zone
 /// and the second course (saved inactive) that the help button brings.</summary>
 internal static partial class CourseBuilder
 {
-    private const float BarrierMetres = 4f;
-
     public static SceneObject Build(SceneObject parent, Course c, CourseContext ctx)
     {
         ctx = ctx with { Setting = c.Setting };
@@ -113,26 +112,20 @@ internal static partial class CourseBuilder
         foreach (var o in s.Obstacles)
         {
             // Names are unique in the scene ("L18-cone-3"), for the scripts.
-            string name = $"{prefix}-{o.Kind}-{++i}";
-            var at = At(o.Pose);
-            var obstacle = o.Kind switch
-            {
-                "cone" => Obstacles.Cone(root, at, name),
-                "bollard" => Obstacles.Bollard(root, at, name),
-                _ => Obstacles.Barrier(root, at, o.Pose.Heading, BarrierMetres, name),
-            };
+            string name = $"{prefix}-{o.Kind.JsonName()}-{++i}";
+            var obstacle = Obstacles.Build(root, o.Kind, At(o.Pose), o.Pose.Heading, name);
             // The obstacles are modelled in metres; the lot is laid out in world units.
             obstacle.Transform.LocalScale = new Vector3(Handling.UnitsPerMetre);
             obstacle.AddComponent(new CollisionItem());
             obstacle.AddComponent(new MeshSize { meshFilter = obstacle.GetComponent<ShapeRenderer>() });
-            if (o.Kind == "cone") obstacle.AddComponent(new BrakableItems());
+            if (o.Kind == ObstacleKind.Cone) obstacle.AddComponent(new BrakableItems());
         }
         i = 0;
         foreach (var p in s.Props)
-            Prop(root, $"{prefix}-{p.Kind}-{++i}", p, ctx.Setting);
+            Prop(root, $"{prefix}-{p.Kind.JsonName()}-{++i}", p, ctx.Setting);
         i = 0;
         foreach (var z in s.Zones)
-            Zone(root, $"{prefix}-{z.Kind}-{++i}", z);
+            Zone(root, $"{prefix}-{z.Kind.JsonName()}-{++i}", z);
         if (s.Traffic.Count > 0)
         {
             var paths = new List<WaypointPath>();
@@ -158,52 +151,67 @@ internal static partial class CourseBuilder
 
     // ---- Props
 
-    private static void Prop(SceneObject root, string name, PropSpec p, string setting)
+    private static void Prop(SceneObject root, string name, PropSpec p, SettingKind setting)
     {
         var o = root.CreateChild(name);
         o.Transform.SetWorldPose(At(p.Pose), Heading(p.Pose));
-        switch (p.Kind)
+        Action build = p.Kind switch
         {
-            case "wall":
-                Solid(o, new(p.Width, 2.4f, p.Length), Color.Hex(0xB9B4A8), 0.1f);
-                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.1f, 0.3f, p.Length + 0.1f), Offset = new(0, 2.45f, 0), Material = new Material(Color.Hex(0xE8C547), 0.2f) });
-                break;
-            case "kerb":
-                Solid(o, new(p.Width, 0.5f, p.Length), Color.Hex(0xD9D6CC), 0.1f);
-                break;
-            case "shed":
-                Solid(o, new(p.Width, 9f, p.Length), Color.Hex(0x8C9AA6), 0.15f);
-                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.8f, 0.6f, p.Length + 0.8f), Offset = new(0, 9.3f, 0), Material = new Material(Color.Hex(0x5B6670), 0.2f) });
-                break;
-            case "container":
-                uint[] paints = [0xC8442F, 0x2F6DB5, 0x3B8C4A, 0xE0A526, 0x7A4CA8, 0xD9D9D9, 0x2AA198];
-                Solid(o, new(5.4f, 5.8f, 13.4f), Color.Hex(paints[p.Model - 1]), 0.2f);
-                for (int k = -2; k <= 2; k++)
-                    o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(5.5f, 5.2f, 0.25f), Offset = new(0, 2.9f, k * 2.8f), Material = new Material(Darker(Color.Hex(paints[p.Model - 1])), 0.2f) });
-                break;
-            case "car":
-                CarModels.Build(o, p.Model);
-                var t = CarCatalog.Get(p.Model).Tuning;
-                o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
-                // A car without an alarm neither blinks nor wails.
-                var parked = o.AddComponent(new CollisionItemCar { AlarmSound = p.Alarm ? AlarmClip : null });
-                if (p.Alarm) parked.AlarmLights = AlarmLights(o, t);
-                break;
-            case "lamp":
-                // Lamps are lit after dark and indoors; by day they stand unlit.
-                Lamp(o, lit: setting is "night" or "garage");
-                break;
-            case "tree":
-                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(1.4f, 6, 1.4f), Offset = new(0, 3, 0), Material = new Material(Color.Hex(0x7A5434), 0.05f) });
-                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(8, 7, 8), Offset = new(0, 8.5f, 0), Material = new Material(Color.Hex(0x3F8F3A), 0.05f) });
-                o.AddComponent(new CylinderCollider { Radius = 0.7f, Height = 6, Center = new(0, 3, 0) });
-                break;
-            default:
-                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(4, 1.2f, 4), Offset = new(0, 0.6f, 0), Material = new Material(Color.Hex(0x9A8F80), 0.1f) });
-                o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(4.2f, 3, 4.2f), Offset = new(0, 2.2f, 0), Material = new Material(Color.Hex(0x4FA347), 0.05f) });
-                o.AddComponent(new BoxCollider { Size = new(4, 1.2f, 4), Center = new(0, 0.6f, 0) });
-                break;
-        }
+            PropKind.Wall => () => Wall(o, p),
+            PropKind.Kerb => () => Solid(o, new(p.Width, 0.5f, p.Length), Color.Hex(0xD9D6CC), 0.1f),
+            PropKind.Shed => () => Shed(o, p),
+            PropKind.Container => () => Container(o, p),
+            PropKind.Car => () => ParkedCar(o, p),
+            // Lamps are lit after dark and indoors; by day they stand unlit.
+            PropKind.Lamp => () => Lamp(o, lit: CourseSettings.For(setting).IsDark),
+            PropKind.Tree => () => Tree(o),
+            PropKind.Planter => () => Planter(o),
+        };
+        build();
+    }
+
+    private static void Wall(SceneObject o, PropSpec p)
+    {
+        Solid(o, new(p.Width, 2.4f, p.Length), Color.Hex(0xB9B4A8), 0.1f);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.1f, 0.3f, p.Length + 0.1f), Offset = new(0, 2.45f, 0), Material = new Material(Color.Hex(0xE8C547), 0.2f) });
+    }
+
+    private static void Shed(SceneObject o, PropSpec p)
+    {
+        Solid(o, new(p.Width, 9f, p.Length), Color.Hex(0x8C9AA6), 0.15f);
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(p.Width + 0.8f, 0.6f, p.Length + 0.8f), Offset = new(0, 9.3f, 0), Material = new Material(Color.Hex(0x5B6670), 0.2f) });
+    }
+
+    private static void Container(SceneObject o, PropSpec p)
+    {
+        uint[] paints = [0xC8442F, 0x2F6DB5, 0x3B8C4A, 0xE0A526, 0x7A4CA8, 0xD9D9D9, 0x2AA198];
+        Solid(o, new(5.4f, 5.8f, 13.4f), Color.Hex(paints[p.Model - 1]), 0.2f);
+        for (int k = -2; k <= 2; k++)
+            o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(5.5f, 5.2f, 0.25f), Offset = new(0, 2.9f, k * 2.8f), Material = new Material(Darker(Color.Hex(paints[p.Model - 1])), 0.2f) });
+    }
+
+    private static void ParkedCar(SceneObject o, PropSpec p)
+    {
+        CarModels.Build(o, p.Model);
+        var t = CarCatalog.Get(p.Model).Tuning;
+        o.AddComponent(new BoxCollider { Size = new(t.Width, t.Height, t.Length), Center = new(0, t.Height / 2, 0) });
+        // A car without an alarm neither blinks nor wails.
+        var parked = o.AddComponent(new CollisionItemCar { AlarmSound = p.Alarm ? AlarmClip : null });
+        if (p.Alarm) parked.AlarmLights = AlarmLights(o, t);
+    }
+
+    private static void Tree(SceneObject o)
+    {
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Size = new(1.4f, 6, 1.4f), Offset = new(0, 3, 0), Material = new Material(Color.Hex(0x7A5434), 0.05f) });
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(8, 7, 8), Offset = new(0, 8.5f, 0), Material = new Material(Color.Hex(0x3F8F3A), 0.05f) });
+        o.AddComponent(new CylinderCollider { Radius = 0.7f, Height = 6, Center = new(0, 3, 0) });
+    }
+
+    private static void Planter(SceneObject o)
+    {
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(4, 1.2f, 4), Offset = new(0, 0.6f, 0), Material = new Material(Color.Hex(0x9A8F80), 0.1f) });
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Sphere, Size = new(4.2f, 3, 4.2f), Offset = new(0, 2.2f, 0), Material = new Material(Color.Hex(0x4FA347), 0.05f) });
+        o.AddComponent(new BoxCollider { Size = new(4, 1.2f, 4), Center = new(0, 0.6f, 0) });
     }
 
     private static Color Darker(Color c) => new((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A);
@@ -253,35 +261,43 @@ internal static partial class CourseBuilder
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new(z.Width, 3, z.Length), Center = new(0, 1.5f, 0) });
         o.AddComponent(new CarDamageCollider());
         var rng = new Random(name.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
-        if (z.Kind == "oil")
+        Action paint = z.Kind switch
         {
-            o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width * 0.9f, 1, z.Length * 0.9f), Offset = new(0, 0.05f, 0), Material = new Material(Color.Hex(0x15171C), 0.95f) });
-            for (int k = 0; k < 5; k++)
-            {
-                float w = z.Width * (0.25f + (float)rng.NextDouble() * 0.3f), l = z.Length * (0.25f + (float)rng.NextDouble() * 0.3f);
-                o.AddComponent(new ShapeRenderer
-                {
-                    Shape = ShapeKind.Plane, Size = new(w, 1, l),
-                    Offset = new((float)(rng.NextDouble() - 0.5) * (z.Width - w), 0.06f, (float)(rng.NextDouble() - 0.5) * (z.Length - l)),
-                    Material = new Material(Color.Hex(0x3A2F5C), 1f),
-                });
-            }
-        }
-        else
-        {
-            o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(z.Width, 0.12f, z.Length), Offset = new(0, 0.06f, 0), Material = new Material(Color.Hex(0xB59A72), 0.02f) });
-            for (int k = 0; k < 24; k++)
-                o.AddComponent(new ShapeRenderer
-                {
-                    Shape = ShapeKind.Sphere, Size = new(0.5f, 0.3f, 0.5f),
-                    Offset = new((float)(rng.NextDouble() - 0.5) * z.Width * 0.9f, 0.14f, (float)(rng.NextDouble() - 0.5) * z.Length * 0.9f),
-                    Material = new Material(Color.Hex(k % 2 == 0 ? 0x8C7A5E : 0xD2C2A4u), 0.02f),
-                });
-        }
+            ZoneKind.Oil => () => Oil(o, z, rng),
+            ZoneKind.Gravel => () => Gravel(o, z, rng),
+        };
+        paint();
         // Hazard stripes at the ends.
         var stripe = new Material(Palette.Yellow, 0.1f);
         o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width, 1, 0.4f), Offset = new(0, 0.08f, z.Length / 2), Material = stripe });
         o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width, 1, 0.4f), Offset = new(0, 0.08f, -z.Length / 2), Material = stripe });
+    }
+
+    private static void Oil(SceneObject o, ZoneSpec z, Random rng)
+    {
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Plane, Size = new(z.Width * 0.9f, 1, z.Length * 0.9f), Offset = new(0, 0.05f, 0), Material = new Material(Color.Hex(0x15171C), 0.95f) });
+        for (int k = 0; k < 5; k++)
+        {
+            float w = z.Width * (0.25f + (float)rng.NextDouble() * 0.3f), l = z.Length * (0.25f + (float)rng.NextDouble() * 0.3f);
+            o.AddComponent(new ShapeRenderer
+            {
+                Shape = ShapeKind.Plane, Size = new(w, 1, l),
+                Offset = new((float)(rng.NextDouble() - 0.5) * (z.Width - w), 0.06f, (float)(rng.NextDouble() - 0.5) * (z.Length - l)),
+                Material = new Material(Color.Hex(0x3A2F5C), 1f),
+            });
+        }
+    }
+
+    private static void Gravel(SceneObject o, ZoneSpec z, Random rng)
+    {
+        o.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Size = new(z.Width, 0.12f, z.Length), Offset = new(0, 0.06f, 0), Material = new Material(Color.Hex(0xB59A72), 0.02f) });
+        for (int k = 0; k < 24; k++)
+            o.AddComponent(new ShapeRenderer
+            {
+                Shape = ShapeKind.Sphere, Size = new(0.5f, 0.3f, 0.5f),
+                Offset = new((float)(rng.NextDouble() - 0.5) * z.Width * 0.9f, 0.14f, (float)(rng.NextDouble() - 0.5) * z.Length * 0.9f),
+                Material = new Material(Color.Hex(k % 2 == 0 ? 0x8C7A5E : 0xD2C2A4u), 0.02f),
+            });
     }
 
     // ---- Traffic

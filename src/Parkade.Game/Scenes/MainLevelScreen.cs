@@ -19,7 +19,7 @@ namespace Parkade.Game.Scenes;
 /// the eight player cars, the cameras and the driving HUD.</summary>
 public static class MainLevelScreen
 {
-    private const float Lot = Courses.HalfExtent + 6;
+    private const float Lot = CourseReader.HalfExtent + 6;
 
     public static void Build(Scene scene)
     {
@@ -38,7 +38,8 @@ public static class MainLevelScreen
         var field = LevelCameras.BuildTouchField(hud);
         // Begin with the view from behind the car as the level places it: the chosen car on the
         // course's start, a replacement on the second course's.
-        var played = Courses.All.ElementAtOrDefault(scene.Host.Preferences.GetInt(State.PrefKeys.CurrentLevel) - 1);
+        var library = CourseLibrary.For(scene.Host);
+        var played = library.All.ElementAtOrDefault(scene.Host.Preferences.GetInt(State.PrefKeys.CurrentLevel) - 1);
         float first = played?.Start.Spawn.Heading ?? 0, second = played?.Next?.Spawn.Heading ?? 0;
         foreach (var car in drivable)
         {
@@ -65,16 +66,16 @@ public static class MainLevelScreen
         var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
         var spawner = new Spawnerpoints();
         var levels = scene.CreateObject("Courses");
-        var roots = new SceneObject[Courses.Count];
-        var spawns = new Transform[Courses.Count];
-        for (int n = 1; n <= Courses.Count; n++)
+        var roots = new SceneObject[CourseLibrary.Count];
+        var spawns = new Transform[CourseLibrary.Count];
+        for (int n = 1; n <= CourseLibrary.Count; n++)
         {
             var sp = scene.CreateObject($"spawnPoint{n}");
             spawns[n - 1] = sp.Transform;
-            if (Courses.All[n - 1] is not { } course)
+            if (library.All[n - 1] is not { } course)
             {
                 // The level stays empty; the others load as usual.
-                scene.Host.Log.Error($"Level {n} has no course: {Courses.Error(n)}");
+                scene.Host.Log.Error($"Level {n} has no course: {library.Error(n)}");
                 roots[n - 1] = levels.CreateChild($"Level{n}");
                 roots[n - 1].SetActive(false);
                 continue;

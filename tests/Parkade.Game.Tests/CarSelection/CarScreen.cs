@@ -6,14 +6,6 @@ using Parkade.Game.Tests.Support;
 
 namespace Parkade.Game.Tests.CarSelection;
 
-// The chosen car and the loading hand-off are static fields that every new run resets, so these
-// tests must not run beside other scene tests.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CarSelectionCollection
-{
-    public const string Name = "Car selection";
-}
-
 /// <summary>The car selection on an in-memory store seeded before the first frame, driven by scripts.</summary>
 internal sealed class CarScreen
 {

@@ -4,7 +4,6 @@ using Parkade.Game.State;
 
 namespace Parkade.Game.Tests.CarSelection;
 
-[Collection(CarSelectionCollection.Name)]
 public class PagingTests
 {
     [Fact]

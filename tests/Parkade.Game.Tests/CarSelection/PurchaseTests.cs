@@ -3,7 +3,6 @@ using Parkade.Game.State;
 
 namespace Parkade.Game.Tests.CarSelection;
 
-[Collection(CarSelectionCollection.Name)]
 public class PurchaseTests
 {
     // Earned and reward coins, the cars owned, the car bought on its own page; whether it sells,

@@ -6,7 +6,6 @@ using Parkade.Game.State;
 
 namespace Parkade.Game.Tests.CarSelection;
 
-[Collection(CarSelectionCollection.Name)]
 public class ShowroomTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Parkade.Game.State;
 
 namespace Parkade.Game.Tests.CarSelection;
 
-[Collection(CarSelectionCollection.Name)]
 public class TransitionTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Parkade.Game.Tests.Support;
 
 namespace Parkade.Game.Tests.Flow;
 
-[Collection(FlowCollection.Name)]
 public class BootTests
 {
     private sealed record Frame(string Scene, float Bar, float Progress, float Step, bool LoaderShown);

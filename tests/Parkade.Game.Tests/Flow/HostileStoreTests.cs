@@ -11,7 +11,6 @@ namespace Parkade.Game.Tests.Flow;
 /// <summary>Saves edited by hand (or by anything else) can hold any 32-bit number or string. Each
 /// screen is walked with such a file on disk: nothing may throw or log an error, no sum may wrap,
 /// and whatever the game writes over a value must be a sound one.</summary>
-[Collection(FlowCollection.Name)]
 public sealed class HostileStoreTests : IDisposable
 {
     private const int Max = int.MaxValue, Min = int.MinValue;

@@ -38,16 +38,16 @@ public class LevelRoundTests
     public void Three_hits_fail_the_level_and_retry_plays_it_again()
     {
         // Level 16 with three cones well apart and nothing else in the way.
-        var course = Parkade.Game.Content.Courses.Get(16);
-        using var _ = Parkade.Game.Content.Courses.Substitute(course with
+        using var world = new GameWorld(SceneNames.MainLevel);
+        var course = world.Courses.Get(16);
+        world.Courses.Substitute(course with
         {
             Start = course.Start with
             {
                 Props = [],
-                Obstacles = [.. new[] { -40f, 0f, 40f }.Select(x => new Parkade.Game.Content.ObstacleSpec("cone", new(x, 20, 0)))],
+                Obstacles = [.. new[] { -40f, 0f, 40f }.Select(x => new Parkade.Game.Content.ObstacleSpec(Parkade.Game.Content.ObstacleKind.Cone, new(x, 20, 0)))],
             },
         });
-        var world = new GameWorld(SceneNames.MainLevel);
         world.Prefs.SetInt(PrefKeys.CurrentLevel, 16);
         world.Passes("frames 30");
         var obstacles = world.Host.FindAllWithTag("Obstacle");

@@ -8,7 +8,6 @@ using Parkade.Game.Tests.Support;
 namespace Parkade.Game.Tests.Flow;
 
 /// <summary>What the loading screen's 3D picture shows while it counts down.</summary>
-[Collection(FlowCollection.Name)]
 public sealed class LoadingPictureTests
 {
     private static GameWorld Loading()

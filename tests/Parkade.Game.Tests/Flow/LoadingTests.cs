@@ -4,7 +4,6 @@ using Parkade.Game.Tests.Support;
 
 namespace Parkade.Game.Tests.Flow;
 
-[Collection(FlowCollection.Name)]
 public class LoadingTests
 {
     private static GameWorld At(string scene)

@@ -10,7 +10,6 @@ namespace Parkade.Game.Tests.Flow;
 
 /// <summary>A pause pressed around the frame in which the round ends (the bay won, the third hit's
 /// fail firing) must never carry a stopped clock into the next screen.</summary>
-[Collection(FlowCollection.Name)]
 public class RoundEndPauseTests
 {
     public enum Ending { Win, Fail }

@@ -4,7 +4,6 @@ using Parkade.Game.State;
 
 namespace Parkade.Game.Tests.Flow;
 
-[Collection(FlowCollection.Name)]
 public class SoundToggleTests
 {
     private const string On = "onTexture", Off = "OffTexture";
@@ -89,7 +88,6 @@ public class SoundToggleTests
     }
 }
 
-[Collection(FlowCollection.Name)]
 public class SoundAcrossScenesTests
 {
     [Fact]

@@ -18,18 +18,18 @@ public class CourseFuzzTests
     private static readonly int Builds = Long ? 3_000 : 15;
     private const ulong Seed = 20261225;
 
-    private static readonly string[] Originals = [.. Enumerable.Range(1, Courses.Count).Select(Courses.Text)];
+    private static readonly string[] Originals = [.. Enumerable.Range(1, CourseLibrary.Count).Select(CourseLibrary.Text)];
 
     private static readonly Gen<Mutation> OneMutation = Gen.Select(
         Gen.Int[0, (int)MutationKind.RawSurrogate].Select(k => (MutationKind)k), Gen.Double[0, 1], Gen.Int[0, 9999],
         (k, w, p) => new Mutation(k, w, p));
 
-    private static readonly Gen<(int Level, Mutation[] Mutations)> Case = Gen.Select(Gen.Int[1, Courses.Count], OneMutation.Array[1, 4]);
+    private static readonly Gen<(int Level, Mutation[] Mutations)> Case = Gen.Select(Gen.Int[1, CourseLibrary.Count], OneMutation.Array[1, 4]);
 
     // Changes that often leave a file the reader accepts, to try the level scene on odd but allowed courses.
     private static readonly MutationKind[] Gentle =
         [MutationKind.DeleteField, MutationKind.NudgeNumber, MutationKind.DropItem, MutationKind.CopyItem, MutationKind.CopyNumber, MutationKind.EdgeNumber];
-    private static readonly Gen<(int Level, Mutation[] Mutations)> GentleCase = Gen.Select(Gen.Int[1, Courses.Count],
+    private static readonly Gen<(int Level, Mutation[] Mutations)> GentleCase = Gen.Select(Gen.Int[1, CourseLibrary.Count],
         Gen.Select(Gen.Int[0, Gentle.Length - 1].Select(k => Gentle[k]), Gen.Double[0, 1], Gen.Int[0, 9999], (k, w, p) => new Mutation(k, w, p)).Array[1, 3]);
 
     private readonly ITestOutputHelper _out;
@@ -40,12 +40,12 @@ public class CourseFuzzTests
     /// <summary>Reads one damaged file; throws (with the case to repeat it) unless the outcome is allowed.</summary>
     private static (Outcome, Course?) Read(int level, IReadOnlyList<Mutation> mutations)
     {
-        string file = Courses.FileName(level);
+        string file = CourseLibrary.FileName(level);
         string text = CourseMutator.Apply(Originals[level - 1], mutations);
         var clock = Stopwatch.StartNew();
         try
         {
-            var course = Courses.Parse(text, file);
+            var course = CourseReader.Parse(text, file);
             return (Outcome.Accepted, course);
         }
         catch (CourseFormatException e)
@@ -129,8 +129,8 @@ public class CourseFuzzTests
 
     private static void BuildsAndRuns(Course course, int car)
     {
-        using var _ = Courses.Substitute(course);
-        var world = Support.GameWorld.InLevel(course.Level, car);
+        using var world = Support.GameWorld.InLevel(course.Level, car);
+        world.Courses.Substitute(course);
         int code = world.Run("""
             frames 120
             """);

@@ -24,16 +24,16 @@ public class CrashFeedbackTests
     /// changes. Without the show, the obstacles are cut off from it after the level starts.</summary>
     private static List<Seen> Crash(bool show)
     {
-        var course = Courses.Get(16);
-        using var _ = Courses.Substitute(course with
+        using var w = GameWorld.InLevel(16, 1);
+        var course = w.Courses.Get(16);
+        w.Courses.Substitute(course with
         {
             Start = course.Start with
             {
                 Props = [],
-                Obstacles = [.. new[] { -40f, 0f, 40f }.Select(x => new ObstacleSpec("cone", new(x, 20, 0)))],
+                Obstacles = [.. new[] { -40f, 0f, 40f }.Select(x => new ObstacleSpec(ObstacleKind.Cone, new(x, 20, 0)))],
             },
         });
-        var w = GameWorld.InLevel(16, 1);
         w.Passes("frames 30");
         var obstacles = w.Host.FindAllWithTag(Playerhitobstacle.ArmedTag);
         if (!show)

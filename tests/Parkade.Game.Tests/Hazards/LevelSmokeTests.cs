@@ -26,34 +26,26 @@ public class LevelSmokeTests
     [InlineData(20, 8)]
     public void No_car_smokes_before_its_first_damage_and_a_zone_shows_the_smoke_of_the_car_it_hit(int level, int car)
     {
-        int before = GameplayManager.CurrentCarSelected;
-        try
-        {
-            var w = GameWorld.InLevel(level, car);
-            var course = Courses.Get(level);
-            w.Passes("frames 30" + (level == 1 ? "\nclick HelpStart\nframes 2" : ""));
-            Assert.Empty(ShownSmoke(w));
-            if (course.Start.Zones.Count > 0) DamageAndSee(w, $"L{level}-{course.Start.Zones[^1].Kind}-{course.Start.Zones.Count}");
-            if (course.Next is not { } next) return;
+        using var w = GameWorld.InLevel(level, car);
+        var course = w.Courses.Get(level);
+        w.Passes("frames 30" + (level == 1 ? "\nclick HelpStart\nframes 2" : ""));
+        Assert.Empty(ShownSmoke(w));
+        if (course.Start.Zones.Count > 0) DamageAndSee(w, $"L{level}-{course.Start.Zones[^1].Kind.JsonName()}-{course.Start.Zones.Count}");
+        if (course.Next is not { } next) return;
 
-            w.Passes($"""
-                goto Level{level}helpzone
-                frames 5
-                click {LevelHelp.ButtonMethod(level)}
-                frames 30
-                """);
-            Assert.Empty(ShownSmoke(w));
-            Assert.StartsWith("car", Driven(w).Name);
-            if (next.Zones.Count > 0)
-            {
-                // Once the first course is gone, so that only the second course's zones are left.
-                w.Passes("wait 5");
-                DamageAndSee(w, $"L{level}n-{next.Zones[^1].Kind}-{next.Zones.Count}");
-            }
-        }
-        finally
+        w.Passes($"""
+            goto Level{level}helpzone
+            frames 5
+            click {LevelHelp.ButtonMethod(level)}
+            frames 30
+            """);
+        Assert.Empty(ShownSmoke(w));
+        Assert.StartsWith("car", Driven(w).Name);
+        if (next.Zones.Count > 0)
         {
-            GameplayManager.CurrentCarSelected = before;
+            // Once the first course is gone, so that only the second course's zones are left.
+            w.Passes("wait 5");
+            DamageAndSee(w, $"L{level}n-{next.Zones[^1].Kind.JsonName()}-{next.Zones.Count}");
         }
     }
 
@@ -62,29 +54,21 @@ public class LevelSmokeTests
     [Fact]
     public void The_smoke_of_a_damaged_car_is_a_dark_plume_that_rises_and_spreads()
     {
-        int before = GameplayManager.CurrentCarSelected;
-        try
-        {
-            var w = GameWorld.InLevel(20, 1);
-            w.Passes("frames 30\ngoto L20-oil-4\nwait 2");
-            var car = Driven(w);
-            var emitter = Assert.Single(ShownSmoke(w)).GetComponent<Parkade.Engine.Rendering.ParticleEmitter>()!;
-            var tuning = CarCatalog.Get(1).Tuning;
-            var puffs = emitter.Particles.ToArray();
-            Assert.True(puffs.Length >= 30, $"{puffs.Length} puffs");
-            var c = emitter.Color;
-            Assert.True(0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B < 110, $"smoke colour {c}");
-            Assert.True(c.A >= 180, $"smoke opacity {c.A}");
-            float top = puffs.Max(p => p.Position.Y + p.Size / 2) - car.Transform.Position.Y;
-            Assert.True(top > tuning.Height + 3, $"the plume reaches {top} above the ground, the car is {tuning.Height} tall");
-            float wide = puffs.Max(p => p.Position.X + p.Size / 2) - puffs.Min(p => p.Position.X - p.Size / 2);
-            Assert.True(wide > tuning.Width, $"the plume is {wide} wide, the car {tuning.Width}");
-            Assert.True(puffs.Max(p => p.Size) > tuning.Width, "the biggest puff is smaller than the car is wide");
-        }
-        finally
-        {
-            GameplayManager.CurrentCarSelected = before;
-        }
+        using var w = GameWorld.InLevel(20, 1);
+        w.Passes("frames 30\ngoto L20-oil-4\nwait 2");
+        var car = Driven(w);
+        var emitter = Assert.Single(ShownSmoke(w)).GetComponent<Parkade.Engine.Rendering.ParticleEmitter>()!;
+        var tuning = CarCatalog.Get(1).Tuning;
+        var puffs = emitter.Particles.ToArray();
+        Assert.True(puffs.Length >= 30, $"{puffs.Length} puffs");
+        var c = emitter.Color;
+        Assert.True(0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B < 110, $"smoke colour {c}");
+        Assert.True(c.A >= 180, $"smoke opacity {c.A}");
+        float top = puffs.Max(p => p.Position.Y + p.Size / 2) - car.Transform.Position.Y;
+        Assert.True(top > tuning.Height + 3, $"the plume reaches {top} above the ground, the car is {tuning.Height} tall");
+        float wide = puffs.Max(p => p.Position.X + p.Size / 2) - puffs.Min(p => p.Position.X - p.Size / 2);
+        Assert.True(wide > tuning.Width, $"the plume is {wide} wide, the car {tuning.Width}");
+        Assert.True(puffs.Max(p => p.Size) > tuning.Width, "the biggest puff is smaller than the car is wide");
     }
 
     // The last zone of a course, so that every zone, not only the first to start, has the smoke.

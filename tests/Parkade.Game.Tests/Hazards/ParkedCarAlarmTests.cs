@@ -203,20 +203,20 @@ public class CourseAlarmTests
     public void A_parked_car_whose_course_turns_its_alarm_off_neither_blinks_nor_wails_when_knocked()
     {
         // Level 16 with two parked cars well apart: the left one with its alarm, the right one without.
-        var course = Parkade.Game.Content.Courses.Get(16);
-        using var _ = Parkade.Game.Content.Courses.Substitute(course with
+        using var world = GameWorld.InLevel(16, 1);
+        var course = world.Courses.Get(16);
+        world.Courses.Substitute(course with
         {
             Start = course.Start with
             {
                 Obstacles = [],
                 Props =
                 [
-                    new Parkade.Game.Content.PropSpec("car", new(-40, 30, 0), 0, 0, 1),
-                    new Parkade.Game.Content.PropSpec("car", new(40, 30, 0), 0, 0, 1, Alarm: false),
+                    new Parkade.Game.Content.PropSpec(Parkade.Game.Content.PropKind.Car, new(-40, 30, 0), 0, 0, 1),
+                    new Parkade.Game.Content.PropSpec(Parkade.Game.Content.PropKind.Car, new(40, 30, 0), 0, 0, 1, Alarm: false),
                 ],
             },
         });
-        var world = GameWorld.InLevel(16, 1);
         world.Passes("frames 30");
         var car = world.Host.FindWithTag("Player")!.GetComponent<CarController>()!;
         foreach (var (name, x) in new[] { ("L16-car-1", -40f), ("L16-car-2", 40f) })

@@ -20,7 +20,7 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
         {
             var data = new TheoryData<int, int>();
             foreach (int car in SizeClasses)
-                for (int n = 1; n <= Courses.Count; n++) data.Add(n, car);
+                for (int n = 1; n <= CourseLibrary.Count; n++) data.Add(n, car);
             return data;
         }
     }
@@ -29,7 +29,7 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     /// driven to the help zone, its button pressed, the second course driven into the bay.</summary>
     public static string PlayThrough(int level, double seconds = 90)
     {
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Load(level);
         var script = new System.Text.StringBuilder("expect scene MainLevel\nframes 30\n");
         if (level == 1) script.Append("click HelpStart\nframes 2\n");
         if (course.Help != null)
@@ -56,20 +56,12 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     [MemberData(nameof(Levels_and_cars))]
     public void Every_level_is_won_by_driving_alone(int level, int car)
     {
-        int before = GameplayManager.CurrentCarSelected;
-        try
-        {
-            var world = LevelWith(level, car);
-            int code = world.Run(PlayThrough(level));
-            log.WriteLine(world.Out.ToString());
-            Assert.True(code == 0, world.Err + "\n" + world.Out);
-            Assert.Contains($"autodrive: level {level}, ", world.Out.ToString());
-            Assert.True(world.Prefs.GetInt(PrefKeys.Health) >= 1);
-        }
-        finally
-        {
-            GameplayManager.CurrentCarSelected = before;
-        }
+        using var world = LevelWith(level, car);
+        int code = world.Run(PlayThrough(level));
+        log.WriteLine(world.Out.ToString());
+        Assert.True(code == 0, world.Err + "\n" + world.Out);
+        Assert.Contains($"autodrive: level {level}, ", world.Out.ToString());
+        Assert.True(world.Prefs.GetInt(PrefKeys.Health) >= 1);
     }
 
     public static TheoryData<int, string, string> Failures => new()
@@ -83,49 +75,33 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     [MemberData(nameof(Failures))]
     public void Autodrive_fails_with_what_happened(int level, string command, string message)
     {
-        int before = GameplayManager.CurrentCarSelected;
+        using var world = LevelWith(Math.Abs(level), 1);
         // A negative level: that course, its route taken away.
-        using var _ = level < 0 ? Courses.Substitute(Courses.Get(-level) with { Start = Courses.Get(-level).Start with { Route = null } }) : null;
+        if (level < 0) world.Courses.Substitute(world.Courses.Get(-level) with { Start = world.Courses.Get(-level).Start with { Route = null } });
         level = Math.Abs(level);
-        try
-        {
-            var world = LevelWith(level, 1);
-            int code = world.Run("frames 30\n" + command);
-            Assert.NotEqual(0, code);
-            Assert.Contains(message, world.Err.ToString());
-            Assert.Equal(SceneNames.MainLevel, world.Host.Scenes.Active.Name);
-        }
-        finally
-        {
-            GameplayManager.CurrentCarSelected = before;
-        }
+        int code = world.Run("frames 30\n" + command);
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, world.Err.ToString());
+        Assert.Equal(SceneNames.MainLevel, world.Host.Scenes.Active.Name);
     }
 
     // Paused mid-drive, the drive ends at once rather than waiting out its time, and the car is the player's again.
     [Fact]
     public void Pausing_ends_the_drive_and_hands_the_car_back()
     {
-        int before = GameplayManager.CurrentCarSelected;
-        try
-        {
-            var world = LevelWith(20, 1);
-            world.Passes("frames 30\nkey Escape\nframes 2");
-            double start = world.Host.Clock.UnscaledTime;
-            world.Passes("autodrive 30");
-            Assert.Contains("autodrive: level 20, game stopped", world.Out.ToString());
-            Assert.True(world.Host.Clock.UnscaledTime - start < 0.5, $"{world.Host.Clock.UnscaledTime - start} s");
-            var controller = world.Host.FindWithTag("Player")!.GetComponent<Parkade.Engine.Vehicles.CarController>()!;
-            Assert.Null(controller.Controls.Override);
-            // Resumed with no input, the car stays where it is: the autopilot no longer drives.
-            var at = controller.Transform.Position;
-            world.Passes("key Escape\nwait 1.5");
-            Assert.Equal(1f, world.Host.Clock.TimeScale);
-            Assert.True((controller.Transform.Position - at).Length() < 0.5f, $"moved from {at} to {controller.Transform.Position}");
-        }
-        finally
-        {
-            GameplayManager.CurrentCarSelected = before;
-        }
+        using var world = LevelWith(20, 1);
+        world.Passes("frames 30\nkey Escape\nframes 2");
+        double start = world.Host.Clock.UnscaledTime;
+        world.Passes("autodrive 30");
+        Assert.Contains("autodrive: level 20, game stopped", world.Out.ToString());
+        Assert.True(world.Host.Clock.UnscaledTime - start < 0.5, $"{world.Host.Clock.UnscaledTime - start} s");
+        var controller = world.Host.FindWithTag("Player")!.GetComponent<Parkade.Engine.Vehicles.CarController>()!;
+        Assert.Null(controller.Controls.Override);
+        // Resumed with no input, the car stays where it is: the autopilot no longer drives.
+        var at = controller.Transform.Position;
+        world.Passes("key Escape\nwait 1.5");
+        Assert.Equal(1f, world.Host.Clock.TimeScale);
+        Assert.True((controller.Transform.Position - at).Length() < 0.5f, $"moved from {at} to {controller.Transform.Position}");
     }
 
     private const string Routed = """
@@ -137,9 +113,9 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     [Fact]
     public void A_route_reads_back_and_its_end_takes_the_bay_heading()
     {
-        var r = Courses.Parse(Routed.Replace(", \"heading\": 0 } ]", " } ]"), "level17.json").Start.Route!;
+        var r = CourseReader.Parse(Routed.Replace(", \"heading\": 0 } ]", " } ]"), "level17.json").Start.Route!;
         Assert.Equal([new RouteStep(0, 0, false, null), new RouteStep(0, 40, false, 0)], r);
-        Assert.Null(Courses.Parse(Routed.Replace("\"route\"", "\"unused\""), "level17.json").Start.Route);
+        Assert.Null(CourseReader.Parse(Routed.Replace("\"route\"", "\"unused\""), "level17.json").Start.Route);
     }
 
     [Theory]
@@ -155,7 +131,7 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     {
         string bad = Routed.Replace(from, to);
         Assert.NotEqual(Routed, bad);
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level17.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(bad, "level17.json"));
         Assert.StartsWith("level17.json:", e.Message);
         Assert.Contains("field " + field, e.Message);
     }
@@ -163,7 +139,7 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
     [Fact]
     public void An_empty_route_is_an_error()
     {
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(Routed.Replace("\"route\": [", "\"route\": [], \"r\": ["), "level17.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(Routed.Replace("\"route\": [", "\"route\": [], \"r\": ["), "level17.json"));
         Assert.Contains("field \"route\"", e.Message);
     }
 }

@@ -44,7 +44,7 @@ public class CourseInputTests
     {
         string bad = Good.Replace(from, to);
         Assert.NotEqual(Good, bad);
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level17.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(bad, "level17.json"));
         Assert.StartsWith("level17.json:", e.Message);
         Assert.Contains("field " + field, e.Message);
     }
@@ -52,7 +52,7 @@ public class CourseInputTests
     [Fact]
     public void The_fixture_itself_is_a_good_course()
     {
-        var c = Courses.Parse(Good, "level17.json");
+        var c = CourseReader.Parse(Good, "level17.json");
         Assert.Single(c.Start.Signals);
         Assert.Single(c.Start.Traffic);
     }
@@ -63,7 +63,7 @@ public class CourseInputTests
         // Built here, not in attributes: the test runner would swap the lone halves for U+FFFD.
         foreach (string text in new[] { Good.Replace("\"T\"", "\"\uD800\""), Good.Replace("\"T\"", "\"T\"\uDC00"), "\uDFFF" + Good })
         {
-            var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(text, "level17.json"));
+            var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(text, "level17.json"));
             Assert.StartsWith("level17.json: not valid JSON", e.Message);
         }
     }
@@ -72,7 +72,7 @@ public class CourseInputTests
     public void Deep_nesting_names_the_file()
     {
         string deep = Good.Replace("\"name\": \"T\"", "\"name\": \"T\", \"x\": " + new string('[', 5000) + new string(']', 5000));
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(deep, "level17.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(deep, "level17.json"));
         Assert.StartsWith("level17.json:", e.Message);
     }
 }
@@ -86,13 +86,13 @@ public class HostileCourseFileTests
     [InlineData(18, "\"obstacles\": [", "\"obstacles\": [ \"cone\", ", "level18.json: field \"obstacles[0]\" must be an object")]
     public void One_hostile_file_takes_down_only_its_own_level(int level, string from, string to, string error)
     {
-        string text = Courses.Text(level);
+        string text = CourseLibrary.Text(level);
         Assert.Contains(from, text);
-        using var _ = Courses.LoadFrom(n => n == level ? ReplaceFirst(text, from, to) : Courses.Text(n));
-        Assert.Null(Courses.All[level - 1]);
-        Assert.StartsWith(error, Courses.Error(level));
+        using var world = new Support.GameWorld(State.SceneNames.MainLevel);
+        var courses = CourseLibrary.LoadFrom(world.Host, n => n == level ? ReplaceFirst(text, from, to) : CourseLibrary.Text(n));
+        Assert.Null(courses.All[level - 1]);
+        Assert.StartsWith(error, courses.Error(level));
 
-        var world = new Support.GameWorld(State.SceneNames.MainLevel);
         world.Prefs.SetInt(State.PrefKeys.CurrentLevel, 16);
         world.Passes("""
             frames 10

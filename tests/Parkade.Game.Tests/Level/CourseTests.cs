@@ -8,10 +8,10 @@ public class CourseTests
     public void Every_course_ships_loads_and_keeps_its_goals_and_starts_apart()
     {
         var names = new HashSet<string>();
-        var settings = new HashSet<string>();
-        for (int n = 1; n <= Courses.Count; n++)
+        var settings = new HashSet<SettingKind>();
+        for (int n = 1; n <= CourseLibrary.Count; n++)
         {
-            var c = Courses.Load(n);
+            var c = CourseLibrary.Load(n);
             Assert.Equal(n, c.Level);
             names.Add(c.Name);
             settings.Add(c.Setting);
@@ -26,8 +26,8 @@ public class CourseTests
                 foreach (var o in stage.Obstacles)
                     Assert.True(MathF.Abs(o.Pose.X - stage.Spawn.X) > 6 || MathF.Abs(o.Pose.Z - stage.Spawn.Z) > 12, $"level {n}: {o.Kind} on the start");
         }
-        Assert.Equal(Courses.Count, names.Count);
-        Assert.Equal(Courses.Settings.Length, settings.Count);
+        Assert.Equal(CourseLibrary.Count, names.Count);
+        Assert.Equal(Enum.GetValues<SettingKind>().Length, settings.Count);
     }
 
     private static float Distance(FloorPose a, FloorPose b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
@@ -35,9 +35,9 @@ public class CourseTests
     [Fact]
     public void Later_levels_have_tighter_bays_than_the_first()
     {
-        float first = Courses.Get(1).Bay.Room;
+        float first = CourseLibrary.Load(1).Bay.Room;
         for (int n = 16; n <= 20; n++)
-            Assert.True(Courses.Get(n).Bay.Room <= first / 2, $"level {n}'s bay has as much room as level 1's");
+            Assert.True(CourseLibrary.Load(n).Bay.Room <= first / 2, $"level {n}'s bay has as much room as level 1's");
     }
 
     private const string Good = """
@@ -50,10 +50,10 @@ public class CourseTests
     [Fact]
     public void A_good_course_reads_back_its_values()
     {
-        var c = Courses.Parse(Good, "level17.json");
+        var c = CourseReader.Parse(Good, "level17.json");
         Assert.Equal(new FloorPose(0, 40, 0), c.Bay.Pose);
         Assert.Equal(3, c.Bay.Room);
-        Assert.Equal("cone", Assert.Single(c.Start.Obstacles).Kind);
+        Assert.Equal(ObstacleKind.Cone, Assert.Single(c.Start.Obstacles).Kind);
         Assert.Equal(3, Assert.Single(c.Start.Props).Model);
     }
 
@@ -76,7 +76,7 @@ public class CourseTests
     {
         string bad = Good.Replace(from, to);
         Assert.NotEqual(Good, bad);
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level17.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(bad, "level17.json"));
         Assert.StartsWith("level17.json:", e.Message);
         Assert.Contains("field " + field, e.Message);
     }
@@ -93,7 +93,7 @@ public class CourseTests
     [Fact]
     public void A_two_stage_course_reads_its_help_zone_and_second_course()
     {
-        var c = Courses.Parse(TwoStage, "level5.json");
+        var c = CourseReader.Parse(TwoStage, "level5.json");
         Assert.Null(c.Start.Bay);
         Assert.Equal(new FloorPose(0, -60, 0), c.Help!.Pose);
         Assert.Equal("Now park.", c.Help.Text);
@@ -114,21 +114,21 @@ public class CourseTests
     {
         string bad = TwoStage.Replace(from, to);
         Assert.NotEqual(TwoStage, bad);
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(bad, "level5.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(bad, "level5.json"));
         Assert.Contains(message, e.Message);
     }
 
     [Fact]
     public void A_level_up_to_15_without_a_help_zone_is_refused()
     {
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse(Good.Replace("\"level\": 17", "\"level\": 15"), "level15.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse(Good.Replace("\"level\": 17", "\"level\": 15"), "level15.json"));
         Assert.Contains("field \"help\" is missing", e.Message);
     }
 
     [Fact]
     public void Broken_json_names_the_file()
     {
-        var e = Assert.Throws<CourseFormatException>(() => Courses.Parse("{ \"level\": ", "level9.json"));
+        var e = Assert.Throws<CourseFormatException>(() => CourseReader.Parse("{ \"level\": ", "level9.json"));
         Assert.StartsWith("level9.json:", e.Message);
     }
 }
@@ -138,8 +138,8 @@ public class BrokenCourseTests
     [Fact]
     public void A_course_that_does_not_load_is_reported_and_the_other_levels_still_play()
     {
-        using var _ = Parkade.Game.Content.Courses.Break(3, "level3.json: field \"bay.room\" is missing");
-        var world = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        using var world = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        world.Courses.Break(3, "level3.json: field \"bay.room\" is missing");
         world.Prefs.SetInt(Parkade.Game.State.PrefKeys.CurrentLevel, 16);
         world.Passes("""
             frames 10
@@ -151,5 +151,29 @@ public class BrokenCourseTests
             """);
         Assert.Contains(world.Host.Log.Tail, l => l.Level == Parkade.Engine.Diagnostics.LogLevel.Error
             && l.Message == "Level 3 has no course: level3.json: field \"bay.room\" is missing");
+    }
+}
+
+public class CoursesPerRunTests
+{
+    // Each run reads its own courses: one broken or replaced in one run is whole in the run beside it.
+    [Fact]
+    public void A_course_changed_for_one_run_is_whole_in_another()
+    {
+        using var broken = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        broken.Courses.Break(16, "level16.json: field \"bay\" is missing");
+        var other = new Parkade.Game.Tests.Support.GameWorld(Parkade.Game.State.SceneNames.MainLevel);
+        other.Prefs.SetInt(Parkade.Game.State.PrefKeys.CurrentLevel, 16);
+        Assert.Null(broken.Courses.All[15]);
+        Assert.Null(other.Courses.Error(16));
+        Assert.NotSame(broken.Courses, other.Courses);
+        other.Passes("""
+            frames 10
+            expect active L16-bollard-1
+            park
+            wait 4.2
+            expect scene Win
+            """);
+        Assert.Equal("level16.json: field \"bay\" is missing", broken.Courses.Error(16));
     }
 }

@@ -334,7 +334,7 @@ public class LevelHelpSceneTests
             expect timescale 1
             """);
         // The zone really was in the way: the car backed past the old zone's near edge.
-        var zone = Parkade.Game.Content.Courses.Get(level).Help!.Pose;
+        var zone = w.Courses.Get(level).Help!.Pose;
         Assert.True(w.Host.FindWithTag("Player")!.Transform.Position.Z < zone.Z + 7, "the replacement never reached the old zone");
     }
 

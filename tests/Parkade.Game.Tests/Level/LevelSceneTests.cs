@@ -15,36 +15,28 @@ public class LevelSceneTests
     [InlineData(20, 4)]
     public void The_level_scene_starts_the_chosen_level_with_the_chosen_car_and_logs_no_errors(int level, int car)
     {
-        int before = GameplayManager.CurrentCarSelected;
-        try
-        {
-            var world = GameWorld.InLevel(level, car);
-            var problems = new List<string>();
-            using var _ = world.Host.Log.Listen(l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); });
-            world.Headless.Seconds(1);
-            Assert.Empty(problems);
+        using var world = GameWorld.InLevel(level, car);
+        var problems = new List<string>();
+        using var _ = world.Host.Log.Listen(l => { if (l.Level >= LogLevel.Warning) problems.Add(l.Message); });
+        world.Headless.Seconds(1);
+        Assert.Empty(problems);
 
-            var scene = world.Host.Scenes.Active;
-            Assert.Equal(SceneNames.MainLevel, scene.Name);
-            var courses = scene.Find("Courses", includeInactive: true)!;
-            Assert.Equal([$"Level{level}"], courses.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        var scene = world.Host.Scenes.Active;
+        Assert.Equal(SceneNames.MainLevel, scene.Name);
+        var courses = scene.Find("Courses", includeInactive: true)!;
+        Assert.Equal([$"Level{level}"], courses.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
 
-            var players = world.Host.FindAllWithTag(PlayerCars.PlayerTag).Where(o => o.ActiveInHierarchy).ToList();
-            var driven = Assert.Single(players);
-            Assert.Equal(car == 8 ? "Truck" : $"Car{car}", driven.Name);
-            var spawn = scene.Find($"spawnPoint{level}", includeInactive: true)!.Transform.Position;
-            // A second's settling, no input: the car is still on its start.
-            Assert.True((driven.Transform.Position - spawn).Length() < 1.5f, $"car at {driven.Transform.Position}, start {spawn}");
-            Assert.Equal(3, world.Host.Preferences.GetInt(PrefKeys.Health));
-            foreach (var name in new[] { "Heart1", "Heart2", "Heart3", "controls" })
-                Assert.NotNull(world.Host.Find(name));
-            // No car smokes before its first damage, whether the course has damage zones or not.
-            Assert.Null(world.Host.Find("SmokeEffect"));
-        }
-        finally
-        {
-            GameplayManager.CurrentCarSelected = before;
-        }
+        var players = world.Host.FindAllWithTag(PlayerCars.PlayerTag).Where(o => o.ActiveInHierarchy).ToList();
+        var driven = Assert.Single(players);
+        Assert.Equal(car == 8 ? "Truck" : $"Car{car}", driven.Name);
+        var spawn = scene.Find($"spawnPoint{level}", includeInactive: true)!.Transform.Position;
+        // A second's settling, no input: the car is still on its start.
+        Assert.True((driven.Transform.Position - spawn).Length() < 1.5f, $"car at {driven.Transform.Position}, start {spawn}");
+        Assert.Equal(3, world.Host.Preferences.GetInt(PrefKeys.Health));
+        foreach (var name in new[] { "Heart1", "Heart2", "Heart3", "controls" })
+            Assert.NotNull(world.Host.Find(name));
+        // No car smokes before its first damage, whether the course has damage zones or not.
+        Assert.Null(world.Host.Find("SmokeEffect"));
     }
 
     [Fact]

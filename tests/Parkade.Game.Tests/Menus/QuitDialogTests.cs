@@ -4,7 +4,6 @@ using Parkade.Game.Tests.Support;
 
 namespace Parkade.Game.Tests.Menus;
 
-[Collection(FlowCollection.Name)]
 public sealed class QuitDialogTests
 {
     private static GameWorld Menu() => new(firstScene: SceneNames.Menu);

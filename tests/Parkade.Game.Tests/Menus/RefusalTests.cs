@@ -10,7 +10,6 @@ namespace Parkade.Game.Tests.Menus;
 
 /// <summary>What a press that cannot act shows (a locked level, a car the player cannot afford),
 /// and coin amounts written alike on every screen.</summary>
-[Collection(FlowCollection.Name)]
 public sealed class RefusalTests
 {
     private static GameWorld World(string scene, params (string Key, int Value)[] prefs)

@@ -138,7 +138,6 @@ public class PauseMenuTests
 
 /// <summary>The pause panel in the real level: above every panel the level shows, and the only thing
 /// a press or the menu focus can reach while it is up.</summary>
-[Collection(Parkade.Game.Tests.Flow.FlowCollection.Name)]
 public class PausePanelOnTopTests
 {
     // Level 5 before its zone shows the hint button (made at run time); in its zone, the help panel.

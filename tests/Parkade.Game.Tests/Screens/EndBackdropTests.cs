@@ -17,22 +17,15 @@ public class EndBackdropTests
     [InlineData(SceneNames.Fail, 9, 1)]
     public void The_backdrop_shows_the_car_that_was_played(string scene, int chosen, int shown)
     {
-        int before = GameplayManager.CurrentCarSelected;
-        try
-        {
-            var screen = new EndScreen(SceneNames.Menu, (PrefKeys.CurrentLevel, 3));
-            GameplayManager.CurrentCarSelected = chosen;
-            var errors = new List<string>();
-            using var _ = screen.World.Host.Log.Listen(l => { if (l.Level >= Engine.Diagnostics.LogLevel.Error) errors.Add(l.Message); });
-            screen.World.Host.Scenes.LoadScene(scene);
-            screen.Frames(2);
-            Assert.Empty(errors);
-            var models = screen.Get("Car").Children.Select(c => c.Name).Where(n => n.StartsWith("Model")).ToList();
-            Assert.Equal([$"Model{shown}"], models);
-        }
-        finally
-        {
-            GameplayManager.CurrentCarSelected = before;
-        }
+        var screen = new EndScreen(SceneNames.Menu, (PrefKeys.CurrentLevel, 3));
+        using var world = screen.World;
+        GameplayManager.CurrentCarSelected = chosen;
+        var errors = new List<string>();
+        using var _ = screen.World.Host.Log.Listen(l => { if (l.Level >= Engine.Diagnostics.LogLevel.Error) errors.Add(l.Message); });
+        screen.World.Host.Scenes.LoadScene(scene);
+        screen.Frames(2);
+        Assert.Empty(errors);
+        var models = screen.Get("Car").Children.Select(c => c.Name).Where(n => n.StartsWith("Model")).ToList();
+        Assert.Equal([$"Model{shown}"], models);
     }
 }

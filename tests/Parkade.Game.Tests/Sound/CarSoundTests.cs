@@ -7,7 +7,6 @@ using Parkade.Game.Tests.Support;
 
 namespace Parkade.Game.Tests.Sound;
 
-[Collection(FlowCollection.Name)]
 public class CarSoundTests
 {
     private static (GameWorld World, CarSounds Sounds) Level(int level, int car = 1)

@@ -11,7 +11,6 @@ namespace Parkade.Game.Tests.Sound;
 
 /// <summary>The sounds of the run that are not a car's: music, beds, buttons, the bay's countdown
 /// and the end jingles.</summary>
-[Collection(FlowCollection.Name)]
 public class GameSoundTests
 {
     private static List<AudioEvent> Of(GameWorld w, string clip, AudioEventKind? kind = null) =>

@@ -2,11 +2,15 @@ using Parkade.Engine.Hosting;
 using Parkade.Engine.Preferences;
 using Parkade.Engine.Scripting;
 using Parkade.Game;
+using Parkade.Game.Content;
+using Parkade.Game.State;
 
 namespace Parkade.Game.Tests.Support;
 
-/// <summary>A headless run of the whole game on an in-memory store, driven by automation scripts.</summary>
-public sealed class GameWorld
+/// <summary>A headless run of the whole game on an in-memory store, driven by automation scripts.
+/// Disposed, it puts the game's cross-scene statics (the chosen car, the loading hand-off) back as a
+/// program start does, so whatever the test chose stays with it.</summary>
+public sealed class GameWorld : IDisposable
 {
     public GameWorld(string? firstScene = null, MemoryPreferences? prefs = null)
     {
@@ -22,16 +26,22 @@ public sealed class GameWorld
     public static GameWorld InLevel(int level, int car)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetInt(Parkade.Game.State.PrefKeys.CurrentLevel, level);
-        var world = new GameWorld(Parkade.Game.State.SceneNames.MainLevel, prefs);
+        prefs.SetInt(PrefKeys.CurrentLevel, level);
+        var world = new GameWorld(SceneNames.MainLevel, prefs);
         Parkade.Game.Level.GameplayManager.CurrentCarSelected = car;
-        world.Host.Scenes.LoadScene(Parkade.Game.State.SceneNames.MainLevel);
+        world.Host.Scenes.LoadScene(SceneNames.MainLevel);
         return world;
     }
+
+    public void Dispose() => RunState.Reset();
 
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
     public MemoryPreferences Prefs { get; }
+
+    /// <summary>This run's courses: a test may substitute one here before the level scene is built (the first frame).</summary>
+    public CourseLibrary Courses => CourseLibrary.For(Host);
+
     public ScriptRunner Runner { get; }
     public StringWriter Out { get; } = new();
     public StringWriter Err { get; } = new();

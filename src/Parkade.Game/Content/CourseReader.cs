@@ -1,65 +1,10 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Parkade.Game.Content;
 
-/// <summary>A pose on the lot floor: x and z in world units, heading in degrees (0 = nose along +z).</summary>
-public readonly record struct FloorPose(float X, float Z, float Heading);
-
-/// <summary>A bay to park in: its centre pose (heading = the parked car's) and its room: how much
-/// wider and longer than the car the marking is, so one course serves every car.</summary>
-public sealed record BaySpec(FloorPose Pose, float Room);
-
-/// <summary>A counted obstacle ("cone", "bollard" or "barrier").</summary>
-public sealed record ObstacleSpec(string Kind, FloorPose Pose);
-
-/// <summary>Static dressing: "wall", "kerb" and "shed" (Width × Length blocks), "car" (a parked car, Model 1–7, with
-/// its alarm unless <see cref="Alarm"/> is off), "container" (Model picks the paint), "planter", "lamp", "tree".</summary>
-public sealed record PropSpec(string Kind, FloorPose Pose, float Width, float Length, int Model, bool Alarm = true);
-
-/// <summary>A damage zone ("oil" or "gravel"), Width × Length.</summary>
-public sealed record ZoneSpec(string Kind, FloorPose Pose, float Width, float Length);
-
-/// <summary>A car of the scripted traffic: a model 1–7 driving a path at a speed, looping on a closed path.</summary>
-public sealed record TrafficSpec(int Model, float Speed, bool Closed, float Delay, IReadOnlyList<FloorPose> Path);
-
-/// <summary>A signal: a barrier arm across Width, down (red) at the start unless <see cref="Red"/> is off.</summary>
-public sealed record SignalSpec(FloorPose Pose, float Width, bool Red);
-
-/// <summary>A downward probe for traffic, Height above the floor.</summary>
-public sealed record ProbeSpec(FloorPose Pose, float Height);
-
-/// <summary>A point of a route: the car's centre passes it, driving backwards when <see cref="Reverse"/>;
-/// a heading makes it a pose to stop in.</summary>
-public sealed record RouteStep(float X, float Z, bool Reverse, float? Heading);
-
-/// <summary>One course of a level: where the car starts and what stands about. The last stage of a level has the bay.</summary>
-public sealed record Stage(FloorPose Spawn, BaySpec? Bay, IReadOnlyList<ObstacleSpec> Obstacles, IReadOnlyList<PropSpec> Props,
-    IReadOnlyList<RouteStep>? Route = null)
-{
-    public IReadOnlyList<ZoneSpec> Zones { get; init; } = [];
-    public IReadOnlyList<TrafficSpec> Traffic { get; init; } = [];
-    public IReadOnlyList<SignalSpec> Signals { get; init; } = [];
-    public IReadOnlyList<ProbeSpec> Probes { get; init; } = [];
-}
-
-/// <summary>The help zone of a two-stage level and the panel it opens.</summary>
-public sealed record HelpSpec(FloorPose Pose, float Width, float Length, string Title, string Text);
-
-/// <summary>A level: its first course, and for levels with a help zone the zone and the course after it.</summary>
-public sealed record Course(int Level, string Name, string Setting, Stage Start, HelpSpec? Help = null, Stage? Next = null)
-{
-    /// <summary>The stage with the bay.</summary>
-    public Stage Goal => Next ?? Start;
-
-    public FloorPose Spawn => Start.Spawn;
-    public BaySpec Bay => Goal.Bay!;
-}
-
-public sealed class CourseFormatException(string message) : Exception(message);
-
 /// <summary>
-/// The 20 courses, shipped as embedded JSON files "levels/levelN.json". One file per level:
+/// Reads a course file and checks it. The game ships one file per level, "levels/levelN.json" (see
+/// <see cref="CourseLibrary"/>):
 /// <code>
 /// {
 ///   "level": 16,                                 // 1..20, must match the file's number
@@ -85,101 +30,9 @@ public sealed class CourseFormatException(string message) : Exception(message);
 /// centre, or the bay's centre (its last point then takes the bay's heading when it has none).
 /// Positions are relative to the level's root; the course must fit the ±<see cref="HalfExtent"/> lot.
 /// </summary>
-public static class Courses
+public static class CourseReader
 {
-    public const int Count = 20;
     public const float HalfExtent = 90f;
-    private const string ResourcePrefix = "Parkade.Game.levels.";
-
-    private static readonly string[] ObstacleKinds = ["cone", "bollard", "barrier"];
-    private static readonly string[] PropKinds = ["wall", "car", "planter", "kerb", "shed", "container", "lamp", "tree"];
-    private static Course?[]? _all;
-    private static string?[] _errors = new string?[Count];
-
-    /// <summary>Every course; a level whose file does not load is null (its error is in <see cref="Error"/>).</summary>
-    public static IReadOnlyList<Course?> All => _all ??= LoadAll();
-
-    public static Course Get(int level) => All[level - 1] ?? throw new CourseFormatException(_errors[level - 1]!);
-
-    /// <summary>Why a level's course did not load, or null when it did.</summary>
-    public static string? Error(int level)
-    {
-        _ = All;
-        return _errors[level - 1];
-    }
-
-    // One bad file must not take the other nineteen levels down with it.
-    private static Course?[] LoadAll(Func<int, string>? text = null)
-    {
-        var all = new Course?[Count];
-        var errors = new string?[Count];
-        for (int n = 1; n <= Count; n++)
-        {
-            try { all[n - 1] = text == null ? Load(n) : Read(text(n), n); }
-            catch (CourseFormatException e) { errors[n - 1] = e.Message; }
-            // The reader is meant to throw nothing else; should it, that level alone is lost.
-            catch (Exception e) { errors[n - 1] = $"{FileName(n)}: could not be read ({e.GetType().Name}: {e.Message})"; }
-        }
-        _errors = errors;
-        return all;
-    }
-
-    /// <summary>For tests: loads every level from <paramref name="text"/> (a level's file text) in place of
-    /// the shipped files, as a start does, until disposed.</summary>
-    internal static IDisposable LoadFrom(Func<int, string> text)
-    {
-        var (old, oldErrors) = (_all, _errors);
-        _all = LoadAll(text);
-        return new Restore(() => (_all, _errors) = (old, oldErrors));
-    }
-
-    /// <summary>For tests: plays <paramref name="course"/> in place of its level's own until disposed.</summary>
-    internal static IDisposable Substitute(Course course)
-    {
-        var all = (Course?[])All;
-        var old = all[course.Level - 1];
-        all[course.Level - 1] = course;
-        return new Restore(() => all[course.Level - 1] = old);
-    }
-
-    /// <summary>For tests: makes a level's course fail to load with <paramref name="error"/> until disposed.</summary>
-    internal static IDisposable Break(int level, string error)
-    {
-        var all = (Course?[])All;
-        var (old, oldError) = (all[level - 1], _errors[level - 1]);
-        (all[level - 1], _errors[level - 1]) = (null, error);
-        return new Restore(() => (all[level - 1], _errors[level - 1]) = (old, oldError));
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
-
-    public static string FileName(int level) => $"level{level}.json";
-
-    public static Course Load(int level) => Read(Text(level), level);
-
-    /// <summary>The shipped text of a level's file.</summary>
-    public static string Text(int level)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourcePrefix + FileName(level))
-            ?? throw new CourseFormatException($"{FileName(level)}: the course file is missing from the game");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
-    private static Course Read(string json, int level)
-    {
-        string file = FileName(level);
-        var course = Parse(json, file);
-        if (course.Level != level)
-            throw new CourseFormatException($"{file}: field \"level\" is {course.Level}, expected {level}");
-        return course;
-    }
-
-    public static readonly string[] Settings = ["lot", "street", "depot", "harbour", "garage", "night"];
-    private static readonly string[] ZoneKinds = ["oil", "gravel"];
     public const int MaxSignals = 4;
 
     /// <summary>Reads and checks one course; every error names the file and the field.</summary>
@@ -205,9 +58,9 @@ public static class Courses
             if (root.ValueKind != JsonValueKind.Object)
                 throw new CourseFormatException($"{file}: the course must be a JSON object");
             var r = new Reader(file);
-            int level = r.Int(root, "level", 1, Count);
+            int level = r.Int(root, "level", 1, CourseLibrary.Count);
             string name = r.Str(root, "name");
-            string setting = root.TryGetProperty("setting", out _) ? r.Kind(root, "setting", Settings) : "lot";
+            var setting = root.TryGetProperty("setting", out _) ? r.Kind<SettingKind>(root, "setting") : SettingKind.Lot;
             bool helped = root.TryGetProperty("help", out _);
             if (helped != (level <= 15))
                 throw new CourseFormatException(level <= 15
@@ -251,24 +104,24 @@ public static class Courses
         var obstacles = new List<ObstacleSpec>();
         foreach (var (o, p) in r.Objects(el, at + "obstacles"))
         {
-            obstacles.Add(new ObstacleSpec(r.Kind(o, p + ".kind", ObstacleKinds), r.Pose(o, p)));
+            obstacles.Add(new ObstacleSpec(r.Kind<ObstacleKind>(o, p + ".kind"), r.Pose(o, p)));
         }
         var props = new List<PropSpec>();
         foreach (var (o, p) in r.Objects(el, at + "props"))
         {
-            string kind = r.Kind(o, p + ".kind", PropKinds);
+            var kind = r.Kind<PropKind>(o, p + ".kind");
             var pose = r.Pose(o, p);
-            bool sized = kind is "wall" or "kerb" or "shed";
+            bool sized = kind is PropKind.Wall or PropKind.Kerb or PropKind.Shed;
             float w = sized ? r.Num(o, p + ".width", 0.2f, 200) : 0;
             float l = sized ? r.Num(o, p + ".length", 0.2f, 200) : 0;
-            int model = kind is "car" or "container" ? r.Int(o, p + ".model", 1, 7) : 0;
-            bool alarm = kind == "car" && !o.TryGetProperty("alarm", out _) || kind == "car" && r.OptBool(o, p + ".alarm");
+            int model = kind is PropKind.Car or PropKind.Container ? r.Int(o, p + ".model", 1, 7) : 0;
+            bool alarm = kind == PropKind.Car && !o.TryGetProperty("alarm", out _) || kind == PropKind.Car && r.OptBool(o, p + ".alarm");
             props.Add(new PropSpec(kind, pose, w, l, model, alarm));
         }
         var zones = new List<ZoneSpec>();
         foreach (var (o, p) in r.Objects(el, at + "zones"))
         {
-            zones.Add(new ZoneSpec(r.Kind(o, p + ".kind", ZoneKinds), r.Pose(o, p), r.Num(o, p + ".width", 1, 60), r.Num(o, p + ".length", 1, 60)));
+            zones.Add(new ZoneSpec(r.Kind<ZoneKind>(o, p + ".kind"), r.Pose(o, p), r.Num(o, p + ".width", 1, 60), r.Num(o, p + ".length", 1, 60)));
         }
         var traffic = new List<TrafficSpec>();
         foreach (var (o, p) in r.Objects(el, at + "traffic"))
@@ -410,10 +263,10 @@ public static class Courses
             return n >= min && n <= max ? n : throw Bad(path, $"is {n}, must be from {min} to {max}");
         }
 
-        public string Kind(JsonElement el, string path, string[] allowed)
+        public T Kind<T>(JsonElement el, string path) where T : struct, Enum
         {
             string k = Str(el, path);
-            return allowed.Contains(k) ? k : throw Bad(path, $"is \"{k}\", must be one of {string.Join(", ", allowed)}");
+            return CourseKinds.TryParse<T>(k, out var kind) ? kind : throw Bad(path, $"is \"{k}\", must be one of {string.Join(", ", CourseKinds.JsonNames<T>())}");
         }
 
         public FloorPose Pose(JsonElement el, string path) => new(

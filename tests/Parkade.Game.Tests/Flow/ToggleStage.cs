@@ -8,14 +8,6 @@ using Parkade.Game.Menus;
 
 namespace Parkade.Game.Tests.Flow;
 
-// The loading hand-off and the chosen car are static fields that every new run resets, so these
-// tests must not run beside other scene tests.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FlowCollection
-{
-    public const string Name = "Scene flow";
-}
-
 /// <summary>A one-scene world holding nothing but a sound toggle, for the toggle on its own.</summary>
 internal sealed class ToggleStage
 {
