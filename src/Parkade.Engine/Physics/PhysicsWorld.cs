@@ -49,13 +49,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>The physics world of a scene, made on first use.</summary>
-    public static PhysicsWorld For(Scene scene)
-    {
-        if (scene.Services.TryGetValue(typeof(PhysicsWorld), out var w)) return (PhysicsWorld)w;
-        var world = new PhysicsWorld(scene.Host, scene);
-        scene.Services[typeof(PhysicsWorld)] = world;
-        return world;
-    }
+    public static PhysicsWorld For(Scene scene) => scene.GetOrAdd(static s => new PhysicsWorld(s.Host, s));
 
     public Vector3 Gravity
     {
