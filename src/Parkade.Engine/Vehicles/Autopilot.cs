@@ -1,5 +1,4 @@
 using System.Numerics;
-using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
 
 namespace Parkade.Engine.Vehicles;
