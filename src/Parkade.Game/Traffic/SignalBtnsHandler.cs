@@ -1,5 +1,4 @@
 using Parkade.Engine.Core;
-using Parkade.Engine.Paths;
 using Parkade.Engine.Physics;
 
 namespace Parkade.Game.Traffic;
@@ -28,31 +27,5 @@ public sealed class SignalBtnsHandler : Component
     private static void Set(SceneObject? signal, bool red)
     {
         if (signal?.GetComponent<BoxCollider>() is { } box) box.Enabled = red;
-    }
-}
-
-/// <summary>Holds the level's traffic paths where anything can reach them.</summary>
-public sealed class CarPathManager : Component
-{
-    /// <summary>The manager created last; never cleared.</summary>
-    public static CarPathManager? Instance;
-
-    static CarPathManager() => State.RunState.OnReset(() => Instance = null);
-
-    public WaypointPath[] MyPath = [];
-
-    protected override void OnCreation() => Instance = this;
-}
-
-/// <summary>Marks the signal a stretch of traffic belongs to. Its trigger routine is not wired to any
-/// moment: wired, it would remove whatever drives into it, the player's car included.</summary>
-public sealed class EnablingPathrider : Component
-{
-    public SceneObject? SignalOne;
-
-    public void Trigered(Collider other)
-    {
-        other.Object.Destroy();
-        Host.Log.Log("Trigered........");
     }
 }
