@@ -12,6 +12,8 @@ public sealed class SignalBtnsHandler : Component
     public SceneObject? SignalThree;
     public SceneObject? SignalFour;
 
+    // The buttons' handlers keep the game's own names.
+#pragma warning disable IDE1006
     public void signalonegreenbtn() => Set(SignalOne, false);
     public void signaloneredbtn() => Set(SignalOne, true);
     public void signaltwogreenbtn() => Set(SignalTwo, false);
@@ -20,6 +22,7 @@ public sealed class SignalBtnsHandler : Component
     public void signalthreeredbtn() => Set(SignalThree, true);
     public void signalfourgreenbtn() => Set(SignalFour, false);
     public void signalfourrednbtn() => Set(SignalFour, true);
+#pragma warning restore IDE1006
 
     /// <summary>Red: the signal's collider is enabled.</summary>
     public static bool IsRed(SceneObject signal) => signal.GetComponent<BoxCollider>() is { Enabled: true };
