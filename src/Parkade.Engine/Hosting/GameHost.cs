@@ -63,6 +63,11 @@ public sealed class GameHost
     /// <summary>Per-host state that packages hang on the host (the path movers' registry, for one).</summary>
     public Dictionary<Type, object> Services { get; } = new();
 
+    /// <summary>The host's service of type <typeparamref name="T"/>, made by <paramref name="make"/> on
+    /// first use, and made again when <paramref name="stillThere"/> says the one held is gone.</summary>
+    public T GetOrAdd<T>(Func<GameHost, T> make, Func<T, bool>? stillThere = null) where T : class =>
+        Services.GetOrAdd(this, make, stillThere);
+
     internal Lifecycle Lifecycle { get; }
     internal Destroyer Destroyer { get; }
 

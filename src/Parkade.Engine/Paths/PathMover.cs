@@ -19,10 +19,9 @@ public enum PathEnd
 /// It moves a kinematic rigid body in physics steps, so it stands still while the time scale
 /// is 0, pushes dynamic bodies out of its way and is reported in their collisions. Without a
 /// rigid body of its own it adds one; one it finds is made kinematic.</summary>
-public sealed class PathMover : Component, IPhysicsStepListener
+public sealed class PathMover : PhysicsStepComponent
 {
     private RigidBody? _body;
-    private PhysicsWorld? _world;
     private bool _running = true;
     private bool _commanded;
     private bool _placed;
@@ -102,18 +101,6 @@ public sealed class PathMover : Component, IPhysicsStepListener
         PathMovers.For(Host).Created(this);
     }
 
-    protected internal override void OnEnable()
-    {
-        _world = PhysicsWorld.For(Object.Scene);
-        _world.AddListener(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _world?.RemoveListener(this);
-        _world = null;
-    }
-
     // On its start point from the first drawn frame, even when time stands still.
     protected internal override void OnStart()
     {
@@ -122,7 +109,7 @@ public sealed class PathMover : Component, IPhysicsStepListener
 
     protected internal override void OnDestroy() => PathMovers.For(Host).Gone(this);
 
-    void IPhysicsStepListener.BeforePhysicsStep(float step)
+    protected override void BeforePhysicsStep(float step)
     {
         var path = Path;
         var body = _body;

@@ -10,13 +10,7 @@ public sealed class PathMovers
 
     private PathMovers() { }
 
-    public static PathMovers For(GameHost host)
-    {
-        if (host.Services.TryGetValue(typeof(PathMovers), out var found)) return (PathMovers)found;
-        var movers = new PathMovers();
-        host.Services[typeof(PathMovers)] = movers;
-        return movers;
-    }
+    public static PathMovers For(GameHost host) => host.GetOrAdd(static _ => new PathMovers());
 
     /// <summary>The most recently created mover, or null when there is none or it has been destroyed.</summary>
     public PathMover? Current => _current is { Destroyed: false } ? _current : null;

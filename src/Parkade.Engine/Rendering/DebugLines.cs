@@ -16,13 +16,7 @@ public sealed class DebugLines
 
     private DebugLines(GameHost host) => _host = host;
 
-    public static DebugLines For(GameHost host)
-    {
-        if (host.Services.TryGetValue(typeof(DebugLines), out var d)) return (DebugLines)d;
-        var lines = new DebugLines(host);
-        host.Services[typeof(DebugLines)] = lines;
-        return lines;
-    }
+    public static DebugLines For(GameHost host) => host.GetOrAdd(static h => new DebugLines(h));
 
     public void Add(Vector3 from, Vector3 to, Color color)
     {

@@ -14,13 +14,7 @@ public sealed class RenderRegistry
     public List<ParticleEmitter> Emitters { get; } = new();
     public SceneLook? Look { get; set; }
 
-    public static RenderRegistry For(GameHost host)
-    {
-        if (host.Services.TryGetValue(typeof(RenderRegistry), out var r)) return (RenderRegistry)r;
-        var registry = new RenderRegistry();
-        host.Services[typeof(RenderRegistry)] = registry;
-        return registry;
-    }
+    public static RenderRegistry For(GameHost host) => host.GetOrAdd(static _ => new RenderRegistry());
 
     /// <summary>The cameras that draw, in drawing order (lowest depth first).</summary>
     public void DrawingCameras(List<Camera> into)

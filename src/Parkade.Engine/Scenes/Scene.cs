@@ -26,6 +26,9 @@ public sealed class Scene
     /// <summary>Per-scene data that engine subsystems hang on the scene (the physics world, for one).</summary>
     public Dictionary<Type, object> Services { get; } = new();
 
+    /// <summary>The scene's service of type <typeparamref name="T"/>, made by <paramref name="make"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<Scene, T> make) where T : class => Services.GetOrAdd(this, make, null);
+
     public SceneObject CreateObject(string name, SceneObject? parent = null) =>
         parent == null ? new SceneObject(this, name, null) : parent.CreateChild(name);
 

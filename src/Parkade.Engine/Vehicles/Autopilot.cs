@@ -1,5 +1,4 @@
 using System.Numerics;
-using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
 
 namespace Parkade.Engine.Vehicles;
@@ -17,7 +16,7 @@ public readonly record struct RoutePoint(Vector3 Position, bool Reverse = false,
 /// Speed follows the distance left on the stretch, so the car comes in slowly and stops with
 /// the handbrake at walking pace. A car that stops outside the tolerance backs off along the
 /// final approach and tries again until the time limit.</summary>
-public sealed class Autopilot : Component, IPhysicsStepListener
+public sealed class Autopilot : PhysicsStepComponent
 {
     private const float Deg = MathF.PI / 180f;
 
@@ -29,7 +28,6 @@ public sealed class Autopilot : Component, IPhysicsStepListener
 
     private readonly List<Leg> _legs = new();
     private readonly List<RoutePoint> _route = new();
-    private PhysicsWorld? _physics;
     private int _leg;
     private int _segment;
     private bool _stopping;
@@ -90,23 +88,15 @@ public sealed class Autopilot : Component, IPhysicsStepListener
         Attempts = 0;
     }
 
-    protected internal override void OnEnable()
+    protected override void Disabled()
     {
-        _physics = PhysicsWorld.For(Object.Scene);
-        _physics.AddListener(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _physics?.RemoveListener(this);
-        _physics = null;
         // Hand the car back to the player.
         if (CarOrNull is { } car && car.Controls != null) car.Controls.Override = null;
     }
 
     private CarController? CarOrNull => Car ??= GetComponent<CarController>();
 
-    public void BeforePhysicsStep(float dt)
+    protected override void BeforePhysicsStep(float dt)
     {
         var car = CarOrNull;
         if (car == null || _route.Count == 0 || car.Controls == null) return;

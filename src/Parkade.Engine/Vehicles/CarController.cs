@@ -23,7 +23,7 @@ public sealed class CarWheel(SceneObject obj, bool steers)
 /// forward speed × tan(steering angle) / wheelbase. Grip pulls the body's own velocity
 /// towards that each step instead of replacing it, so drag, pushes and crashes still act.
 /// The ground must not add grip of its own: the body's friction is set to zero.</summary>
-public sealed class CarController : Component, IPhysicsStepListener
+public sealed class CarController : PhysicsStepComponent
 {
     /// <summary>Below this speed the throttle takes a reversing car back into forward gear.</summary>
     public const float StandstillSpeed = 0.5f;
@@ -37,7 +37,6 @@ public sealed class CarController : Component, IPhysicsStepListener
 
     private CarTuning _tuning = new();
     private RigidBody? _body;
-    private PhysicsWorld? _physics;
     private float _steer;
     private float _reverseHold;
     private float _roll;
@@ -119,23 +118,16 @@ public sealed class CarController : Component, IPhysicsStepListener
         Controls ??= DrivingInputs.ForPlayer(Host.Input, OnScreen);
     }
 
-    protected internal override void OnEnable()
+    protected override bool Enabling()
     {
         _body = GetComponent<RigidBody>();
         if (_body == null)
         {
             Host.Log.Error($"{this}: a car needs a rigid body on its own object");
-            return;
+            return false;
         }
         ConfigureBody(_body);
-        _physics = PhysicsWorld.For(Object.Scene);
-        _physics.AddListener(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _physics?.RemoveListener(this);
-        _physics = null;
+        return true;
     }
 
     private void ConfigureBody(RigidBody rb)
@@ -169,7 +161,7 @@ public sealed class CarController : Component, IPhysicsStepListener
             if (!trailer.Object.IsDestroyed) trailer.LineUp();
     }
 
-    public void BeforePhysicsStep(float dt)
+    protected override void BeforePhysicsStep(float dt)
     {
         var rb = _body;
         if (rb == null || rb.IsKinematic || !rb.IsActive || dt <= 0) return;

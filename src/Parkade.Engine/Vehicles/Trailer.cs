@@ -36,34 +36,26 @@ public sealed record TrailerTuning
 
 /// <summary>The trailer's axle: its wheels roll along the trailer and do not slide across it,
 /// so the trailer follows the hitch. The trailer's object sits on the axle.</summary>
-public sealed class TrailerAxle : Component, IPhysicsStepListener
+public sealed class TrailerAxle : PhysicsStepComponent
 {
     private RigidBody? _body;
-    private PhysicsWorld? _physics;
 
     public float Grip { get; set; } = 25f;
     public float RollingResistance { get; set; } = 0.5f;
 
-    protected internal override void OnEnable()
+    protected override bool Enabling()
     {
         _body = GetComponent<RigidBody>();
         if (_body == null)
         {
             Host.Log.Error($"{this}: a trailer axle needs a rigid body on its own object");
-            return;
+            return false;
         }
         _body.Friction = 0f;
-        _physics = PhysicsWorld.For(Object.Scene);
-        _physics.AddListener(this);
+        return true;
     }
 
-    protected internal override void OnDisable()
-    {
-        _physics?.RemoveListener(this);
-        _physics = null;
-    }
-
-    public void BeforePhysicsStep(float dt)
+    protected override void BeforePhysicsStep(float dt)
     {
         var rb = _body;
         if (rb == null || rb.IsKinematic || !rb.IsActive) return;

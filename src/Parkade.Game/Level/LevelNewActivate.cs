@@ -271,6 +271,8 @@ public static class LevelHelp
     public static string ButtonMethod(int level) => $"Level{level}helpbtn";
 }
 
+// The game's own class name, lower case and all; the language may one day reserve such names.
+#pragma warning disable CS8981, IDE1006
 /// <summary>Level 1's start-of-level panel: the game waits on it until the player closes it.</summary>
 public sealed class helpnew : Component
 {
@@ -292,3 +294,4 @@ public sealed class helpnew : Component
         help.SetActive(false);
     }
 }
+#pragma warning restore CS8981, IDE1006

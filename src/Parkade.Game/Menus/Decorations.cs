@@ -24,7 +24,7 @@ public sealed class AroowUpdownAnim : Component
 }
 
 // The game's own class names are kept as they are, lower case included.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
 /// <summary>Spins its object about its own y axis by <see cref="speed"/> degrees a frame. Per frame,
 /// not per second, so it keeps turning while the game is paused.</summary>
 public sealed class circle1rotate : Component
@@ -41,4 +41,4 @@ public sealed class rotatecircle : Component
 
     protected override void EachFrame() => Transform.Rotate(new Vector3(speed, 0, 0));
 }
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006

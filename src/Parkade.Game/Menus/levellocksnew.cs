@@ -4,11 +4,11 @@ using Parkade.Game.State;
 namespace Parkade.Game.Menus;
 
 // The game's own class name, lower case and all.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
 /// <summary>Hides the lock icons of the unlocked levels when the level selection starts, and
 /// turns to the second page once progress has reached it. The icons are display only.</summary>
 public sealed class levellocksnew : Component
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 {
     public SceneObject? Lock2;
     public SceneObject? Lock3;

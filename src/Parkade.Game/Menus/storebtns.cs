@@ -5,7 +5,7 @@ using Parkade.Game.State;
 namespace Parkade.Game.Menus;
 
 // The game's own class names are kept as they are, lower case included.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
 /// <summary>The store screen's title and navigation: flies them in, and leads home.</summary>
 public sealed class storebtns : Component
 {
@@ -25,4 +25,4 @@ public sealed class storebtns : Component
 
     public void More() => Host.Log.Log("more...");
 }
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006

@@ -5,7 +5,7 @@ using Parkade.Game.State;
 namespace Parkade.Game.Screens;
 
 // The game's own class names are kept as they are, lower case included.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
 /// <summary>Pause, resume, retry and home for the level. Paused is the time scale being 0,
 /// so nothing else needs to be kept in step.</summary>
 public sealed class pausemenu : Component
@@ -77,4 +77,4 @@ public sealed class pausemenu : Component
         }
     }
 }
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006

@@ -32,13 +32,8 @@ public sealed class SoundDirector : Component
     public AudioClip? WantedMusic => _wantedMusic;
 
     /// <summary>The run's director, made on first use.</summary>
-    public static SoundDirector For(GameHost host)
-    {
-        if (host.Services.TryGetValue(typeof(SoundDirector), out var found) && found is SoundDirector { Destroyed: false } d) return d;
-        var director = host.Scenes.Kept.CreateObject(ObjectName).AddComponent(new SoundDirector());
-        host.Services[typeof(SoundDirector)] = director;
-        return director;
-    }
+    public static SoundDirector For(GameHost host) =>
+        host.GetOrAdd(static h => h.Scenes.Kept.CreateObject(ObjectName).AddComponent(new SoundDirector()), static d => !d.Destroyed);
 
     protected override void OnCreation()
     {

@@ -42,7 +42,10 @@ public sealed class Loading : Component
             StartSequence(wait(), nameof(wait));
     }
 
+    // The sequence keeps the game's own name.
+#pragma warning disable IDE1006
     private IEnumerator<Wait> wait()
+#pragma warning restore IDE1006
     {
         yield return Wait.Seconds(2.0);
         Host.Scenes.LoadScene(levelName);

@@ -1,5 +1,4 @@
 using Parkade.Engine.Core;
-using Parkade.Engine.Paths;
 using Parkade.Engine.Physics;
 
 namespace Parkade.Game.Traffic;
@@ -13,6 +12,8 @@ public sealed class SignalBtnsHandler : Component
     public SceneObject? SignalThree;
     public SceneObject? SignalFour;
 
+    // The buttons' handlers keep the game's own names.
+#pragma warning disable IDE1006
     public void signalonegreenbtn() => Set(SignalOne, false);
     public void signaloneredbtn() => Set(SignalOne, true);
     public void signaltwogreenbtn() => Set(SignalTwo, false);
@@ -21,6 +22,7 @@ public sealed class SignalBtnsHandler : Component
     public void signalthreeredbtn() => Set(SignalThree, true);
     public void signalfourgreenbtn() => Set(SignalFour, false);
     public void signalfourrednbtn() => Set(SignalFour, true);
+#pragma warning restore IDE1006
 
     /// <summary>Red: the signal's collider is enabled.</summary>
     public static bool IsRed(SceneObject signal) => signal.GetComponent<BoxCollider>() is { Enabled: true };
@@ -28,31 +30,5 @@ public sealed class SignalBtnsHandler : Component
     private static void Set(SceneObject? signal, bool red)
     {
         if (signal?.GetComponent<BoxCollider>() is { } box) box.Enabled = red;
-    }
-}
-
-/// <summary>Holds the level's traffic paths where anything can reach them.</summary>
-public sealed class CarPathManager : Component
-{
-    /// <summary>The manager created last; never cleared.</summary>
-    public static CarPathManager? Instance;
-
-    static CarPathManager() => State.RunState.OnReset(() => Instance = null);
-
-    public WaypointPath[] MyPath = [];
-
-    protected override void OnCreation() => Instance = this;
-}
-
-/// <summary>Marks the signal a stretch of traffic belongs to. Its trigger routine is not wired to any
-/// moment: wired, it would remove whatever drives into it, the player's car included.</summary>
-public sealed class EnablingPathrider : Component
-{
-    public SceneObject? SignalOne;
-
-    public void Trigered(Collider other)
-    {
-        other.Object.Destroy();
-        Host.Log.Log("Trigered........");
     }
 }
