@@ -26,7 +26,7 @@ public readonly record struct RaycastHit(Collider Collider, SceneObject Object, 
 ///
 /// Ray casts do not hit triggers unless asked to (a probe looking for cars below it should
 /// not stop at a parking bay's volumes).</summary>
-public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     /// <summary>World units per metre: a car is about 10 units long.</summary>
     public const float UnitsPerMetre = 2.2f;
