@@ -1,4 +1,6 @@
 using System.Numerics;
+using Parkade.Desktop.Rendering;
+using Parkade.Engine.Rendering;
 
 namespace Parkade.Desktop.Tests;
 
@@ -31,20 +33,20 @@ public sealed class RenderingMeshTests
         AssertFrontFacesMatchNormals(plane);
     }
 
-    // Shape, arguments and expected volume (0: only its sign is checked), by case name.
-    private static readonly Dictionary<string, (string Shape, object[] Args, float Volume)> Solids = new()
+    // How to build each solid and its expected volume (0: only its sign is checked), by case name.
+    private static readonly Dictionary<string, (Func<MeshData> Build, float Volume)> Solids = new()
     {
-        ["box"] = ("Box", [], 1f),
-        ["cylinder"] = ("Cylinder", [], MathF.PI / 4),
-        ["cone"] = ("Cone", [], MathF.PI / 12),
-        ["sphere"] = ("Sphere", [], MathF.PI / 6),
-        ["wheel"] = ("Wheel", [], 0),
-        ["tall capsule"] = ("Capsule", [3f], MathF.PI / 4 * 2 + MathF.PI / 6),
-        ["round capsule"] = ("Capsule", [1f], MathF.PI / 6),
-        ["car body"] = ("RoundedBox", [new Vector3(4, 1.2f, 9), 0.5f, 3], 0),
-        ["rounded into a ball"] = ("RoundedBox", [new Vector3(2, 2, 2), 1f, 3], 4f / 3 * MathF.PI),
-        ["slab, rounding clamped"] = ("RoundedBox", [new Vector3(3, 0.4f, 3), 0.5f, 3], 0),
-        ["not rounded"] = ("RoundedBox", [new Vector3(1, 2, 3), 0f, 3], 6f),
+        ["box"] = (ShapeMeshes.Box, 1f),
+        ["cylinder"] = (ShapeMeshes.Cylinder, MathF.PI / 4),
+        ["cone"] = (ShapeMeshes.Cone, MathF.PI / 12),
+        ["sphere"] = (ShapeMeshes.Sphere, MathF.PI / 6),
+        ["wheel"] = (ShapeMeshes.Wheel, 0),
+        ["tall capsule"] = (() => ShapeMeshes.Capsule(3f), MathF.PI / 4 * 2 + MathF.PI / 6),
+        ["round capsule"] = (() => ShapeMeshes.Capsule(1f), MathF.PI / 6),
+        ["car body"] = (() => ShapeMeshes.RoundedBox(new Vector3(4, 1.2f, 9), 0.5f, 3), 0),
+        ["rounded into a ball"] = (() => ShapeMeshes.RoundedBox(new Vector3(2, 2, 2), 1f, 3), 4f / 3 * MathF.PI),
+        ["slab, rounding clamped"] = (() => ShapeMeshes.RoundedBox(new Vector3(3, 0.4f, 3), 0.5f, 3), 0),
+        ["not rounded"] = (() => ShapeMeshes.RoundedBox(new Vector3(1, 2, 3), 0f, 3), 6f),
     };
 
     public static TheoryData<string> SolidCases => new(Solids.Keys);
@@ -55,8 +57,9 @@ public sealed class RenderingMeshTests
     [MemberData(nameof(SolidCases))]
     public void Solids_are_closed_and_show_their_outside(string name)
     {
-        var (shape, args, volume) = Solids[name];
-        var mesh = BuiltMesh.Shape(shape, args);
+        var (build, volume) = Solids[name];
+        var shape = name;
+        var mesh = BuiltMesh.From(build());
         AssertFrontFacesMatchNormals(mesh);
 
         // Each edge, by welded position, is used once each way.
@@ -86,7 +89,7 @@ public sealed class RenderingMeshTests
         // Upright shapes are round in x and z; a wheel is round in y and z and its axle is x.
         foreach (var shape in new[] { "Cylinder", "Cone", "Sphere" })
             Assert.All(BuiltMesh.Shape(shape).Positions, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 0.5f + Eps, $"{shape} {p}"));
-        Assert.All(BuiltMesh.Shape("Capsule", 3f).Positions, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 0.5f + Eps, $"capsule {p}"));
+        Assert.All(BuiltMesh.From(ShapeMeshes.Capsule(3f)).Positions, p => Assert.True(new Vector2(p.X, p.Z).Length() <= 0.5f + Eps, $"capsule {p}"));
         var wheel = BuiltMesh.Shape("Wheel");
         Assert.All(wheel.Positions, p => Assert.True(new Vector2(p.Y, p.Z).Length() <= 0.5f + Eps, $"wheel {p}"));
         // The tread: every vertex near the middle of the axle is on the full radius.
@@ -116,7 +119,7 @@ public sealed class RenderingMeshTests
     [InlineData(1f, 2f, 3f, 0f, 0f)]
     public void A_rounded_box_keeps_its_size_and_rounds_its_corners_by_the_radius(float x, float y, float z, float radius, float used)
     {
-        var mesh = BuiltMesh.Shape("RoundedBox", new Vector3(x, y, z), radius, 3);
+        var mesh = BuiltMesh.From(ShapeMeshes.RoundedBox(new Vector3(x, y, z), radius, 3));
         var (min, max) = mesh.Bounds();
         var half = new Vector3(x, y, z) / 2;
         AssertNear(-half, min, 1e-3f);
@@ -149,7 +152,6 @@ public sealed class RenderingMeshTests
 
 public sealed class RenderingCameraTests
 {
-    private const string RenderMath = "Parkade.Desktop.Rendering.RenderMath";
     private static readonly float TanHalf = MathF.Tan(25 * MathF.PI / 180);
 
     /// <summary>Where a world point lands: normalised device coordinates and clip w.</summary>
@@ -157,8 +159,8 @@ public sealed class RenderingCameraTests
         float near = 0.3f, float far = 1000f)
     {
         // The matrices are column-vector, as Raylib takes them.
-        var view = (Matrix4x4)RenderingAssembly.Call(RenderMath, "ViewMatrix", eye, rotation)!;
-        var projection = (Matrix4x4)RenderingAssembly.Call(RenderMath, "Projection", TanHalf, 16f / 9, near, far, slice, slices)!;
+        var view = RenderMath.ViewMatrix(eye, rotation);
+        var projection = RenderMath.Projection(TanHalf, 16f / 9, near, far, slice, slices);
         var clip = Vector4.Transform(Vector4.Transform(new Vector4(point, 1), Matrix4x4.Transpose(view)), Matrix4x4.Transpose(projection));
         return (new Vector3(clip.X, clip.Y, clip.Z) / clip.W, clip.W);
     }
@@ -248,7 +250,7 @@ public sealed class RenderingCameraTests
         var kept = new float[8];
         int count = 0;
         for (int i = 0; i < offered; i++)
-            count = (int)RenderingAssembly.Call(RenderMath, "KeepNearest", slots, kept, count, i, keys[i])!;
+            count = RenderMath.KeepNearest(slots, kept, count, i, keys[i]);
         var expected = keys.Select((k, i) => (k, i)).OrderBy(e => e.k).ThenBy(e => e.i).Take(8).Select(e => e.i).ToArray();
         Assert.Equal(expected, slots.Take(count).ToArray());
         Assert.Equal(expected.Select(i => keys[i]).ToArray(), kept.Take(count).ToArray());
@@ -259,10 +261,8 @@ public sealed class RenderingSkyTests
 {
     private static (int R, int G, int B) Sky(Vector3 direction)
     {
-        var look = Activator.CreateInstance(RenderingAssembly.EngineType("Parkade.Engine.Rendering.SceneLook"))!;
-        dynamic colors = Activator.CreateInstance(RenderingAssembly.Type("Parkade.Desktop.Rendering.SceneRenderer+SkyColors"), look)!;
-        dynamic c = colors.Toward(Vector3.Normalize(direction));
-        return ((int)c.R, (int)c.G, (int)c.B);
+        var c = new SkyColors(new SceneLook()).Toward(Vector3.Normalize(direction));
+        return (c.R, c.G, c.B);
     }
 
     private static void Near((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance) =>
@@ -299,23 +299,17 @@ public sealed class ViewVolumeTests
     [InlineData(0, 0, 101, 2f, true)]
     public void A_sphere_is_seen_when_any_of_it_can_be_in_the_view(float x, float y, float z, float radius, bool seen)
     {
-        var type = RenderingAssembly.Type("Parkade.Desktop.Rendering.SceneRenderer+ViewVolume");
-        var volume = Activator.CreateInstance(type, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance,
-            null, [Vector3.Zero, Quaternion.Identity, 1f, 1f, 1f, 100f], null)!;
-        bool result = (bool)type.GetMethod("Sees")!.Invoke(volume, [new Vector3(x, y, z), radius])!;
-        Assert.Equal(seen, result);
+        var volume = new ViewVolume(Vector3.Zero, Quaternion.Identity, 1f, 1f, 1f, 100f);
+        Assert.Equal(seen, volume.Sees(new Vector3(x, y, z), radius));
     }
 
     [Fact]
     public void The_view_turns_with_the_camera()
     {
-        var type = RenderingAssembly.Type("Parkade.Desktop.Rendering.SceneRenderer+ViewVolume");
         // Turned to face +x.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var volume = Activator.CreateInstance(type, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance,
-            null, [Vector3.Zero, turn, 1f, 1f, 1f, 100f], null)!;
-        var sees = type.GetMethod("Sees")!;
-        Assert.True((bool)sees.Invoke(volume, [new Vector3(10, 0, 0), 0.5f])!);
-        Assert.False((bool)sees.Invoke(volume, [new Vector3(0, 0, 10), 0.5f])!);
+        var volume = new ViewVolume(Vector3.Zero, turn, 1f, 1f, 1f, 100f);
+        Assert.True(volume.Sees(new Vector3(10, 0, 0), 0.5f));
+        Assert.False(volume.Sees(new Vector3(0, 0, 10), 0.5f));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using EngineColor = Parkade.Engine.Core.Color;
 
 namespace Parkade.Desktop.Rendering;
 
@@ -48,5 +49,23 @@ public static class RenderMath
         keys[at] = key;
         slots[at] = index;
         return count;
+    }
+
+    private static readonly float[] SrgbToLinear = BuildLinearTable();
+
+    /// <summary>A colour as the shaders light it: sRGB bytes to linear (a square, near enough).</summary>
+    internal static Vector3 Linear(EngineColor c) => new(SrgbToLinear[c.R], SrgbToLinear[c.G], SrgbToLinear[c.B]);
+
+    internal static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float l = v.Length();
+        return l > 1e-6f ? v / l : fallback;
+    }
+
+    private static float[] BuildLinearTable()
+    {
+        var t = new float[256];
+        for (int i = 0; i < 256; i++) t[i] = i / 255f * (i / 255f);
+        return t;
     }
 }

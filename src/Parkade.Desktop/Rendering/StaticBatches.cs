@@ -68,7 +68,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Whether the shape (already gathered as <paramref name="itemIndex"/>) goes into a batch this frame.</summary>
-    public bool Offer(ShapeRenderer shape, int itemIndex, in SceneRenderer.DrawItem item)
+    public bool Offer(ShapeRenderer shape, int itemIndex, in DrawItem item)
     {
         var m = shape.Material;
         var sig = new Signature(shape.Transform.ChainStamp(), m.Color, m.Shininess, m.Emission, m.EmissionColor, shape.Size, shape.Offset, shape.Shape, shape.Rounding);
@@ -99,7 +99,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>After the gathering: forgets shapes that went, rebuilds batches whose members changed.</summary>
-    public void EndFrame(SceneRenderer.DrawItem[] items, Func<int, MeshData> meshData)
+    public void EndFrame(DrawItem[] items, Func<int, MeshData> meshData)
     {
         _gone.Clear();
         foreach (var (shape, s) in _settle)
@@ -123,7 +123,7 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    private static void Build(Batch b, SceneRenderer.DrawItem[] items, Func<int, MeshData> meshData)
+    private static void Build(Batch b, DrawItem[] items, Func<int, MeshData> meshData)
     {
         Unload(b);
         b.BuiltHash = b.Hash;
@@ -200,20 +200,17 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>Draws every batch the view can see; returns the draw calls made.</summary>
-    public unsafe int Draw(in SceneRenderer.ViewVolume view, Raylib_cs.Material material, Shader lit, int surfaceAt, int emissionAt)
+    public int Draw(in ViewVolume view, LitShader lit)
     {
         int calls = 0;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor((byte)255, (byte)255, (byte)255, (byte)255);
+        lit.BeginBaked();
         foreach (var b in _batches.Values)
         {
             if (b.Chunks.Count == 0 || !view.Sees(b.Centre, b.Reach)) continue;
-            var surface = b.Surface;
-            var emission = b.Emission;
-            Raylib.SetShaderValue(lit, surfaceAt, &surface, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(lit, emissionAt, &emission, ShaderUniformDataType.Vec3);
+            lit.SetSurface(b.Surface, b.Emission);
             foreach (var chunk in b.Chunks)
             {
-                Raylib.DrawMesh(chunk, material, Matrix4x4.Identity);
+                lit.DrawBaked(chunk);
                 calls++;
             }
         }

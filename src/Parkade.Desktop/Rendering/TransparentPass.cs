@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Parkade.Desktop.Rendering;
+
+/// <summary>Ground overlays and glass: the see-through shapes the camera can see, blended far to near.</summary>
+internal sealed class TransparentPass : IRenderPass
+{
+    private readonly DrawList _list;
+    private readonly MeshCache _meshes;
+    private readonly LitShader _lit;
+    private readonly Comparison<int> _farFirst;
+    private int[] _seeThrough = new int[32];
+    private int _seeThroughCount;
+    private int[] _inView = new int[32];
+    private int _inViewCount;
+
+    public TransparentPass(DrawList list, MeshCache meshes, LitShader lit)
+    {
+        (_list, _meshes, _lit) = (list, meshes, lit);
+        _farFirst = (a, b) => _list.Items[b].Distance.CompareTo(_list.Items[a].Distance);
+    }
+
+    /// <summary>Shapes passed over as out of view by the last camera.</summary>
+    public int Culled { get; private set; }
+
+    public void Gather(in RenderFrame frame)
+    {
+        _seeThroughCount = 0;
+        var items = _list.Items;
+        var order = _list.SmallFirst;
+        for (int k = 0; k < order.Length; k++)
+        {
+            ref readonly var item = ref items[order[k]];
+            if (item.Batched || item.Color.A == 255) continue;
+            if (_seeThroughCount == _seeThrough.Length) Array.Resize(ref _seeThrough, _seeThrough.Length * 2);
+            _seeThrough[_seeThroughCount++] = order[k];
+        }
+    }
+
+    public int Draw(in RenderView view)
+    {
+        Culled = 0;
+        _inViewCount = 0;
+        var items = _list.Items;
+        for (int k = 0; k < _seeThroughCount; k++)
+        {
+            int i = _seeThrough[k];
+            ref var item = ref items[i];
+            if (!view.Volume.Sees(item.Center, item.Reach))
+            {
+                Culled++;
+                continue;
+            }
+            if (_inViewCount == _inView.Length) Array.Resize(ref _inView, _inView.Length * 2);
+            item.Distance = Vector3.DistanceSquared(item.Center, view.Eye);
+            _inView[_inViewCount++] = i;
+        }
+        _inView.AsSpan(0, _inViewCount).Sort(_farFirst);
+        for (int i = 0; i < _inViewCount; i++)
+        {
+            ref readonly var item = ref items[_inView[i]];
+            _lit.Draw(_meshes.Mesh(item.Mesh), item);
+        }
+        return _inViewCount;
+    }
+}
