@@ -30,13 +30,7 @@ public sealed class CourseLibrary
     }
 
     /// <summary>The run's courses, read on first use.</summary>
-    public static CourseLibrary For(GameHost host)
-    {
-        if (host.Services.TryGetValue(typeof(CourseLibrary), out var found)) return (CourseLibrary)found;
-        var library = new CourseLibrary();
-        host.Services[typeof(CourseLibrary)] = library;
-        return library;
-    }
+    public static CourseLibrary For(GameHost host) => host.GetOrAdd(static _ => new CourseLibrary());
 
     /// <summary>For tests: gives the run courses read from <paramref name="text"/> in place of the shipped files.</summary>
     internal static CourseLibrary LoadFrom(GameHost host, Func<int, string> text)
