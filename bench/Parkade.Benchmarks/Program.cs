@@ -28,6 +28,8 @@ static int CheckPhysics(int frames)
 {
     var host = PhysicsCourse.CreateEngine();
     var (bare, car) = PhysicsCourse.CreateBare();
+    // Jitter2 grows its contact pools the first few times bodies meet; that happens once, not each frame.
+    for (int i = 0; i < frames; i++) host.Frame();
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++) host.Frame();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
