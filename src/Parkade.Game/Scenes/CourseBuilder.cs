@@ -260,7 +260,8 @@ internal static partial class CourseBuilder
         o.Transform.SetWorldPose(At(z.Pose), Heading(z.Pose));
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new(z.Width, 3, z.Length), Center = new(0, 1.5f, 0) });
         o.AddComponent(new CarDamageCollider());
-        var rng = new Random(name.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        // Seeded from the zone's name the same way in every run, so its patches never move.
+        var rng = new Random((int)(StableHash.Of(name) & 0xFFFF));
         Action paint = z.Kind switch
         {
             ZoneKind.Oil => () => Oil(o, z, rng),
