@@ -110,4 +110,32 @@ public class SmoothMotionTests
             Assert.True(Vector3.Distance(poses.ViewPosition(main) - drawn, eyeAtStart) < 1e-3f, $"frame {i}: the camera is drawn away from the car");
         }
     }
+
+    [Fact]
+    public void Drawing_poses_between_steps_allocates_nothing()
+    {
+        var (world, _, _) = Level16();
+        using var _ = world;
+        var host = world.Host;
+        var registry = RenderRegistry.For(host);
+        var sum = Vector3.Zero;
+        void Gather()
+        {
+            var poses = host.DrawnPoses;
+            foreach (var shape in registry.Shapes) sum += poses.WorldMatrix(shape.Transform).Translation;
+            foreach (var cam in registry.Cameras) sum += poses.ViewPosition(cam) + Vector3.Transform(Vector3.UnitZ, poses.Rotation(cam.Transform));
+        }
+        for (int i = 0; i < 30; i++) { Drive(host, 1.0 / 144); Gather(); }
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Drive(host, 1.0 / 144);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Gather();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(registry.Shapes.Count > 100, $"{registry.Shapes.Count} shapes");
+        Assert.Equal(0, allocated);
+        Assert.False(float.IsNaN(sum.X));
+    }
 }
