@@ -64,8 +64,9 @@ public readonly struct DrawnPoses
         if (Alpha >= 1f || t.Motion is not { } m || m.Step != _step || m.Step == 0) return false;
         // Moved since the step: drawn where it is now.
         if (position != m.ToPosition || rotation != m.ToRotation) return false;
-        position = Vector3.Lerp(m.FromPosition, m.ToPosition, Alpha);
-        rotation = Quaternion.Slerp(m.FromRotation, m.ToRotation, Alpha);
+        // A body at rest stays to the bit where it is (a slerp between equal turns may not).
+        if (m.FromPosition != position) position = Vector3.Lerp(m.FromPosition, m.ToPosition, Alpha);
+        if (m.FromRotation != rotation) rotation = Quaternion.Slerp(m.FromRotation, m.ToRotation, Alpha);
         return true;
     }
 
