@@ -51,7 +51,8 @@ internal sealed class DrawList : IDisposable
     /// ground), whose hidden pixels then fail the depth test before any shading.</summary>
     public ReadOnlySpan<int> SmallFirst => _bySize.AsSpan(0, _count);
 
-    public void Gather(RenderRegistry registry)
+    /// <summary>Takes the shapes at their drawn poses (<paramref name="poses"/>: between the last two physics steps).</summary>
+    public void Gather(RenderRegistry registry, in DrawnPoses poses)
     {
         _count = 0;
         _batches.BeginFrame();
@@ -64,7 +65,7 @@ internal sealed class DrawList : IDisposable
             var size = shape.Size;
             var scale = size;
             int mesh = _meshes.For(shape, ref scale);
-            var world = shape.Transform.WorldMatrix;
+            var world = poses.WorldMatrix(shape.Transform);
             var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * world;
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             ref var item = ref _items[_count++];

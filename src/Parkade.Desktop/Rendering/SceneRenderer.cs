@@ -96,7 +96,7 @@ public sealed class SceneRenderer : IDisposable
         if (_cameras.Count == 0) DrawCalls += _sky.DrawBackdrop(frame);
         else
         {
-            _shapes.Gather(registry);
+            _shapes.Gather(registry, host.DrawnPoses);
             foreach (var pass in _passes) pass.Gather(frame);
             int groupStart = 0;
             for (int i = 0; i < _cameras.Count; i++)
@@ -121,8 +121,10 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawCamera(in RenderFrame frame, Camera camera, int slice, int slices)
     {
-        var eye = camera.ViewPosition;
-        var rotation = camera.Transform.Rotation;
+        // Where the camera is drawn from: between physics steps, like what it follows.
+        var poses = frame.Host.DrawnPoses;
+        var eye = poses.ViewPosition(camera);
+        var rotation = poses.Rotation(camera.Transform);
         float near = MathF.Max(1e-3f, camera.Near);
         float far = MathF.Max(near * 1.01f, camera.Far);
         float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * frame.Band;

@@ -37,16 +37,18 @@ internal sealed class ShadowSmokePass : IRenderPass, IDisposable
         _puffCount = 0;
         _any = shadows.Count > 0 || emitters.Count > 0;
         if (!_any) return;
+        var poses = frame.Host.DrawnPoses;
         for (int i = 0; i < shadows.Count; i++)
         {
             var shadow = shadows[i];
             float dark = Math.Clamp(shadow.Darkness, 0, 1);
             if (dark <= 0) continue;
             var t = shadow.Transform;
-            var at = t.Position;
+            // Under the car as it is drawn, between physics steps.
+            var at = poses.Position(t);
             var scale = t.LossyScale;
             // Flat on the ground, turned with the object's heading only.
-            var forward = t.Forward;
+            var forward = Vector3.Transform(Vector3.UnitZ, poses.Rotation(t));
             forward.Y = 0;
             forward = RenderMath.SafeNormalize(forward, Vector3.UnitZ);
             var side = new Vector3(forward.Z, 0, -forward.X);

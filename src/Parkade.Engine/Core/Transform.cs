@@ -15,6 +15,10 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>The local pose before and after the last physics step that moved this transform;
+    /// drawing shows it between the two (see <see cref="Rendering.DrawnPoses"/>).</summary>
+    internal Rendering.StepMotion? Motion;
+
     internal void Touch() => _version++;
 
     /// <summary>After a change of parent: <paramref name="before"/> is the chain stamp under the old

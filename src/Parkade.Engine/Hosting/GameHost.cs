@@ -25,8 +25,17 @@ public sealed class GameHost
     /// <summary>Physics catches up by at most this many steps a frame; the rest of a long frame is dropped.</summary>
     public const int MaxFixedStepsPerFrame = 5;
 
+    /// <summary>Dropping steps is reported at most this often, in real seconds.</summary>
+    public const double CannotKeepUpInterval = 15;
+
+    /// <summary>The line logged when a frame drops steps.</summary>
+    public const string CannotKeepUpLine = "cannot keep up";
+
     private readonly List<IFixedStepSystem> _fixedSystems = new();
-    private double _fixedAccumulator;
+    // Scaled time the clock has run past the last step; at most 0 after the frame's steps, as a
+    // step runs as soon as the clock enters it.
+    private double _fixedOwed;
+    private double _lastCannotKeepUp = double.NegativeInfinity;
 
     public GameHost(SceneRegistry scenes, IPreferences? preferences = null, DebugLog? log = null, HostSettings? settings = null)
     {
@@ -77,6 +86,16 @@ public sealed class GameHost
     /// <summary>Fixed steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
 
+    /// <summary>Fixed steps run since the run began.</summary>
+    public long FixedStepCount { get; private set; }
+
+    /// <summary>How far the clock stands from the step before the last one to the last one, in (0, 1]:
+    /// 1 when the clock is on the last step (every frame of a whole number of steps).</summary>
+    public float FixedStepAlpha { get; private set; } = 1f;
+
+    /// <summary>Where this frame draws what the physics moves (drawing only; see <see cref="DrawnPoses"/>).</summary>
+    public Rendering.DrawnPoses DrawnPoses => new(FixedStepAlpha, FixedStepCount);
+
     /// <summary>Runs when a scene has gone down, before the next one wakes (subsystems drop its state).</summary>
     public event Action<Scene>? SceneUnloaded;
 
@@ -125,22 +144,36 @@ public sealed class GameHost
         Preferences.EndFrame();
     }
 
+    // A step runs as soon as the clock enters it, so the physics is less than a step ahead and
+    // drawing can show the pose at the clock's own time, between the last two steps. A frame of a
+    // whole number of steps runs them all and ends on the last one, as it always did.
     private void StepFixed()
     {
         LastFixedSteps = 0;
-        _fixedAccumulator += Clock.DeltaTime;
-        while (_fixedAccumulator + 1e-7 >= GameClock.FixedStep)
+        _fixedOwed += Clock.DeltaTime;
+        while (_fixedOwed > 1e-7)
         {
             if (LastFixedSteps == MaxFixedStepsPerFrame)
             {
-                _fixedAccumulator = 0;
+                _fixedOwed = 0;
+                CannotKeepUp();
                 break;
             }
-            _fixedAccumulator -= GameClock.FixedStep;
+            _fixedOwed -= GameClock.FixedStep;
             LastFixedSteps++;
+            FixedStepCount++;
             for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].Step(GameClock.FixedStep);
         }
-        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+        // Within rounding of the last step (a frame of 0.05 s is not three float steps to the bit) is on it.
+        double alpha = 1 + _fixedOwed / GameClock.FixedStep;
+        FixedStepAlpha = alpha > 1 - 1e-5 ? 1f : (float)Math.Max(alpha, 0);
+    }
+
+    private void CannotKeepUp()
+    {
+        if (Clock.UnscaledTime - _lastCannotKeepUp < CannotKeepUpInterval) return;
+        _lastCannotKeepUp = Clock.UnscaledTime;
+        Log.Log(CannotKeepUpLine);
     }
 
     internal void OnSceneUnloaded(Scene scene)

@@ -16,7 +16,8 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         _world.Step(step, multiThread: false);
         _stepCount++;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        long stepNumber = _host.FixedStepCount;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(stepNumber);
         DeliverCollisions();
         TriggerPass();
     }

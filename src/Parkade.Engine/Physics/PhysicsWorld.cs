@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         body.Orientation = rb.Transform.Rotation;
         rb.SyncedPosition = rb.Transform.Position;
         rb.SyncedRotation = rb.Transform.Rotation;
+        Rendering.StepMotion.Reset(rb.Transform);
         _bodies.Add(rb);
     }
 
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.Body = null;
         rb.World = null;
         _bodies.Remove(rb);
+        Rendering.StepMotion.Reset(rb.Transform);
         // The colliders stay in the world as statics or on a body further up.
         if (keepColliders) foreach (var c in attached) if (c.IsActive) Register(c);
     }

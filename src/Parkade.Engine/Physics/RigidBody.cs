@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Parkade.Engine.Core;
+using Parkade.Engine.Rendering;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Parkade.Engine.Physics;
@@ -184,6 +185,7 @@ public sealed class RigidBody : Component
     {
         var b = Body!;
         FollowTransform();
+        StepMotion.Begin(Transform);
         if (_kinematic)
         {
             var from = (Vector3)b.Position;
@@ -205,12 +207,13 @@ public sealed class RigidBody : Component
         if (AngularDrag > 0) b.AngularVelocity = (Vector3)b.AngularVelocity * (1f / (1f + AngularDrag * dt));
     }
 
-    /// <summary>After a step: the transform follows the body.</summary>
-    internal void AfterStep()
+    /// <summary>After a step: the transform follows the body, and drawing learns where it came from.</summary>
+    internal void AfterStep(long stepNumber)
     {
         var b = Body!;
         Transform.SetWorldPose(b.Position, b.Orientation);
         SyncedPosition = Transform.Position;
         SyncedRotation = Transform.Rotation;
+        StepMotion.End(Transform, stepNumber);
     }
 }

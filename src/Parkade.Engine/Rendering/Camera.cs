@@ -25,6 +25,22 @@ public sealed class Camera : Component
     /// <summary>Where the picture is taken from: the object's position moved by <see cref="ShakeOffset"/>.</summary>
     public Vector3 ViewPosition => Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation);
 
+    private SceneObject? _followed;
+    private long _followedFrame = -1;
+
+    /// <summary>Says that this frame the camera was placed from <paramref name="target"/>'s pose (an
+    /// orbit round a car): it is drawn moved along with the target's drawn position between physics
+    /// steps (see <see cref="DrawnPoses"/>), not its turn. Holds for the current frame only.</summary>
+    public void Follow(SceneObject target)
+    {
+        _followed = target;
+        _followedFrame = Host.Clock.FrameCount;
+    }
+
+    /// <summary>The object the camera was placed from this frame, if any.</summary>
+    public SceneObject? Followed =>
+        _followed is { IsDestroyed: false } f && _followedFrame == Host.Clock.FrameCount ? f : null;
+
     protected internal override void OnEnable() => RenderRegistry.For(Host).Cameras.Add(this);
 
     protected internal override void OnDisable() => RenderRegistry.For(Host).Cameras.Remove(this);

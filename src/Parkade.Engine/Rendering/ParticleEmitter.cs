@@ -67,7 +67,8 @@ public sealed class ParticleEmitter : Component
         }
         if (!Emitting) return;
         _owed += Rate * dt;
-        var origin = Transform.Position;
+        // Puffs are only seen: they leave the car where it is drawn, between physics steps.
+        var origin = Host.DrawnPoses.Position(Transform);
         while (_owed >= 1f)
         {
             _owed -= 1f;

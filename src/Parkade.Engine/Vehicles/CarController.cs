@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkade.Engine.Audio;
 using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
+using Parkade.Engine.Rendering;
 
 namespace Parkade.Engine.Vehicles;
 
@@ -192,7 +193,11 @@ public sealed class CarController : PhysicsStepComponent
         rb.AngularVelocity = new Vector3(0, yaw, 0);
 
         _roll = (_roll + vf * dt / _tuning.WheelRadius) % (2 * MathF.PI);
+        // Drawing shows the wheels' roll and steer between this step's poses, as it does the body's.
+        for (int i = 0; i < Wheels.Count; i++) StepMotion.Begin(Wheels[i].Object.Transform);
         PoseWheels();
+        long stepNumber = Host.FixedStepCount;
+        for (int i = 0; i < Wheels.Count; i++) StepMotion.End(Wheels[i].Object.Transform, stepNumber);
     }
 
     private float Longitudinal(float vf, DrivingInput input, float dt)

@@ -36,6 +36,8 @@ public abstract class OrbitCamera : Component
         var p = Transform.Position;
         cam.Transform.Position = p + OffsetAt(CameraAngle);
         cam.Transform.LookAt(p + new Vector3(0, AimHeight, 0));
+        // Drawn along with the car between physics steps, so it keeps up on fast screens.
+        cam.Follow(Object);
     }
 
     /// <summary>The first enabled camera tagged as the main camera, if one is rendering.</summary>
