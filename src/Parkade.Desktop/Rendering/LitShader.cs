@@ -48,8 +48,12 @@ internal sealed unsafe class LitShader : IDisposable
     public int MaxLightsPerDraw { get; set; } = GraphicsPreset.Current.MaxLightsPerDraw;
 
     /// <summary>Surfaces at or below this shininess are drawn without specular: 0 (only the
-    /// truly matte) keeps the picture exact.</summary>
-    public float MatteBelow { get; set; }
+    /// truly matte) keeps the picture exact; below the top preset, a faint sheen goes too.</summary>
+    public float MatteBelow { get; set; } = GraphicsPreset.Current.MaxLightsPerDraw < Shaders.MaxLights ? 0.08f : 0f;
+
+    /// <summary>Whether planes on the ground take point lights. Below the top preset they do not:
+    /// the settings that light the ground at night paint the lamps' pools on it.</summary>
+    public bool LitFloor { get; set; } = GraphicsPreset.Current.MaxLightsPerDraw >= Shaders.MaxLights;
 
     /// <summary>The material every shape is drawn with; its shader is the variant in use.</summary>
     public Material Material => _material;
@@ -129,7 +133,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>Picks the variant and lights for a draw inside the sphere (<paramref name="centre"/>,
     /// <paramref name="reach"/>) and sets its surface.</summary>
-    public void Begin(Vector3 centre, float reach, Vector4 surface, Vector3 emission)
+    public void Begin(Vector3 centre, float reach, Vector4 surface, Vector3 emission, bool floor = false)
     {
         // Wholly nearer than the fog's start: the fog adds nothing there.
         bool fog = !(_fogFar && Vector3.Distance(centre, _eye) + reach < _fogRange.X * 0.999f - 1e-2f);
@@ -138,7 +142,7 @@ internal sealed unsafe class LitShader : IDisposable
         if (surface.Y >= 1) index = Index(0, false, fog, emissive: true);
         else
         {
-            lights = _choice.Choose(centre, reach, MaxLightsPerDraw);
+            lights = floor && !LitFloor ? 0 : _choice.Choose(centre, reach, MaxLightsPerDraw);
             index = Index(lights, surface.X <= MatteBelow, fog, emissive: false);
         }
         Bind(index);
@@ -183,7 +187,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (item.Mirrored) Rlgl.SetCullFace(0);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(item.Color.R, item.Color.G, item.Color.B, item.Color.A);
-        Begin(item.Center, item.Reach, item.Surface, item.Emission);
+        Begin(item.Center, item.Reach, item.Surface, item.Emission, item.Floor);
         Raylib.DrawMesh(mesh, _material, item.Transform);
         if (item.Mirrored) Rlgl.SetCullFace(1);
     }

@@ -33,7 +33,7 @@ internal sealed partial class StaticBatches : IDisposable
         public long SeenFrame;
     }
 
-    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Tile = false);
+    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Tile = false, bool Floor = false);
 
     // A member, and whether it is cut to its batch's tile.
     private readonly record struct Member(int Item, bool Cut);
@@ -58,6 +58,9 @@ internal sealed partial class StaticBatches : IDisposable
     private long _frame;
 
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Keep planes on the ground in batches of their own (when they light differently).</summary>
+    public bool SplitFloors { get; set; }
 
     /// <summary>Shapes merged in the last frame.</summary>
     public int MergedShapes { get; private set; }
@@ -103,10 +106,10 @@ internal sealed partial class StaticBatches : IDisposable
             int z0 = (int)MathF.Floor((item.Center.Z - item.Reach) / TileSize), z1 = (int)MathF.Floor((item.Center.Z + item.Reach) / TileSize);
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
-                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true), new Member(itemIndex, true), item, hash);
+                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true, SplitFloors && item.Floor), new Member(itemIndex, true), item, hash);
             return true;
         }
-        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor);
+        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, Floor: SplitFloors && item.Floor);
         Join(key, new Member(itemIndex, false), item, hash);
         return true;
     }
@@ -237,7 +240,7 @@ internal sealed partial class StaticBatches : IDisposable
         foreach (var b in _batches.Values)
         {
             if (b.Chunks.Count == 0 || !view.Sees(b.Centre, b.Reach)) continue;
-            lit.Begin(b.Centre, b.Reach, b.Surface, b.Emission);
+            lit.Begin(b.Centre, b.Reach, b.Surface, b.Emission, b.Key.Floor);
             foreach (var chunk in b.Chunks)
             {
                 lit.DrawBaked(chunk);
