@@ -92,13 +92,16 @@ public sealed class LightChoiceTests
                 {
                     int index = LitShader.Index(lights, matte, fog, emissive: false);
                     Assert.True(seen.Add(index));
-                    Assert.Equal((lights, matte, fog, false), LitShader.Kind(index));
+                    Assert.Equal((lights, matte, fog, false, false), LitShader.Kind(index));
                 }
         foreach (bool fog in new[] { false, true })
         {
-            int index = LitShader.Index(0, false, fog, emissive: true);
-            Assert.True(seen.Add(index));
-            Assert.Equal((0, false, fog, true), LitShader.Kind(index));
+            int emissive = LitShader.Index(0, false, fog, emissive: true);
+            Assert.True(seen.Add(emissive));
+            Assert.Equal((0, false, fog, true, false), LitShader.Kind(emissive));
+            int flat = LitShader.Index(0, true, fog, emissive: false, flat: true);
+            Assert.True(seen.Add(flat));
+            Assert.Equal((0, true, fog, false, true), LitShader.Kind(flat));
         }
         Assert.Equal(LitShader.Variants, seen.Count);
         Assert.All(seen, i => Assert.InRange(i, 0, LitShader.Variants - 1));
@@ -154,4 +157,18 @@ public sealed class TileClipTests
             }
         Assert.Equal(whole, sum, MathF.Abs(whole) * 1e-4f);
     }
+}
+
+[Collection("GL window")]
+public sealed class LitShaderVariantTests(Ui.GlWindow window)
+{
+    // Most variants are drawn with only at some presets or in some scenes: each must compile here.
+    [Window.WindowFact]
+    public void Every_shader_variant_compiles() =>
+        Assert.True(window.Run(() =>
+        {
+            using var lit = new LitShader();
+            lit.CompileAll();
+            return true;
+        }));
 }

@@ -12,7 +12,7 @@ namespace Parkade.Desktop.Rendering;
 internal sealed unsafe class LitShader : IDisposable
 {
     private const int LitKinds = (Shaders.MaxLights + 1) * 2 * 2;
-    private const int VariantCount = LitKinds + 2;
+    private const int VariantCount = LitKinds + 4;
 
     private readonly Shader?[] _variants = new Shader?[VariantCount];
     private readonly LitLocations[] _locations = new LitLocations[VariantCount];
@@ -84,28 +84,41 @@ internal sealed unsafe class LitShader : IDisposable
         Array.Clear(_drawsByLights);
     }
 
+    /// <summary>Compiles every variant now (they are otherwise compiled when first drawn with).</summary>
+    internal void CompileAll()
+    {
+        var shader = _shader;
+        var at = _at;
+        for (int i = 0; i < VariantCount; i++) Bind(i);
+        _shader = shader;
+        _at = at;
+        _material.Shader = shader;
+    }
+
     internal static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
     internal const int Variants = VariantCount;
 
     /// <summary>The variant for a draw with this many point lights and this surface.</summary>
-    internal static int Index(int lights, bool matte, bool fog, bool emissive) =>
-        emissive ? LitKinds + (fog ? 1 : 0) : lights + (Shaders.MaxLights + 1) * ((matte ? 1 : 0) + (fog ? 2 : 0));
+    internal static int Index(int lights, bool matte, bool fog, bool emissive, bool flat = false) =>
+        emissive ? LitKinds + (fog ? 1 : 0)
+        : flat ? LitKinds + 2 + (fog ? 1 : 0)
+        : lights + (Shaders.MaxLights + 1) * ((matte ? 1 : 0) + (fog ? 2 : 0));
 
     /// <summary>What a variant leaves in: the inverse of <see cref="Index"/>.</summary>
-    internal static (int Lights, bool Matte, bool Fog, bool Emissive) Kind(int index)
+    internal static (int Lights, bool Matte, bool Fog, bool Emissive, bool Flat) Kind(int index)
     {
-        bool emissive = index >= LitKinds;
-        if (emissive) return (0, false, index == LitKinds + 1, true);
-        return (index % (Shaders.MaxLights + 1), index / (Shaders.MaxLights + 1) % 2 == 1, index / (2 * (Shaders.MaxLights + 1)) == 1, false);
+        if (index >= LitKinds + 2) return (0, true, index == LitKinds + 3, false, true);
+        if (index >= LitKinds) return (0, false, index == LitKinds + 1, true, false);
+        return (index % (Shaders.MaxLights + 1), index / (Shaders.MaxLights + 1) % 2 == 1, index / (2 * (Shaders.MaxLights + 1)) == 1, false, false);
     }
 
     private void Bind(int index)
     {
         if (_variants[index] is not { } shader)
         {
-            var (lights, matte, fog, emissive) = Kind(index);
-            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lights, matte, fog, emissive));
+            var (lights, matte, fog, emissive, flat) = Kind(index);
+            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(flat), Shaders.LitFragment(lights, matte, fog, emissive, flat));
             if (!Compiled(shader)) throw new InvalidOperationException("the scene shaders did not compile (see the Raylib log)");
             _variants[index] = shader;
             _locations[index] = new LitLocations(shader);
@@ -142,8 +155,14 @@ internal sealed unsafe class LitShader : IDisposable
         if (surface.Y >= 1) index = Index(0, false, fog, emissive: true);
         else
         {
-            lights = floor && !LitFloor ? 0 : _choice.Choose(centre, reach, MaxLightsPerDraw);
-            index = Index(lights, surface.X <= MatteBelow, fog, emissive: false);
+            bool matte = surface.X <= MatteBelow;
+            // Unlit by point lights and matte, a plane on the ground is lit the same at every corner.
+            if (floor && !LitFloor && matte) index = Index(0, true, fog, emissive: false, flat: true);
+            else
+            {
+                lights = floor && !LitFloor ? 0 : _choice.Choose(centre, reach, MaxLightsPerDraw);
+                index = Index(lights, matte, fog, emissive: false);
+            }
         }
         Bind(index);
         _variantDraws[index]++;

@@ -6,8 +6,15 @@ internal static class Shaders
 {
     public const int MaxLights = 8;
 
+    /// <summary>The vertex shader; the flat variant lights flat matte surfaces here, per corner,
+    /// which on a plane is the same as per pixel.</summary>
+    public static string LitVertexFor(bool flat) => LitVertex.Replace("#version 330", "#version 330\n#define FLAT " + (flat ? 1 : 0));
+
     public const string LitVertex = """
         #version 330
+        #ifndef FLAT
+        #define FLAT 0
+        #endif
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -18,6 +25,13 @@ internal static class Shaders
         out vec3 worldNormal;
         out float hub;
         out vec3 tint;
+        #if FLAT
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec3 flatLight;
+        #endif
         void main()
         {
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -25,6 +39,14 @@ internal static class Shaders
             hub = vertexColor.a;
             tint = vertexColor.rgb;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #if FLAT
+            vec3 n = normalize(worldNormal);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float diffuse = clamp(dot(n, toSun) * 0.85 + 0.15, 0.0, 1.0);
+            float low = clamp(worldPos.y * 0.9, 0.0, 1.0);
+            float contact = mix(1.0, mix(0.55, 1.0, low), clamp(1.0 - n.y, 0.0, 1.0));
+            flatLight = (ambient + sunColor * diffuse) * contact;
+            #endif
         }
         """;
 
@@ -33,9 +55,10 @@ internal static class Shaders
     /// cheaper variant leaves out only terms that are zero for the draws that take it: specular and
     /// sheen on matte surfaces (shininess 0), all lighting on fully emissive ones, and fog on draws
     /// nearer than where the fog starts.</summary>
-    public static string LitFragment(int lights, bool matte = false, bool fog = true, bool emissive = false) =>
+    public static string LitFragment(int lights, bool matte = false, bool fog = true, bool emissive = false, bool flat = false) =>
         LitFragmentSource.Replace("#version 330", "#version 330\n#define LIGHTS " + lights
-            + "\n#define MATTE " + (matte ? 1 : 0) + "\n#define FOG " + (fog ? 1 : 0) + "\n#define EMISSIVE " + (emissive ? 1 : 0));
+            + "\n#define MATTE " + (matte || flat ? 1 : 0) + "\n#define FOG " + (fog ? 1 : 0) + "\n#define EMISSIVE " + (emissive ? 1 : 0)
+            + "\n#define FLAT " + (flat ? 1 : 0));
 
     private const string LitFragmentSource = """
         #version 330
@@ -43,6 +66,9 @@ internal static class Shaders
         in vec3 worldNormal;
         in float hub;
         in vec3 tint;                // white, or a batched shape's own colour
+        #if FLAT
+        in vec3 flatLight;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec4 surface;        // shininess, emission
         uniform vec3 emissionColor;  // linear
@@ -70,6 +96,9 @@ internal static class Shaders
             albedo = mix(albedo, vec3(0.62, 0.64, 0.68), hub);
             #if EMISSIVE
             vec3 color = albedo * emissionColor * 1.15;
+            #elif FLAT
+            vec3 color = albedo * flatLight;
+            color = mix(color, albedo * emissionColor * 1.15, surface.y);
             #else
             vec3 n = normalize(worldNormal);
             // Sky above, warm ground bounce below; sides get a little of both.
