@@ -26,6 +26,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly IRenderPass[] _passes;
     private readonly List<Camera> _cameras = new();
     private bool _disposed;
+    private int _framesWithoutLights = int.MaxValue / 2;
+
+    // Frames without a point light before the ground is merged whole again: an alarm that blinks
+    // does not cut and rejoin the batches at each blink.
+    private const int TileHold = 600;
 
     /// <summary>Needs an open window (a GL context).</summary>
     public SceneRenderer()
@@ -104,6 +109,8 @@ public sealed class SceneRenderer : IDisposable
         if (_cameras.Count == 0) DrawCalls += _sky.DrawBackdrop(frame);
         else
         {
+            _framesWithoutLights = registry.Lights.Count > 0 ? 0 : _framesWithoutLights + 1;
+            _shapes.Batches.Tiles = _framesWithoutLights < TileHold;
             _shapes.Gather(registry);
             foreach (var pass in _passes) pass.Gather(frame);
             int groupStart = 0;

@@ -11,8 +11,9 @@ namespace Parkade.Desktop.Rendering;
 /// and surface, with their colours in the vertices: a parked car of forty parts and the kerbs
 /// around it become a handful of draws. A shape that changes in any way (pose up its parent chain,
 /// size, colour, visibility) drops out of its batch at once and is drawn on its own until it
-/// settles again. Shapes larger than a tile (the ground, long walls) are cut along a grid into
-/// tiles of their own, so that each piece takes only the point lights that reach it.</summary>
+/// settles again. While the scene has point lights, shapes larger than a tile (the ground, long
+/// walls) are cut along a grid into tiles of their own, so that each piece takes only the lights
+/// that reach it; without lights that would only add draws.</summary>
 internal sealed partial class StaticBatches : IDisposable
 {
     /// <summary>Frames a shape must stay the same before it is merged; longer than an alarm lamp's blink.</summary>
@@ -59,6 +60,9 @@ internal sealed partial class StaticBatches : IDisposable
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Cut shapes larger than a tile into tiles (see the class).</summary>
+    public bool Tiles { get; set; }
+
     /// <summary>Keep planes on the ground in batches of their own (when they light differently).</summary>
     public bool SplitFloors { get; set; }
 
@@ -99,7 +103,7 @@ internal sealed partial class StaticBatches : IDisposable
 
         long hash = RuntimeHelpers.GetHashCode(shape) * 7 + sig.Stamp;
         MergedShapes++;
-        if (item.Reach > TileSize / 2)
+        if (Tiles && item.Reach > TileSize)
         {
             // Into every tile its bounds overlap; the tiles it does not touch stay empty.
             int x0 = (int)MathF.Floor((item.Center.X - item.Reach) / TileSize), x1 = (int)MathF.Floor((item.Center.X + item.Reach) / TileSize);
