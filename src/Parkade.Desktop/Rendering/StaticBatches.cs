@@ -13,7 +13,8 @@ namespace Parkade.Desktop.Rendering;
 /// size, colour, visibility) drops out of its batch at once and is drawn on its own until it
 /// settles again. While the scene has point lights, shapes larger than a tile (the ground, long
 /// walls) are cut along a grid into tiles of their own, so that each piece takes only the lights
-/// that reach it; without lights that would only add draws.</summary>
+/// that reach it; without lights that would only add draws. Long flat strips (road lines) stay
+/// whole: they cover few pixels, and each tile would cost a draw.</summary>
 internal sealed partial class StaticBatches : IDisposable
 {
     /// <summary>Frames a shape must stay the same before it is merged; longer than an alarm lamp's blink.</summary>
@@ -103,11 +104,12 @@ internal sealed partial class StaticBatches : IDisposable
 
         long hash = RuntimeHelpers.GetHashCode(shape) * 7 + sig.Stamp;
         MergedShapes++;
-        if (Tiles && item.Reach > TileSize)
+        if (Tiles && item.Reach > TileSize && Footprint(item) is var (hx, hy, hz)
+            && MathF.Max(hx, hz) > TileSize * 0.75f && (MathF.Min(hx, hz) > TileSize / 2 || hy > 0.5f))
         {
             // Into every tile its bounds overlap; the tiles it does not touch stay empty.
-            int x0 = (int)MathF.Floor((item.Center.X - item.Reach) / TileSize), x1 = (int)MathF.Floor((item.Center.X + item.Reach) / TileSize);
-            int z0 = (int)MathF.Floor((item.Center.Z - item.Reach) / TileSize), z1 = (int)MathF.Floor((item.Center.Z + item.Reach) / TileSize);
+            int x0 = (int)MathF.Floor((item.Center.X - hx) / TileSize), x1 = (int)MathF.Floor((item.Center.X + hx) / TileSize);
+            int z0 = (int)MathF.Floor((item.Center.Z - hz) / TileSize), z1 = (int)MathF.Floor((item.Center.Z + hz) / TileSize);
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                     Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true, SplitFloors && item.Floor), new Member(itemIndex, true), item, hash);
@@ -116,6 +118,16 @@ internal sealed partial class StaticBatches : IDisposable
         var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, Floor: SplitFloors && item.Floor);
         Join(key, new Member(itemIndex, false), item, hash);
         return true;
+    }
+
+    // Half the world box of a unit shape under the item's matrix (a mesh built at its real size
+    // reads small here, and is not cut).
+    private static (float X, float Y, float Z) Footprint(in DrawItem item)
+    {
+        var m = item.Transform;
+        return (0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M12) + MathF.Abs(m.M13)),
+            0.5f * (MathF.Abs(m.M21) + MathF.Abs(m.M22) + MathF.Abs(m.M23)),
+            0.5f * (MathF.Abs(m.M31) + MathF.Abs(m.M32) + MathF.Abs(m.M33)));
     }
 
     private void Join(Key key, Member member, in DrawItem item, long hash)
