@@ -124,37 +124,49 @@ public sealed class TileClipTests
         return twice / 2;
     }
 
+    // Every tile and the four strips around them, which together cover the plane once.
+    private static IEnumerable<(int X, int Z)> Pieces()
+    {
+        for (int x = -StaticBatches.TileSpan; x < StaticBatches.TileSpan; x++)
+            for (int z = -StaticBatches.TileSpan; z < StaticBatches.TileSpan; z++)
+                yield return (x, z);
+        yield return (0, -StaticBatches.Strip);
+        yield return (0, StaticBatches.Strip);
+        yield return (-StaticBatches.Strip, 0);
+        yield return (StaticBatches.Strip, 0);
+    }
+
     [Theory]
-    [InlineData(0, 0, 70, 0, 0, 50)]      // across three tiles along x and two along z
-    [InlineData(-10, -5, 40, 63, 5, -20)] // across negative tiles, the other way round
-    [InlineData(1, 1, 30, 1, 1, 30)]      // wholly inside one tile
+    [InlineData(0, 0, 70, 0, 0, 50)]          // across three tiles along x and two along z
+    [InlineData(-10, -5, 40, 63, 5, -20)]     // across negative tiles, the other way round
+    [InlineData(1, 1, 30, 1, 1, 30)]          // wholly inside one tile
+    [InlineData(-450, -450, 450, -450, -450, 450)] // the grass to the horizon: tiles and strips
     public void A_triangle_cut_into_tiles_keeps_its_area_its_winding_and_stays_in_each_tile(float ax, float az, float bx, float bz, float cx, float cz)
     {
-        const float tile = StaticBatches.TileSize;
         var tri = new StaticBatches.Polygon();
         tri[0] = At(ax, az);
         tri[1] = At(bx, bz);
         tri[2] = At(cx, cz);
         float whole = Area(tri, 3);
-        float sum = 0;
-        for (int x = -3; x <= 3; x++)
-            for (int z = -3; z <= 3; z++)
+        double sum = 0;
+        foreach (var (x, z) in Pieces())
+        {
+            var (x0, x1, z0, z1) = StaticBatches.TileBounds(x, z);
+            var poly = tri;
+            var scratch = new StaticBatches.Polygon();
+            int n = StaticBatches.ClipTriangle(ref poly, ref scratch, x0, x1, z0, z1);
+            if (n < 3) continue;
+            float area = Area(poly, n);
+            Assert.True(MathF.Sign(area) == MathF.Sign(whole) || MathF.Abs(area) < 1e-3f, "a piece turned round");
+            sum += area;
+            for (int k = 0; k < n; k++)
             {
-                var poly = tri;
-                var scratch = new StaticBatches.Polygon();
-                int n = StaticBatches.ClipTriangle(ref poly, ref scratch, x * tile, (x + 1) * tile, z * tile, (z + 1) * tile);
-                if (n < 3) continue;
-                float area = Area(poly, n);
-                Assert.True(MathF.Sign(area) == MathF.Sign(whole) || MathF.Abs(area) < 1e-3f, "a piece turned round");
-                sum += area;
-                for (int k = 0; k < n; k++)
-                {
-                    Assert.InRange(poly[k].P.X, x * tile, (x + 1) * tile);
-                    Assert.InRange(poly[k].P.Z, z * tile, (z + 1) * tile);
-                    Assert.Equal(0.5f, poly[k].P.Y);
-                    Assert.Equal(Vector3.UnitY, poly[k].N);
-                }
+                Assert.InRange(poly[k].P.X, x0, x1);
+                Assert.InRange(poly[k].P.Z, z0, z1);
+                Assert.Equal(0.5f, poly[k].P.Y);
+                Assert.Equal(Vector3.UnitY, poly[k].N);
             }
+        }
         Assert.Equal(whole, sum, MathF.Abs(whole) * 1e-4f);
     }
 }

@@ -25,8 +25,7 @@ internal sealed partial class StaticBatches
     private static void Cut(Batch b, MeshData data, Matrix4x4 model, Matrix4x4 normalMatrix, in DrawItem item,
         List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices, ref Vector3 min, ref Vector3 max)
     {
-        float x0 = b.Key.X * TileSize, x1 = (b.Key.X + 1) * TileSize;
-        float z0 = b.Key.Z * TileSize, z1 = (b.Key.Z + 1) * TileSize;
+        var (x0, x1, z0, z1) = TileBounds(b.Key.X, b.Key.Z);
         var poly = new Polygon();
         var next = new Polygon();
         var idx = data.Indices;
@@ -59,6 +58,18 @@ internal sealed partial class StaticBatches
                 indices.Add((ushort)(first + (item.Mirrored ? k : k + 1)));
             }
         }
+    }
+
+    /// <summary>The world rectangle of a tile, or of one of the four strips around the tiles.</summary>
+    internal static (float X0, float X1, float Z0, float Z1) TileBounds(int x, int z)
+    {
+        const float edge = TileSpan * TileSize;
+        const float inf = float.PositiveInfinity;
+        if (z == -Strip) return (-inf, inf, -inf, -edge);
+        if (z == Strip) return (-inf, inf, edge, inf);
+        if (x == -Strip) return (-inf, -edge, -edge, edge);
+        if (x == Strip) return (edge, inf, -edge, edge);
+        return (x * TileSize, (x + 1) * TileSize, z * TileSize, (z + 1) * TileSize);
     }
 
     /// <summary>Clips the triangle in the first three corners of <paramref name="poly"/> to the

@@ -25,6 +25,11 @@ internal sealed partial class StaticBatches : IDisposable
     /// <summary>Shapes wider than this are cut into tiles of this size.</summary>
     public const float TileSize = 32f;
 
+    // Tiles span this many either side of the origin (the lot and its lamps, with room); beyond,
+    // a shape (the grass to the horizon) is cut into four strips only.
+    internal const int TileSpan = 4;
+    internal const int Strip = 1 << 20;
+
     private readonly record struct Signature(long Stamp, EngineColor Color, float Shininess, float Emission, EngineColor EmissionColor,
         Vector3 Size, Vector3 Offset, ShapeKind Shape, float Rounding);
 
@@ -110,9 +115,15 @@ internal sealed partial class StaticBatches : IDisposable
             // Into every tile its bounds overlap; the tiles it does not touch stay empty.
             int x0 = (int)MathF.Floor((item.Center.X - hx) / TileSize), x1 = (int)MathF.Floor((item.Center.X + hx) / TileSize);
             int z0 = (int)MathF.Floor((item.Center.Z - hz) / TileSize), z1 = (int)MathF.Floor((item.Center.Z + hz) / TileSize);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true, SplitFloors && item.Floor), new Member(itemIndex, true), item, hash);
+            bool floor = SplitFloors && item.Floor;
+            for (int x = Math.Max(x0, -TileSpan); x <= Math.Min(x1, TileSpan - 1); x++)
+                for (int z = Math.Max(z0, -TileSpan); z <= Math.Min(z1, TileSpan - 1); z++)
+                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            // The strips: beyond the tiles in z (all x), and beside them in x.
+            if (z0 < -TileSpan) Join(new Key(0, -Strip, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (z1 >= TileSpan) Join(new Key(0, Strip, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (x0 < -TileSpan) Join(new Key(-Strip, 0, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (x1 >= TileSpan) Join(new Key(Strip, 0, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
             return true;
         }
         var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, Floor: SplitFloors && item.Floor);
