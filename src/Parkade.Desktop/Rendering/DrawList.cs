@@ -18,6 +18,8 @@ internal struct DrawItem
     public float Extent;
     public float Reach;
     public bool Batched;
+    /// <summary>A plane lying on the ground (the ground itself, paint): see <see cref="LitShader.Begin"/>.</summary>
+    public bool Floor;
 }
 
 /// <summary>The frame's shapes, gathered once for every camera: each visible shape with its mesh,
@@ -81,6 +83,7 @@ internal sealed class DrawList : IDisposable
             float az = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
             item.Extent = ax + ay + az;
             item.Reach = _meshes.Reach(mesh) * MathF.Sqrt(MathF.Max(ax, MathF.Max(ay, az)));
+            item.Floor = shape.Shape == ShapeKind.Plane && item.Center.Y < 0.1f;
             item.Batched = _batches.Offer(shape, _count - 1, item);
         }
         _batches.EndFrame(_items, _meshDataOf);

@@ -47,6 +47,8 @@ public static class RenderBenchmark
             Raylib.EndDrawing();
         }
         int drawCalls = renderer.DrawCalls;
+        var byLights = string.Join(" ", renderer.DrawsByLights.ToArray().Select((n, i) => n > 0 ? $"{i}:{n}" : null).Where(s => s != null));
+        output.WriteLine($"point lights a draw (lights:draws): {byLights}; shader variants in use: {renderer.ShaderVariantsUsed}");
 
         var cameras = new List<Camera>();
         RenderRegistry.For(host).DrawingCameras(cameras);

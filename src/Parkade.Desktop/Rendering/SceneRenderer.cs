@@ -26,6 +26,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly IRenderPass[] _passes;
     private readonly List<Camera> _cameras = new();
     private bool _disposed;
+    private int _framesWithoutLights = int.MaxValue / 2;
+
+    // Frames without a point light before the ground is merged whole again: an alarm that blinks
+    // does not cut and rejoin the batches at each blink.
+    private const int TileHold = 600;
 
     /// <summary>Needs an open window (a GL context).</summary>
     public SceneRenderer()
@@ -37,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
             throw new InvalidOperationException("the scene shaders did not compile (see the Raylib log)");
         _meshes = new MeshCache();
         _shapes = new DrawList(_meshes);
+        _shapes.Batches.SplitFloors = !_lit.LitFloor;
         _opaque = new OpaquePass(_shapes, _meshes, _lit);
         _transparent = new TransparentPass(_shapes, _meshes, _lit);
         _passes = [_opaque, _sky, _transparent, _soft, _colliders];
@@ -68,7 +74,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Meshes made so far (the unit shapes plus each rounded-box and capsule proportion seen).</summary>
     public int MeshCount => _meshes.Count;
 
-    /// <summary>Point lights lit in the last camera drawn.</summary>
+    /// <summary>Draws of the last frame by the point lights each took (index 0..8).</summary>
+    public ReadOnlySpan<int> DrawsByLights => _lit.DrawsByLights;
+
+    /// <summary>Shader variants the last frame drew with.</summary>
+    public int ShaderVariantsUsed => _lit.VariantsUsed;
+
+    /// <summary>Point lights in the pool of the last camera drawn (the nearest its eye, at most eight).</summary>
     public int LastLightCount => _lit.LightCount;
 
     /// <summary>Indices (into the registry's lights) of the lights lit in the last camera drawn, nearest first.</summary>
@@ -79,6 +91,7 @@ public sealed class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         DrawCalls = 0;
+        _lit.ResetCounts();
         if (width <= 0 || height <= 0) return;
         float aspect = (float)width / height;
         // A camera's field of view spans the canvas's 1080-unit reference band; a window taller than
@@ -96,6 +109,8 @@ public sealed class SceneRenderer : IDisposable
         if (_cameras.Count == 0) DrawCalls += _sky.DrawBackdrop(frame);
         else
         {
+            _framesWithoutLights = registry.Lights.Count > 0 ? 0 : _framesWithoutLights + 1;
+            _shapes.Batches.Tiles = _framesWithoutLights < TileHold;
             _shapes.Gather(registry, host.DrawnPoses);
             foreach (var pass in _passes) pass.Gather(frame);
             int groupStart = 0;

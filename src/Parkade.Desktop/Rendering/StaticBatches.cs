@@ -11,13 +11,24 @@ namespace Parkade.Desktop.Rendering;
 /// and surface, with their colours in the vertices: a parked car of forty parts and the kerbs
 /// around it become a handful of draws. A shape that changes in any way (pose up its parent chain,
 /// size, colour, visibility) drops out of its batch at once and is drawn on its own until it
-/// settles again.</summary>
-internal sealed class StaticBatches : IDisposable
+/// settles again. While the scene has point lights, shapes larger than a tile (the ground, long
+/// walls) are cut along a grid into tiles of their own, so that each piece takes only the lights
+/// that reach it; without lights that would only add draws. Long flat strips (road lines) stay
+/// whole: they cover few pixels, and each tile would cost a draw.</summary>
+internal sealed partial class StaticBatches : IDisposable
 {
     /// <summary>Frames a shape must stay the same before it is merged; longer than an alarm lamp's blink.</summary>
     public const int SettleFrames = 150;
 
     private const float CellSize = 48f;
+
+    /// <summary>Shapes wider than this are cut into tiles of this size.</summary>
+    public const float TileSize = 32f;
+
+    // Tiles span this many either side of the origin (the lot and its lamps, with room); beyond,
+    // a shape (the grass to the horizon) is cut into four strips only.
+    internal const int TileSpan = 4;
+    internal const int Strip = 1 << 20;
 
     private readonly record struct Signature(long Stamp, EngineColor Color, float Shininess, float Emission, EngineColor EmissionColor,
         Vector3 Size, Vector3 Offset, ShapeKind Shape, float Rounding);
@@ -29,11 +40,15 @@ internal sealed class StaticBatches : IDisposable
         public long SeenFrame;
     }
 
-    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor);
+    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Tile = false, bool Floor = false);
+
+    // A member, and whether it is cut to its batch's tile.
+    private readonly record struct Member(int Item, bool Cut);
 
     private sealed class Batch
     {
-        public readonly List<int> Members = new();
+        public readonly List<Member> Members = new();
+        public Key Key;
         public long Hash;
         public long BuiltHash = long.MinValue;
         public readonly List<Mesh> Chunks = new();
@@ -50,6 +65,12 @@ internal sealed class StaticBatches : IDisposable
     private long _frame;
 
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Cut shapes larger than a tile into tiles (see the class).</summary>
+    public bool Tiles { get; set; }
+
+    /// <summary>Keep planes on the ground in batches of their own (when they light differently).</summary>
+    public bool SplitFloors { get; set; }
 
     /// <summary>Shapes merged in the last frame.</summary>
     public int MergedShapes { get; private set; }
@@ -86,16 +107,49 @@ internal sealed class StaticBatches : IDisposable
         s.SeenFrame = _frame;
         if (!Enabled || s.Same < SettleFrames || item.Color.A < 255) return false;
 
-        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor);
+        long hash = RuntimeHelpers.GetHashCode(shape) * 7 + sig.Stamp;
+        MergedShapes++;
+        if (Tiles && item.Reach > TileSize && Footprint(item) is var (hx, hy, hz)
+            && MathF.Max(hx, hz) > TileSize * 0.75f && (MathF.Min(hx, hz) > TileSize / 2 || hy > 0.5f))
+        {
+            // Into every tile its bounds overlap; the tiles it does not touch stay empty.
+            int x0 = (int)MathF.Floor((item.Center.X - hx) / TileSize), x1 = (int)MathF.Floor((item.Center.X + hx) / TileSize);
+            int z0 = (int)MathF.Floor((item.Center.Z - hz) / TileSize), z1 = (int)MathF.Floor((item.Center.Z + hz) / TileSize);
+            bool floor = SplitFloors && item.Floor;
+            for (int x = Math.Max(x0, -TileSpan); x <= Math.Min(x1, TileSpan - 1); x++)
+                for (int z = Math.Max(z0, -TileSpan); z <= Math.Min(z1, TileSpan - 1); z++)
+                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            // The strips: beyond the tiles in z (all x), and beside them in x.
+            if (z0 < -TileSpan) Join(new Key(0, -Strip, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (z1 >= TileSpan) Join(new Key(0, Strip, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (x0 < -TileSpan) Join(new Key(-Strip, 0, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (x1 >= TileSpan) Join(new Key(Strip, 0, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            return true;
+        }
+        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, Floor: SplitFloors && item.Floor);
+        Join(key, new Member(itemIndex, false), item, hash);
+        return true;
+    }
+
+    // Half the world box of a unit shape under the item's matrix (a mesh built at its real size
+    // reads small here, and is not cut).
+    private static (float X, float Y, float Z) Footprint(in DrawItem item)
+    {
+        var m = item.Transform;
+        return (0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M12) + MathF.Abs(m.M13)),
+            0.5f * (MathF.Abs(m.M21) + MathF.Abs(m.M22) + MathF.Abs(m.M23)),
+            0.5f * (MathF.Abs(m.M31) + MathF.Abs(m.M32) + MathF.Abs(m.M33)));
+    }
+
+    private void Join(Key key, Member member, in DrawItem item, long hash)
+    {
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Surface = item.Surface, Emission = item.Emission };
+            batch = new Batch { Surface = item.Surface, Emission = item.Emission, Key = key };
             _batches[key] = batch;
         }
-        batch.Members.Add(itemIndex);
-        batch.Hash = batch.Hash * 31 + RuntimeHelpers.GetHashCode(shape) * 7 + sig.Stamp;
-        MergedShapes++;
-        return true;
+        batch.Members.Add(member);
+        batch.Hash = batch.Hash * 31 + hash;
     }
 
     /// <summary>After the gathering: forgets shapes that went, rebuilds batches whose members changed.</summary>
@@ -133,13 +187,18 @@ internal sealed class StaticBatches : IDisposable
         var indices = new List<ushort>();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (int i in b.Members)
+        foreach (var member in b.Members)
         {
-            ref readonly var item = ref items[i];
+            ref readonly var item = ref items[member.Item];
             var data = meshData(item.Mesh);
             if (positions.Count + data.VertexCount > ushort.MaxValue) Flush(b, positions, normals, colors, indices);
             var model = Matrix4x4.Transpose(item.Transform);
             var normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
+            if (member.Cut)
+            {
+                Cut(b, data, model, normalMatrix, item, positions, normals, colors, indices, ref min, ref max);
+                continue;
+            }
             int first = positions.Count;
             for (int v = 0; v < data.VertexCount; v++)
             {
@@ -162,6 +221,7 @@ internal sealed class StaticBatches : IDisposable
             }
         }
         Flush(b, positions, normals, colors, indices);
+        if (b.Chunks.Count == 0) return;
         b.Centre = (min + max) / 2;
         b.Reach = (max - min).Length() / 2;
     }
@@ -207,7 +267,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in _batches.Values)
         {
             if (b.Chunks.Count == 0 || !view.Sees(b.Centre, b.Reach)) continue;
-            lit.SetSurface(b.Surface, b.Emission);
+            lit.Begin(b.Centre, b.Reach, b.Surface, b.Emission, b.Key.Floor);
             foreach (var chunk in b.Chunks)
             {
                 lit.DrawBaked(chunk);
