@@ -45,13 +45,15 @@ internal sealed class LightChoice
         _eye = eye;
     }
 
-    public void BeginCamera(List<PointLight> lights, Vector3 eye)
+    public void BeginCamera(List<PointLight> lights, Vector3 eye, DrawnPoses? poses = null)
     {
         BeginCamera(eye);
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            Offer(i, light.Transform.Position, light.Range, light.Intensity, RenderMath.Linear(light.Color));
+            // A lamp on a moving car lights from where the car is drawn, not where it last stepped.
+            var at = poses is { } drawn ? drawn.Position(light.Transform) : light.Transform.Position;
+            Offer(i, at, light.Range, light.Intensity, RenderMath.Linear(light.Color));
         }
     }
 

@@ -130,10 +130,10 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Takes the camera at <paramref name="eye"/>: its pool of lights and the look's uniforms.</summary>
-    public void Use(RenderRegistry registry, SceneLook look, Vector3 eye)
+    public void Use(RenderRegistry registry, SceneLook look, Vector3 eye, DrawnPoses? poses = null)
     {
         _camera++;
-        _choice.BeginCamera(registry.Lights, eye);
+        _choice.BeginCamera(registry.Lights, eye, poses);
         _eye = eye;
         _toSun = -RenderMath.SafeNormalize(look.SunDirection, -Vector3.UnitY);
         _sun = RenderMath.Linear(look.SunColor) * MathF.Max(0, look.SunIntensity);

@@ -147,7 +147,7 @@ public sealed class SceneRenderer : IDisposable
         var projection = RenderMath.Projection(tanHalf, frame.Aspect, near, far, slice, slices);
         var seen = new RenderView(camera, eye, rotation, tanHalf, frame.Aspect, new ViewVolume(eye, rotation, tanHalf, frame.Aspect, near, far));
 
-        _lit.Use(frame.Registry, frame.Look, eye);
+        _lit.Use(frame.Registry, frame.Look, eye, frame.Host.DrawnPoses);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
