@@ -18,6 +18,12 @@ internal struct DrawItem
     public float Extent;
     public float Reach;
     public bool Batched;
+
+    /// <summary>Lies flat, facing up: ground, slabs and paint, drawn after the solids standing on them.</summary>
+    public bool Flat;
+
+    /// <summary>The height of the shape's top in the world.</summary>
+    public float Top;
 }
 
 /// <summary>The frame's shapes, gathered once for every camera: each visible shape with its mesh,
@@ -27,7 +33,6 @@ internal sealed class DrawList : IDisposable
 {
     private readonly MeshCache _meshes;
     private readonly StaticBatches _batches = new();
-    private readonly Func<int, MeshData> _meshDataOf;
     private readonly Comparison<int> _smallFirst;
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
@@ -36,7 +41,6 @@ internal sealed class DrawList : IDisposable
     public DrawList(MeshCache meshes)
     {
         _meshes = meshes;
-        _meshDataOf = meshes.Data;
         _smallFirst = (a, b) => _items[a].Extent.CompareTo(_items[b].Extent);
     }
 
@@ -80,13 +84,32 @@ internal sealed class DrawList : IDisposable
             float az = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
             item.Extent = ax + ay + az;
             item.Reach = _meshes.Reach(mesh) * MathF.Sqrt(MathF.Max(ax, MathF.Max(ay, az)));
+            (item.Flat, item.Top) = Lying(model, _meshes.Bounds(mesh));
             item.Batched = _batches.Offer(shape, _count - 1, item);
         }
-        _batches.EndFrame(_items, _meshDataOf);
+        _batches.EndFrame(_items, _meshes);
         if (_bySize.Length < _count) _bySize = new int[_items.Length];
         for (int i = 0; i < _count; i++) _bySize[i] = i;
         _bySize.AsSpan(0, _count).Sort(_smallFirst);
     }
+
+    /// <summary>Whether a mesh under this matrix is a flat thing facing up (its world box far wider
+    /// than tall), and the height of its top.</summary>
+    internal static (bool Flat, float Top) Lying(in Matrix4x4 model, (Vector3 Min, Vector3 Max) bounds)
+    {
+        var centre = Vector3.Transform((bounds.Min + bounds.Max) / 2, model);
+        var half = (bounds.Max - bounds.Min) / 2;
+        // Half extents of the world box: the absolute rows of the matrix weighted by the mesh's.
+        var extent = new Vector3(
+            half.X * MathF.Abs(model.M11) + half.Y * MathF.Abs(model.M21) + half.Z * MathF.Abs(model.M31),
+            half.X * MathF.Abs(model.M12) + half.Y * MathF.Abs(model.M22) + half.Z * MathF.Abs(model.M32),
+            half.X * MathF.Abs(model.M13) + half.Y * MathF.Abs(model.M23) + half.Z * MathF.Abs(model.M33));
+        bool flat = extent.Y * FlatRatio <= MathF.Min(extent.X, extent.Z) && model.M22 > 0;
+        return (flat, centre.Y + extent.Y);
+    }
+
+    // A slab counts as flat when it is at least this many times wider than tall.
+    private const float FlatRatio = 8;
 
     public void Dispose() => _batches.Dispose();
 }

@@ -29,15 +29,20 @@ internal sealed class StaticBatches : IDisposable
         public long SeenFrame;
     }
 
-    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor);
+    // Flat things (ground, paint) batch apart from solids: they draw after them.
+    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Flat);
 
     private sealed class Batch
     {
         public readonly List<int> Members = new();
         public long Hash;
         public long BuiltHash = long.MinValue;
-        public readonly List<Mesh> Chunks = new();
-        public Vector3 Centre;
+        // The merged meshes at each level of detail; the coarser ones are made when first drawn.
+        public readonly List<Mesh>[] Chunks = [new(), new(), new()];
+        public readonly bool[] Built = new bool[MeshDetail.Levels];
+        public bool HasLevels;
+        public bool Flat;
+        public Vector3 Centre, Min, Max;
         public float Reach;
         public Vector4 Surface;
         public Vector3 Emission;
@@ -47,6 +52,9 @@ internal sealed class StaticBatches : IDisposable
     private readonly Dictionary<Key, Batch> _batches = new();
     private readonly List<ShapeRenderer> _gone = new();
     private readonly List<Key> _goneBatches = new();
+    private readonly List<Batch> _list = new();
+    private DrawItem[] _items = [];
+    private MeshCache? _meshes;
     private long _frame;
 
     public bool Enabled { get; set; } = true;
@@ -55,6 +63,23 @@ internal sealed class StaticBatches : IDisposable
     public int MergedShapes { get; private set; }
 
     public int BatchCount => _batches.Count;
+
+    /// <summary>Batches with meshes this frame, for the passes to order (see the per-batch calls below).</summary>
+    public int Count => _list.Count;
+
+    public bool IsFlat(int batch) => _list[batch].Flat;
+
+    /// <summary>The height of the batch's top.</summary>
+    public float Top(int batch) => _list[batch].Max.Y;
+
+    public bool Sees(int batch, in ViewVolume view) => view.Sees(_list[batch].Centre, _list[batch].Reach);
+
+    /// <summary>Distance from the eye to the nearest point of the batch's bounds (0 inside them).</summary>
+    public float Nearest(int batch, Vector3 eye)
+    {
+        var b = _list[batch];
+        return Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
+    }
 
     public void BeginFrame()
     {
@@ -86,7 +111,7 @@ internal sealed class StaticBatches : IDisposable
         s.SeenFrame = _frame;
         if (!Enabled || s.Same < SettleFrames || item.Color.A < 255) return false;
 
-        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor);
+        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, item.Flat);
         if (!_batches.TryGetValue(key, out var batch))
         {
             batch = new Batch { Surface = item.Surface, Emission = item.Emission };
@@ -99,8 +124,11 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <summary>After the gathering: forgets shapes that went, rebuilds batches whose members changed.</summary>
-    public void EndFrame(DrawItem[] items, Func<int, MeshData> meshData)
+    public void EndFrame(DrawItem[] items, MeshCache meshes)
     {
+        _items = items;
+        _meshes = meshes;
+        _list.Clear();
         _gone.Clear();
         foreach (var (shape, s) in _settle)
             if (s.SeenFrame != _frame) _gone.Add(shape);
@@ -114,7 +142,8 @@ internal sealed class StaticBatches : IDisposable
                 _goneBatches.Add(key);
                 continue;
             }
-            if (b.Hash != b.BuiltHash) Build(b, items, meshData);
+            if (b.Hash != b.BuiltHash) Rebuild(b, items, meshes);
+            if (b.Chunks[0].Count > 0) _list.Add(b);
         }
         foreach (var key in _goneBatches)
         {
@@ -123,10 +152,23 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    private static void Build(Batch b, DrawItem[] items, Func<int, MeshData> meshData)
+    private static void Rebuild(Batch b, DrawItem[] items, MeshCache meshes)
     {
         Unload(b);
         b.BuiltHash = b.Hash;
+        b.HasLevels = false;
+        b.Flat = false;
+        foreach (int i in b.Members)
+        {
+            b.HasLevels |= meshes.HasLevels(items[i].Mesh);
+            b.Flat = items[i].Flat;
+        }
+        Build(b, 0, items, meshes);
+    }
+
+    private static void Build(Batch b, int level, DrawItem[] items, MeshCache meshes)
+    {
+        b.Built[level] = true;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<RayColor>();
@@ -136,8 +178,8 @@ internal sealed class StaticBatches : IDisposable
         foreach (int i in b.Members)
         {
             ref readonly var item = ref items[i];
-            var data = meshData(item.Mesh);
-            if (positions.Count + data.VertexCount > ushort.MaxValue) Flush(b, positions, normals, colors, indices);
+            var data = meshes.Data(meshes.AtLevel(item.Mesh, level));
+            if (positions.Count + data.VertexCount > ushort.MaxValue) Flush(b.Chunks[level], positions, normals, colors, indices);
             var model = Matrix4x4.Transpose(item.Transform);
             var normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
             int first = positions.Count;
@@ -161,12 +203,14 @@ internal sealed class StaticBatches : IDisposable
                 indices.Add((ushort)(first + (item.Mirrored ? idx[t + 1] : idx[t + 2])));
             }
         }
-        Flush(b, positions, normals, colors, indices);
+        Flush(b.Chunks[level], positions, normals, colors, indices);
+        if (level > 0) return;
+        (b.Min, b.Max) = (min, max);
         b.Centre = (min + max) / 2;
         b.Reach = (max - min).Length() / 2;
     }
 
-    private static void Flush(Batch b, List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices)
+    private static void Flush(List<Mesh> chunks, List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices)
     {
         if (positions.Count == 0) return;
         var mesh = new Mesh(positions.Count, indices.Count / 3);
@@ -186,7 +230,7 @@ internal sealed class StaticBatches : IDisposable
         }
         for (int i = 0; i < indices.Count; i++) mi[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
-        b.Chunks.Add(mesh);
+        chunks.Add(mesh);
         positions.Clear();
         normals.Clear();
         colors.Clear();
@@ -195,26 +239,29 @@ internal sealed class StaticBatches : IDisposable
 
     private static void Unload(Batch b)
     {
-        foreach (var m in b.Chunks) Raylib.UnloadMesh(m);
-        b.Chunks.Clear();
+        for (int level = 0; level < MeshDetail.Levels; level++)
+        {
+            foreach (var m in b.Chunks[level]) Raylib.UnloadMesh(m);
+            b.Chunks[level].Clear();
+            b.Built[level] = false;
+        }
     }
 
-    /// <summary>Draws every batch the view can see; returns the draw calls made.</summary>
-    public int Draw(in ViewVolume view, LitShader lit)
+    /// <summary>Draws one batch of this frame at a level of detail; returns the draw calls made.
+    /// Its coarser meshes are merged the first time they are drawn.</summary>
+    public int Draw(int batch, int level, LitShader lit, ref int triangles)
     {
-        int calls = 0;
+        var b = _list[batch];
+        if (!b.HasLevels) level = 0;
+        if (!b.Built[level] && _meshes != null) Build(b, level, _items, _meshes);
         lit.BeginBaked();
-        foreach (var b in _batches.Values)
+        lit.SetSurface(b.Surface, b.Emission);
+        foreach (var chunk in b.Chunks[level])
         {
-            if (b.Chunks.Count == 0 || !view.Sees(b.Centre, b.Reach)) continue;
-            lit.SetSurface(b.Surface, b.Emission);
-            foreach (var chunk in b.Chunks)
-            {
-                lit.DrawBaked(chunk);
-                calls++;
-            }
+            lit.DrawBaked(chunk);
+            triangles += chunk.TriangleCount;
         }
-        return calls;
+        return b.Chunks[level].Count;
     }
 
     public void Dispose()
