@@ -19,7 +19,8 @@ internal struct DrawItem
     public float Reach;
     public bool Batched;
 
-    /// <summary>Lies flat, facing up: ground, slabs and paint, drawn after the solids standing on them.</summary>
+    /// <summary>A floor: lies flat, facing up, and is wider than a car each way (ground, slabs, big
+    /// paint), so the solid draws go after it (see <see cref="OpaqueOrder"/>).</summary>
     public bool Flat;
 
     /// <summary>The height of the shape's top in the world.</summary>
@@ -93,8 +94,8 @@ internal sealed class DrawList : IDisposable
         _bySize.AsSpan(0, _count).Sort(_smallFirst);
     }
 
-    /// <summary>Whether a mesh under this matrix is a flat thing facing up (its world box far wider
-    /// than tall), and the height of its top.</summary>
+    /// <summary>Whether a mesh under this matrix is a floor (its world box far wider than tall, facing
+    /// up, at least <see cref="FloorSize"/> each way), and the height of its top.</summary>
     internal static (bool Flat, float Top) Lying(in Matrix4x4 model, (Vector3 Min, Vector3 Max) bounds)
     {
         var centre = Vector3.Transform((bounds.Min + bounds.Max) / 2, model);
@@ -104,12 +105,16 @@ internal sealed class DrawList : IDisposable
             half.X * MathF.Abs(model.M11) + half.Y * MathF.Abs(model.M21) + half.Z * MathF.Abs(model.M31),
             half.X * MathF.Abs(model.M12) + half.Y * MathF.Abs(model.M22) + half.Z * MathF.Abs(model.M32),
             half.X * MathF.Abs(model.M13) + half.Y * MathF.Abs(model.M23) + half.Z * MathF.Abs(model.M33));
-        bool flat = extent.Y * FlatRatio <= MathF.Min(extent.X, extent.Z) && model.M22 > 0;
+        float across = MathF.Min(extent.X, extent.Z);
+        bool flat = extent.Y * FlatRatio <= across && 2 * across >= FloorSize && model.M22 > 0;
         return (flat, centre.Y + extent.Y);
     }
 
     // A slab counts as flat when it is at least this many times wider than tall.
     private const float FlatRatio = 8;
+
+    /// <summary>The least width and length of a floor; smaller flat things (lines, a cone's foot) draw as solids.</summary>
+    public const float FloorSize = 20;
 
     public void Dispose() => _batches.Dispose();
 }

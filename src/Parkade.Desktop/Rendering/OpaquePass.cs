@@ -3,8 +3,9 @@ using Raylib_cs;
 
 namespace Parkade.Desktop.Rendering;
 
-/// <summary>The solid shapes and the merged batches, without blending, nearest first (see
-/// <see cref="OpaqueOrder"/>), each at the level of detail its distance calls for.</summary>
+/// <summary>The solid shapes and the merged batches, without blending: the floors, then the rest
+/// nearest first (see <see cref="OpaqueOrder"/>), each at the level of detail its distance calls for,
+/// leaving out what is too small on screen beyond the detail distance.</summary>
 internal sealed class OpaquePass(DrawList list, MeshCache meshes, LitShader lit) : IRenderPass
 {
     private OpaqueOrder.Entry[] _draws = new OpaqueOrder.Entry[256];
@@ -22,7 +23,7 @@ internal sealed class OpaquePass(DrawList list, MeshCache meshes, LitShader lit)
     /// <summary>World units beyond which shapes take coarser meshes; NaN follows the preset.</summary>
     public float DetailDistance { get; set; } = float.NaN;
 
-    /// <summary>Nearest first (on), or the gathering's order: small shapes, then the batches (to compare).</summary>
+    /// <summary>Floors, then nearest first (on), or the gathering's order: small shapes, then the batches (to compare).</summary>
     public bool FrontToBack { get; set; } = true;
 
     public void Gather(in RenderFrame frame) => _pixelsTall = frame.Height;
@@ -91,20 +92,20 @@ internal sealed class OpaquePass(DrawList list, MeshCache meshes, LitShader lit)
     }
 }
 
-/// <summary>The order of the solid draws: what covers the most stands nearest, so it goes first and
-/// the depth test drops the hidden pixels behind it before they are shaded. Solids go nearest first
-/// (by the nearest point of their bounds, so a big batch is not put off by its far end); flat things
-/// (ground, slabs, paint) follow, as they lie under the solids: higher layers first, since from above
-/// they cover the lower. Paint laid closer than <see cref="LayerGap"/> over its floor can meet it at the
-/// same depth far off, where the later draw wins: within such a layer the lowest goes first, so the
-/// paint stays on top.</summary>
+/// <summary>The order of the solid draws. The depth test is less-or-equal, so where two draws meet at
+/// the same depth the later one shows: a solid's foot on the floor, and paint laid a few millimetres
+/// over it, which far off share its depth. So the floors (<see cref="DrawItem.Flat"/>) go first: a
+/// floor over another is drawn before it, which then fails the depth test where it is covered, but
+/// floors closer than <see cref="LayerGap"/> in height are one layer, drawn lowest first, so paint
+/// stays on top. Then the solids, nearest first (by the nearest point of their bounds, so a big batch
+/// is not put off by its far end), so what stands in front hides what is behind before it is shaded.</summary>
 internal static class OpaqueOrder
 {
-    /// <summary>Flat things whose tops are within this height of each other are one layer.</summary>
+    /// <summary>Floors whose tops are within this height of each other are one layer.</summary>
     public const float LayerGap = 0.01f;
 
-    /// <summary>One draw: an item (Index ≥ 0) or a batch (~Index), with its distance, whether it lies
-    /// flat, the height of its top and the level of detail to draw it at.</summary>
+    /// <summary>One draw: an item (Index ≥ 0) or a batch (~Index), with its distance, whether it is a
+    /// floor, the height of its top and the level of detail to draw it at.</summary>
     internal record struct Entry(int Index, float Nearest, bool Flat, float Top, int Level)
     {
         internal int Layer;
@@ -113,9 +114,9 @@ internal static class OpaqueOrder
     public static void Sort(Span<Entry> draws)
     {
         draws.Sort(default(ByHeight));
-        int solids = 0;
-        while (solids < draws.Length && !draws[solids].Flat) solids++;
-        var flats = draws[solids..];
+        int flatCount = 0;
+        while (flatCount < draws.Length && draws[flatCount].Flat) flatCount++;
+        var flats = draws[..flatCount];
         int layer = 0;
         for (int i = 0; i < flats.Length; i++)
         {
@@ -125,19 +126,19 @@ internal static class OpaqueOrder
         flats.Sort(default(ByLayer));
     }
 
-    // Solids nearest first, then the flat things lowest first.
+    // The floors lowest first (to find the layers), then the solids nearest first.
     private readonly struct ByHeight : IComparer<Entry>
     {
         public int Compare(Entry a, Entry b)
         {
-            if (a.Flat != b.Flat) return a.Flat ? 1 : -1;
+            if (a.Flat != b.Flat) return a.Flat ? -1 : 1;
             int c = a.Flat ? a.Top.CompareTo(b.Top) : a.Nearest.CompareTo(b.Nearest);
             if (c == 0) c = a.Flat ? a.Nearest.CompareTo(b.Nearest) : 0;
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         }
     }
 
-    // The flat things: the top layer first, the lowest first within a layer.
+    // The floors: the top layer first, the lowest first within a layer.
     private readonly struct ByLayer : IComparer<Entry>
     {
         public int Compare(Entry a, Entry b)

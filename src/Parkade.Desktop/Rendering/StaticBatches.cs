@@ -29,7 +29,7 @@ internal sealed class StaticBatches : IDisposable
         public long SeenFrame;
     }
 
-    // Flat things (ground, paint) batch apart from solids: they draw after them.
+    // Floors batch apart from solids: they draw first (see OpaqueOrder).
     private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Flat);
 
     private sealed class Batch
