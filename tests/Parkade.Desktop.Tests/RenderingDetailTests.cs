@@ -163,7 +163,16 @@ public sealed class SceneDetailTests(GlWindow window)
             // Until what stands still is merged.
             for (int i = 0; i <= StaticBatches.SettleFrames + 1; i++) Frame(float.PositiveInfinity);
             Assert.True(renderer.Merged.Batches > 0, "nothing merged");
-            return (Frame(float.PositiveInfinity), Frame(70), Frame(1e5f), Frame(float.PositiveInfinity, frontToBack: false));
+            var counts = (Frame(float.PositiveInfinity), Frame(70), Frame(1e5f), Frame(float.PositiveInfinity, frontToBack: false));
+            // The coarse meshes are made once: later frames at any distance allocate nothing.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++)
+            {
+                Frame(70);
+                Frame(float.PositiveInfinity);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            return counts;
         });
         Assert.True(far < full * 0.9, $"{far} triangles at a detail distance of 70 against {full} at high");
         // Nothing on the course is that far: a detail distance beyond it is high.

@@ -113,7 +113,7 @@ internal static class OpaqueOrder
 
     public static void Sort(Span<Entry> draws)
     {
-        draws.Sort(default(ByHeight));
+        draws.Sort(ByHeight);
         int flatCount = 0;
         while (flatCount < draws.Length && draws[flatCount].Flat) flatCount++;
         var flats = draws[..flatCount];
@@ -123,30 +123,27 @@ internal static class OpaqueOrder
             if (i > 0 && flats[i].Top - flats[i - 1].Top > LayerGap) layer++;
             flats[i].Layer = layer;
         }
-        flats.Sort(default(ByLayer));
+        flats.Sort(ByLayer);
     }
 
+    // Cached delegates: a comparer struct would be boxed, and a method group made anew, at every sort.
+    private static readonly Comparison<Entry> ByHeight = CompareByHeight, ByLayer = CompareByLayer;
+
     // The floors lowest first (to find the layers), then the solids nearest first.
-    private readonly struct ByHeight : IComparer<Entry>
+    private static int CompareByHeight(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.Flat != b.Flat) return a.Flat ? -1 : 1;
-            int c = a.Flat ? a.Top.CompareTo(b.Top) : a.Nearest.CompareTo(b.Nearest);
-            if (c == 0) c = a.Flat ? a.Nearest.CompareTo(b.Nearest) : 0;
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
+        if (a.Flat != b.Flat) return a.Flat ? -1 : 1;
+        int c = a.Flat ? a.Top.CompareTo(b.Top) : a.Nearest.CompareTo(b.Nearest);
+        if (c == 0) c = a.Flat ? a.Nearest.CompareTo(b.Nearest) : 0;
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
     // The floors: the top layer first, the lowest first within a layer.
-    private readonly struct ByLayer : IComparer<Entry>
+    private static int CompareByLayer(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = b.Layer.CompareTo(a.Layer);
-            if (c == 0) c = a.Top.CompareTo(b.Top);
-            if (c == 0) c = a.Nearest.CompareTo(b.Nearest);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
+        int c = b.Layer.CompareTo(a.Layer);
+        if (c == 0) c = a.Top.CompareTo(b.Top);
+        if (c == 0) c = a.Nearest.CompareTo(b.Nearest);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 }
