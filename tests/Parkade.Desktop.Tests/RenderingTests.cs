@@ -47,6 +47,13 @@ public sealed class RenderingMeshTests
         ["rounded into a ball"] = (() => ShapeMeshes.RoundedBox(new Vector3(2, 2, 2), 1f, 3), 4f / 3 * MathF.PI),
         ["slab, rounding clamped"] = (() => ShapeMeshes.RoundedBox(new Vector3(3, 0.4f, 3), 0.5f, 3), 0),
         ["not rounded"] = (() => ShapeMeshes.RoundedBox(new Vector3(1, 2, 3), 0f, 3), 6f),
+        // The coarsest levels of detail (volume a little under the round one's).
+        ["far cylinder"] = (() => ShapeMeshes.Cylinder(MeshDetail.RoundSegments(MeshDetail.Levels - 1)), 0),
+        ["far cone"] = (() => ShapeMeshes.Cone(MeshDetail.RoundSegments(MeshDetail.Levels - 1)), 0),
+        ["far sphere"] = (() => ShapeMeshes.Sphere(MeshDetail.SphereRings(MeshDetail.Levels - 1), MeshDetail.RoundSegments(MeshDetail.Levels - 1)), 0),
+        ["far wheel"] = (() => ShapeMeshes.Wheel(MeshDetail.RoundSegments(MeshDetail.Levels - 1)), 0),
+        ["far capsule"] = (() => ShapeMeshes.Capsule(3f, MeshDetail.CapsuleRings(MeshDetail.Levels - 1), MeshDetail.RoundSegments(MeshDetail.Levels - 1)), 0),
+        ["far car body"] = (() => ShapeMeshes.RoundedBox(new Vector3(4, 1.2f, 9), 0.5f, MeshDetail.CornerSegments(MeshDetail.Levels - 1)), 0),
     };
 
     public static TheoryData<string> SolidCases => new(Solids.Keys);

@@ -20,6 +20,13 @@ internal struct DrawItem
     public bool Batched;
     /// <summary>A plane lying on the ground (the ground itself, paint): see <see cref="LitShader.Begin"/>.</summary>
     public bool Floor;
+
+    /// <summary>A floor: lies flat, facing up, and is wider than a car each way (ground, slabs, big
+    /// paint), so the solid draws go after it (see <see cref="OpaqueOrder"/>).</summary>
+    public bool Flat;
+
+    /// <summary>The height of the shape's top in the world.</summary>
+    public float Top;
 }
 
 /// <summary>The frame's shapes, gathered once for every camera: each visible shape with its mesh,
@@ -29,7 +36,6 @@ internal sealed class DrawList : IDisposable
 {
     private readonly MeshCache _meshes;
     private readonly StaticBatches _batches = new();
-    private readonly Func<int, MeshData> _meshDataOf;
     private readonly Comparison<int> _smallFirst;
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
@@ -38,7 +44,6 @@ internal sealed class DrawList : IDisposable
     public DrawList(MeshCache meshes)
     {
         _meshes = meshes;
-        _meshDataOf = meshes.Data;
         _smallFirst = (a, b) => _items[a].Extent.CompareTo(_items[b].Extent);
     }
 
@@ -84,13 +89,36 @@ internal sealed class DrawList : IDisposable
             item.Extent = ax + ay + az;
             item.Reach = _meshes.Reach(mesh) * MathF.Sqrt(MathF.Max(ax, MathF.Max(ay, az)));
             item.Floor = shape.Shape == ShapeKind.Plane && item.Center.Y < 0.1f;
+            (item.Flat, item.Top) = Lying(model, _meshes.Bounds(mesh));
             item.Batched = _batches.Offer(shape, _count - 1, item);
         }
-        _batches.EndFrame(_items, _meshDataOf);
+        _batches.EndFrame(_items, _meshes);
         if (_bySize.Length < _count) _bySize = new int[_items.Length];
         for (int i = 0; i < _count; i++) _bySize[i] = i;
         _bySize.AsSpan(0, _count).Sort(_smallFirst);
     }
+
+    /// <summary>Whether a mesh under this matrix is a floor (its world box far wider than tall, facing
+    /// up, at least <see cref="FloorSize"/> each way), and the height of its top.</summary>
+    internal static (bool Flat, float Top) Lying(in Matrix4x4 model, (Vector3 Min, Vector3 Max) bounds)
+    {
+        var centre = Vector3.Transform((bounds.Min + bounds.Max) / 2, model);
+        var half = (bounds.Max - bounds.Min) / 2;
+        // Half extents of the world box: the absolute rows of the matrix weighted by the mesh's.
+        var extent = new Vector3(
+            half.X * MathF.Abs(model.M11) + half.Y * MathF.Abs(model.M21) + half.Z * MathF.Abs(model.M31),
+            half.X * MathF.Abs(model.M12) + half.Y * MathF.Abs(model.M22) + half.Z * MathF.Abs(model.M32),
+            half.X * MathF.Abs(model.M13) + half.Y * MathF.Abs(model.M23) + half.Z * MathF.Abs(model.M33));
+        float across = MathF.Min(extent.X, extent.Z);
+        bool flat = extent.Y * FlatRatio <= across && 2 * across >= FloorSize && model.M22 > 0;
+        return (flat, centre.Y + extent.Y);
+    }
+
+    // A slab counts as flat when it is at least this many times wider than tall.
+    private const float FlatRatio = 8;
+
+    /// <summary>The least width and length of a floor; smaller flat things (lines, a cone's foot) draw as solids.</summary>
+    public const float FloorSize = 20;
 
     public void Dispose() => _batches.Dispose();
 }

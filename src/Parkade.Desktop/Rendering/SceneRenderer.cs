@@ -64,6 +64,27 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls made by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles of the solid shapes and batches drawn by the last <see cref="Draw"/>.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Shapes left out by the last camera as too small on screen (only beyond the detail distance).</summary>
+    public int TooSmall => _opaque.TooSmall;
+
+    /// <summary>World units beyond which shapes take coarser meshes; NaN (the default) follows
+    /// <see cref="GraphicsPreset.Current"/>.</summary>
+    internal float DetailDistance
+    {
+        get => _opaque.DetailDistance;
+        set => _opaque.DetailDistance = value;
+    }
+
+    /// <summary>Solid draws nearest first (the default), or in the order they were gathered, to compare.</summary>
+    internal bool FrontToBack
+    {
+        get => _opaque.FrontToBack;
+        set => _opaque.FrontToBack = value;
+    }
+
     /// <summary>Draw colliders and trigger volumes as wire boxes (the debug overlay).</summary>
     public bool ShowColliders
     {
@@ -92,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         DrawCalls = 0;
         _lit.ResetCounts();
+        Triangles = 0;
         if (width <= 0 || height <= 0) return;
         float aspect = (float)width / height;
         // A camera's field of view spans the canvas's 1080-unit reference band; a window taller than
@@ -102,7 +124,7 @@ public sealed class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         Rlgl.DrawRenderBatchActive();
-        var frame = new RenderFrame(host, registry, look, new SkyColors(look), aspect, band);
+        var frame = new RenderFrame(host, registry, look, new SkyColors(look), aspect, band, height);
         SkyPass.ClearToHaze(frame.Sky);
 
         registry.DrawingCameras(_cameras);
@@ -154,6 +176,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawCalls += _opaque.Draw(seen);
+        Triangles += _opaque.Triangles;
 
         // The sky fills what the solid shapes left, at the far plane; it leaves the matrices its own.
         DrawCalls += _sky.Draw(seen);

@@ -35,80 +35,92 @@ public static class ShapeMeshes
         return m;
     }
 
-    public static MeshData Cylinder()
+    public static MeshData Cylinder() => Cylinder(RoundSegments);
+
+    public static MeshData Cylinder(int segments)
     {
         var m = new MeshData();
         // A small bevel on both rims catches the sun.
         const float b = 0.04f;
-        Band(m, new(0, 0.5f), new(0.5f - b, 0.5f), Vector2.UnitY, Vector2.UnitY);
+        Band(m, new(0, 0.5f), new(0.5f - b, 0.5f), Vector2.UnitY, Vector2.UnitY, segments: segments);
         var bevel = Vector2.Normalize(new Vector2(1, 1));
-        Band(m, new(0.5f - b, 0.5f), new(0.5f, 0.5f - b), bevel, bevel);
-        Band(m, new(0.5f, 0.5f - b), new(0.5f, -0.5f + b), Vector2.UnitX, Vector2.UnitX);
+        Band(m, new(0.5f - b, 0.5f), new(0.5f, 0.5f - b), bevel, bevel, segments: segments);
+        Band(m, new(0.5f, 0.5f - b), new(0.5f, -0.5f + b), Vector2.UnitX, Vector2.UnitX, segments: segments);
         bevel.Y = -bevel.Y;
-        Band(m, new(0.5f, -0.5f + b), new(0.5f - b, -0.5f), bevel, bevel);
-        Band(m, new(0.5f - b, -0.5f), new(0, -0.5f), -Vector2.UnitY, -Vector2.UnitY);
+        Band(m, new(0.5f, -0.5f + b), new(0.5f - b, -0.5f), bevel, bevel, segments: segments);
+        Band(m, new(0.5f - b, -0.5f), new(0, -0.5f), -Vector2.UnitY, -Vector2.UnitY, segments: segments);
         return m;
     }
 
     /// <summary>Point up, base at y = -0.5.</summary>
-    public static MeshData Cone()
+    public static MeshData Cone() => Cone(RoundSegments);
+
+    public static MeshData Cone(int segments)
     {
         var m = new MeshData();
         var side = Vector2.Normalize(new Vector2(1, 0.5f));
-        Band(m, new(0, 0.5f), new(0.5f, -0.5f), side, side);
-        Band(m, new(0.5f, -0.5f), new(0, -0.5f), -Vector2.UnitY, -Vector2.UnitY);
+        Band(m, new(0, 0.5f), new(0.5f, -0.5f), side, side, segments: segments);
+        Band(m, new(0.5f, -0.5f), new(0, -0.5f), -Vector2.UnitY, -Vector2.UnitY, segments: segments);
         return m;
     }
 
-    public static MeshData Sphere()
+    public const int SphereRings = 12;
+
+    public static MeshData Sphere() => Sphere(SphereRings, RoundSegments);
+
+    public static MeshData Sphere(int rings, int segments)
     {
         var m = new MeshData();
-        const int rings = 12;
         for (int i = 0; i < rings; i++)
         {
             float a0 = MathF.PI * i / rings, a1 = MathF.PI * (i + 1) / rings;
             var n0 = new Vector2(MathF.Sin(a0), MathF.Cos(a0));
             var n1 = new Vector2(MathF.Sin(a1), MathF.Cos(a1));
-            Band(m, n0 * 0.5f, n1 * 0.5f, n0, n1);
+            Band(m, n0 * 0.5f, n1 * 0.5f, n0, n1, segments: segments);
         }
         return m;
     }
 
+    public const int CapsuleRings = 6;
+
     /// <summary>Diameter 1 and total height <paramref name="height"/> (at least 1).</summary>
-    public static MeshData Capsule(float height)
+    public static MeshData Capsule(float height) => Capsule(height, CapsuleRings, RoundSegments);
+
+    public static MeshData Capsule(float height, int rings, int segments)
     {
         var m = new MeshData();
         float c = MathF.Max(0, height - 1) / 2;
-        const int rings = 6;
         for (int i = 0; i < rings; i++)
         {
             float a0 = MathF.PI / 2 * i / rings, a1 = MathF.PI / 2 * (i + 1) / rings;
             var n0 = new Vector2(MathF.Sin(a0), MathF.Cos(a0));
             var n1 = new Vector2(MathF.Sin(a1), MathF.Cos(a1));
-            Band(m, n0 * 0.5f + new Vector2(0, c), n1 * 0.5f + new Vector2(0, c), n0, n1);
+            Band(m, n0 * 0.5f + new Vector2(0, c), n1 * 0.5f + new Vector2(0, c), n0, n1, segments: segments);
             Band(m, new Vector2(n1.X, -n1.Y) * 0.5f - new Vector2(0, c), new Vector2(n0.X, -n0.Y) * 0.5f - new Vector2(0, c),
-                new Vector2(n1.X, -n1.Y), new Vector2(n0.X, -n0.Y));
+                new Vector2(n1.X, -n1.Y), new Vector2(n0.X, -n0.Y), segments: segments);
         }
-        Band(m, new(0.5f, c), new(0.5f, -c), Vector2.UnitX, Vector2.UnitX);
+        Band(m, new(0.5f, c), new(0.5f, -c), Vector2.UnitX, Vector2.UnitX, segments: segments);
         return m;
     }
 
     /// <summary>A tyre on an axle along x with a light, slightly sunken hub on both sides.</summary>
-    public static MeshData Wheel()
+    public static MeshData Wheel() => Wheel(RoundSegments);
+
+    public static MeshData Wheel(int segments)
     {
         var m = new MeshData();
         // Built around y, then turned so the axle lies along x.
         var toX = Matrix4x4.CreateRotationZ(-MathF.PI / 2);
         const float tread = 0.36f, side = 0.44f, rim = 0.31f, recess = 0.44f;
         var shoulder = Vector2.Normalize(new Vector2(0.5f - tread, 0.5f - side));
-        Band(m, new(0.5f, tread), new(0.5f, -tread), Vector2.UnitX, Vector2.UnitX, toX);
+        Band(m, new(0.5f, tread), new(0.5f, -tread), Vector2.UnitX, Vector2.UnitX, toX, segments: segments);
         for (int s = -1; s <= 1; s += 2)
         {
             var flip = new Vector2(1, s);
-            Band(m, new Vector2(0.5f, tread) * flip, new Vector2(side, 0.5f) * flip, shoulder * flip, shoulder * flip, toX);
-            Band(m, new Vector2(side, 0.5f) * flip, new Vector2(rim, 0.5f) * flip, Vector2.UnitY * flip, Vector2.UnitY * flip, toX);
-            Band(m, new Vector2(rim, 0.5f) * flip, new Vector2(rim, recess) * flip, -Vector2.UnitX, -Vector2.UnitX, toX, hub: true);
-            Band(m, new Vector2(rim, recess) * flip, new Vector2(0, recess) * flip, Vector2.UnitY * flip, Vector2.UnitY * flip, toX, hub: true);
+            Band(m, new Vector2(0.5f, tread) * flip, new Vector2(side, 0.5f) * flip, shoulder * flip, shoulder * flip, toX, segments: segments);
+            Band(m, new Vector2(side, 0.5f) * flip, new Vector2(rim, 0.5f) * flip, Vector2.UnitY * flip, Vector2.UnitY * flip, toX, segments: segments);
+            Band(m, new Vector2(rim, 0.5f) * flip, new Vector2(rim, recess) * flip, -Vector2.UnitX, -Vector2.UnitX, toX, hub: true, segments: segments);
+            Band(m, new Vector2(rim, recess) * flip, new Vector2(0, recess) * flip, Vector2.UnitY * flip, Vector2.UnitY * flip, toX, hub: true, segments: segments);
         }
         return m;
     }
@@ -174,9 +186,9 @@ public static class ShapeMeshes
 
     /// <summary>Sweeps the profile segment from <paramref name="a"/> to <paramref name="b"/>
     /// (radius, height) around the y axis.</summary>
-    private static void Band(MeshData m, Vector2 a, Vector2 b, Vector2 na, Vector2 nb, Matrix4x4? turn = null, bool hub = false)
+    private static void Band(MeshData m, Vector2 a, Vector2 b, Vector2 na, Vector2 nb, Matrix4x4? turn = null, bool hub = false, int segments = RoundSegments)
     {
-        const int s = RoundSegments;
+        int s = Math.Max(3, segments);
         int first = m.VertexCount;
         for (int i = 0; i <= s; i++)
         {

@@ -22,7 +22,7 @@ internal sealed partial class StaticBatches
 
     /// <summary>Adds the part of a member inside its batch's tile: triangles wholly inside as they
     /// are, the ones across the tile's edge clipped to it.</summary>
-    private static void Cut(Batch b, MeshData data, Matrix4x4 model, Matrix4x4 normalMatrix, in DrawItem item,
+    private static void Cut(Batch b, List<Mesh> chunks, MeshData data, Matrix4x4 model, Matrix4x4 normalMatrix, in DrawItem item,
         List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices, ref Vector3 min, ref Vector3 max)
     {
         var (x0, x1, z0, z1) = TileBounds(b.Key.X, b.Key.Z);
@@ -41,7 +41,7 @@ internal sealed partial class StaticBatches
             }
             n = ClipTriangle(ref poly, ref next, x0, x1, z0, z1);
             if (n < 3) continue;
-            if (positions.Count + n > ushort.MaxValue) Flush(b, positions, normals, colors, indices);
+            if (positions.Count + n > ushort.MaxValue) Flush(chunks, positions, normals, colors, indices);
             int first = positions.Count;
             for (int k = 0; k < n; k++)
             {

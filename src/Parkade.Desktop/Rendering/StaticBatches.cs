@@ -40,7 +40,9 @@ internal sealed partial class StaticBatches : IDisposable
         public long SeenFrame;
     }
 
-    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Tile = false, bool Floor = false);
+    // Floors batch apart from solids: they draw first (see OpaqueOrder). Planes on the ground may
+    // batch apart again when they take their lights differently (SplitFloors).
+    private readonly record struct Key(int X, int Z, float Shininess, float Emission, EngineColor EmissionColor, bool Flat, bool Tile = false, bool Floor = false);
 
     // A member, and whether it is cut to its batch's tile.
     private readonly record struct Member(int Item, bool Cut);
@@ -51,8 +53,12 @@ internal sealed partial class StaticBatches : IDisposable
         public Key Key;
         public long Hash;
         public long BuiltHash = long.MinValue;
-        public readonly List<Mesh> Chunks = new();
-        public Vector3 Centre;
+        // The merged meshes at each level of detail; the coarser ones are made when first drawn.
+        public readonly List<Mesh>[] Chunks = [new(), new(), new()];
+        public readonly bool[] Built = new bool[MeshDetail.Levels];
+        public bool HasLevels;
+        public bool Flat;
+        public Vector3 Centre, Min, Max;
         public float Reach;
         public Vector4 Surface;
         public Vector3 Emission;
@@ -62,6 +68,9 @@ internal sealed partial class StaticBatches : IDisposable
     private readonly Dictionary<Key, Batch> _batches = new();
     private readonly List<ShapeRenderer> _gone = new();
     private readonly List<Key> _goneBatches = new();
+    private readonly List<Batch> _list = new();
+    private DrawItem[] _items = [];
+    private MeshCache? _meshes;
     private long _frame;
 
     public bool Enabled { get; set; } = true;
@@ -76,6 +85,23 @@ internal sealed partial class StaticBatches : IDisposable
     public int MergedShapes { get; private set; }
 
     public int BatchCount => _batches.Count;
+
+    /// <summary>Batches with meshes this frame, for the passes to order (see the per-batch calls below).</summary>
+    public int Count => _list.Count;
+
+    public bool IsFlat(int batch) => _list[batch].Flat;
+
+    /// <summary>The height of the batch's top.</summary>
+    public float Top(int batch) => _list[batch].Max.Y;
+
+    public bool Sees(int batch, in ViewVolume view) => view.Sees(_list[batch].Centre, _list[batch].Reach);
+
+    /// <summary>Distance from the eye to the nearest point of the batch's bounds (0 inside them).</summary>
+    public float Nearest(int batch, Vector3 eye)
+    {
+        var b = _list[batch];
+        return Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
+    }
 
     public void BeginFrame()
     {
@@ -118,15 +144,15 @@ internal sealed partial class StaticBatches : IDisposable
             bool floor = SplitFloors && item.Floor;
             for (int x = Math.Max(x0, -TileSpan); x <= Math.Min(x1, TileSpan - 1); x++)
                 for (int z = Math.Max(z0, -TileSpan); z <= Math.Min(z1, TileSpan - 1); z++)
-                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+                    Join(new Key(x, z, m.Shininess, m.Emission, m.EmissionColor, item.Flat, Tile: true, floor), new Member(itemIndex, true), item, hash);
             // The strips: beyond the tiles in z (all x), and beside them in x.
-            if (z0 < -TileSpan) Join(new Key(0, -Strip, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
-            if (z1 >= TileSpan) Join(new Key(0, Strip, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
-            if (x0 < -TileSpan) Join(new Key(-Strip, 0, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
-            if (x1 >= TileSpan) Join(new Key(Strip, 0, m.Shininess, m.Emission, m.EmissionColor, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (z0 < -TileSpan) Join(new Key(0, -Strip, m.Shininess, m.Emission, m.EmissionColor, item.Flat, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (z1 >= TileSpan) Join(new Key(0, Strip, m.Shininess, m.Emission, m.EmissionColor, item.Flat, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (x0 < -TileSpan) Join(new Key(-Strip, 0, m.Shininess, m.Emission, m.EmissionColor, item.Flat, Tile: true, floor), new Member(itemIndex, true), item, hash);
+            if (x1 >= TileSpan) Join(new Key(Strip, 0, m.Shininess, m.Emission, m.EmissionColor, item.Flat, Tile: true, floor), new Member(itemIndex, true), item, hash);
             return true;
         }
-        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, Floor: SplitFloors && item.Floor);
+        var key = new Key((int)MathF.Floor(item.Center.X / CellSize), (int)MathF.Floor(item.Center.Z / CellSize), m.Shininess, m.Emission, m.EmissionColor, item.Flat, Floor: SplitFloors && item.Floor);
         Join(key, new Member(itemIndex, false), item, hash);
         return true;
     }
@@ -153,8 +179,11 @@ internal sealed partial class StaticBatches : IDisposable
     }
 
     /// <summary>After the gathering: forgets shapes that went, rebuilds batches whose members changed.</summary>
-    public void EndFrame(DrawItem[] items, Func<int, MeshData> meshData)
+    public void EndFrame(DrawItem[] items, MeshCache meshes)
     {
+        _items = items;
+        _meshes = meshes;
+        _list.Clear();
         _gone.Clear();
         foreach (var (shape, s) in _settle)
             if (s.SeenFrame != _frame) _gone.Add(shape);
@@ -168,7 +197,8 @@ internal sealed partial class StaticBatches : IDisposable
                 _goneBatches.Add(key);
                 continue;
             }
-            if (b.Hash != b.BuiltHash) Build(b, items, meshData);
+            if (b.Hash != b.BuiltHash) Rebuild(b, items, meshes);
+            if (b.Chunks[0].Count > 0) _list.Add(b);
         }
         foreach (var key in _goneBatches)
         {
@@ -177,10 +207,23 @@ internal sealed partial class StaticBatches : IDisposable
         }
     }
 
-    private static void Build(Batch b, DrawItem[] items, Func<int, MeshData> meshData)
+    private static void Rebuild(Batch b, DrawItem[] items, MeshCache meshes)
     {
         Unload(b);
         b.BuiltHash = b.Hash;
+        b.HasLevels = false;
+        b.Flat = false;
+        foreach (var member in b.Members)
+        {
+            b.HasLevels |= meshes.HasLevels(items[member.Item].Mesh);
+            b.Flat = items[member.Item].Flat;
+        }
+        Build(b, 0, items, meshes);
+    }
+
+    private static void Build(Batch b, int level, DrawItem[] items, MeshCache meshes)
+    {
+        b.Built[level] = true;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<RayColor>();
@@ -190,13 +233,13 @@ internal sealed partial class StaticBatches : IDisposable
         foreach (var member in b.Members)
         {
             ref readonly var item = ref items[member.Item];
-            var data = meshData(item.Mesh);
-            if (positions.Count + data.VertexCount > ushort.MaxValue) Flush(b, positions, normals, colors, indices);
+            var data = meshes.Data(meshes.AtLevel(item.Mesh, level));
+            if (positions.Count + data.VertexCount > ushort.MaxValue) Flush(b.Chunks[level], positions, normals, colors, indices);
             var model = Matrix4x4.Transpose(item.Transform);
             var normalMatrix = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
             if (member.Cut)
             {
-                Cut(b, data, model, normalMatrix, item, positions, normals, colors, indices, ref min, ref max);
+                Cut(b, b.Chunks[level], data, model, normalMatrix, item, positions, normals, colors, indices, ref min, ref max);
                 continue;
             }
             int first = positions.Count;
@@ -220,13 +263,14 @@ internal sealed partial class StaticBatches : IDisposable
                 indices.Add((ushort)(first + (item.Mirrored ? idx[t + 1] : idx[t + 2])));
             }
         }
-        Flush(b, positions, normals, colors, indices);
-        if (b.Chunks.Count == 0) return;
+        Flush(b.Chunks[level], positions, normals, colors, indices);
+        if (level > 0 || b.Chunks[0].Count == 0) return;
+        (b.Min, b.Max) = (min, max);
         b.Centre = (min + max) / 2;
         b.Reach = (max - min).Length() / 2;
     }
 
-    private static void Flush(Batch b, List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices)
+    private static void Flush(List<Mesh> chunks, List<Vector3> positions, List<Vector3> normals, List<RayColor> colors, List<ushort> indices)
     {
         if (positions.Count == 0) return;
         var mesh = new Mesh(positions.Count, indices.Count / 3);
@@ -246,7 +290,7 @@ internal sealed partial class StaticBatches : IDisposable
         }
         for (int i = 0; i < indices.Count; i++) mi[i] = indices[i];
         Raylib.UploadMesh(ref mesh, false);
-        b.Chunks.Add(mesh);
+        chunks.Add(mesh);
         positions.Clear();
         normals.Clear();
         colors.Clear();
@@ -255,26 +299,29 @@ internal sealed partial class StaticBatches : IDisposable
 
     private static void Unload(Batch b)
     {
-        foreach (var m in b.Chunks) Raylib.UnloadMesh(m);
-        b.Chunks.Clear();
+        for (int level = 0; level < MeshDetail.Levels; level++)
+        {
+            foreach (var m in b.Chunks[level]) Raylib.UnloadMesh(m);
+            b.Chunks[level].Clear();
+            b.Built[level] = false;
+        }
     }
 
-    /// <summary>Draws every batch the view can see; returns the draw calls made.</summary>
-    public int Draw(in ViewVolume view, LitShader lit)
+    /// <summary>Draws one batch of this frame at a level of detail; returns the draw calls made.
+    /// Its coarser meshes are merged the first time they are drawn.</summary>
+    public int Draw(int batch, int level, LitShader lit, ref int triangles)
     {
-        int calls = 0;
+        var b = _list[batch];
+        if (!b.HasLevels) level = 0;
+        if (!b.Built[level] && _meshes != null) Build(b, level, _items, _meshes);
         lit.BeginBaked();
-        foreach (var b in _batches.Values)
+        lit.Begin(b.Centre, b.Reach, b.Surface, b.Emission, b.Key.Floor);
+        foreach (var chunk in b.Chunks[level])
         {
-            if (b.Chunks.Count == 0 || !view.Sees(b.Centre, b.Reach)) continue;
-            lit.Begin(b.Centre, b.Reach, b.Surface, b.Emission, b.Key.Floor);
-            foreach (var chunk in b.Chunks)
-            {
-                lit.DrawBaked(chunk);
-                calls++;
-            }
+            lit.DrawBaked(chunk);
+            triangles += chunk.TriangleCount;
         }
-        return calls;
+        return b.Chunks[level].Count;
     }
 
     public void Dispose()
