@@ -1,0 +1,46 @@
+namespace Parkade.Desktop.Rendering;
+
+/// <summary>Which preset a window run draws with: the command line's, else the settings file's,
+/// else (auto) one that suits the GL the window got.</summary>
+internal static class GraphicsChoice
+{
+    public const string Auto = "auto";
+
+    /// <summary>What auto takes on a software GL. MEASURE-ME</summary>
+    public static readonly GraphicsPreset SoftwareDefault = GraphicsPreset.Medium;
+
+    // Mesa's rasterisers and the usual CPU-only GLs, as their renderer strings name them.
+    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "swiftshader", "software rasterizer", "lavapipe", "gdi generic", "microsoft basic render"];
+
+    /// <summary>The GL renderer string names a rasteriser that runs on the CPU.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>"auto", "low", "medium" or "high" (any case), or null for anything else.</summary>
+    public static string? Normalise(string? name) =>
+        string.Equals(name, Auto, StringComparison.OrdinalIgnoreCase) ? Auto : GraphicsPreset.Find(name)?.Name;
+
+    /// <summary>The preset asked for before the window opens (null: auto, decided once the renderer is known).</summary>
+    public static GraphicsPreset? Asked(string? commandLine, string setting) =>
+        commandLine != null ? GraphicsPreset.Find(commandLine) : GraphicsPreset.Find(setting);
+
+    /// <summary>The preset and why, for the start's log line.</summary>
+    public static (GraphicsPreset Preset, string Why) Decide(string? commandLine, string setting, string? renderer)
+    {
+        if (GraphicsPreset.Find(commandLine) is { } forced) return (forced, "--graphics");
+        if (commandLine == null && GraphicsPreset.Find(setting) is { } chosen) return (chosen, "settings.json");
+        if (IsSoftware(renderer)) return (SoftwareDefault, $"software GL: {Short(renderer!)}");
+        return (GraphicsPreset.High, renderer is { Length: > 0 } ? $"GPU: {Short(renderer)}" : "renderer unknown");
+    }
+
+    /// <summary>The log line that names the preset at start.</summary>
+    public static string LogLine(GraphicsPreset preset, string why) => $"graphics: {preset.Name} ({why})";
+
+    // "llvmpipe (LLVM 19.1.7, 256 bits)" → "llvmpipe": the name is what tells a reader why.
+    private static string Short(string renderer)
+    {
+        var name = renderer.Trim();
+        int cut = name.IndexOf(" (", StringComparison.Ordinal);
+        return cut > 0 ? name[..cut] : name;
+    }
+}
