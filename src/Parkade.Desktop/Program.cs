@@ -189,15 +189,18 @@ public static class Program
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             // Multisampling is the window's to have or not, so the preset comes first; auto guesses
             // a GPU (high) and opens once more without it if the GL turns out to run on the CPU.
-            var asked = GraphicsChoice.Asked(options.Graphics, settings.Graphics);
-            bool msaa = asked?.Msaa ?? GraphicsPreset.High.Msaa;
+            var fromEnvironment = Environment.GetEnvironmentVariable(GraphicsChoice.EnvironmentVariable);
+            if (!string.IsNullOrEmpty(fromEnvironment) && GraphicsChoice.Normalise(fromEnvironment) == null)
+                log.Warning($"graphics: {GraphicsChoice.EnvironmentVariable}={fromEnvironment} is not low, medium, high or auto; left out");
+            var sources = GraphicsChoice.Sources(options.Graphics, fromEnvironment, settings.Graphics);
+            bool msaa = GraphicsChoice.Asked(sources).Preset?.Msaa ?? GraphicsPreset.High.Msaa;
             var window = GameWindow.Open(width, height, fullscreen, trace, out var problem, vsync: !bench, msaa: msaa);
             if (window == null)
             {
                 Console.Error.WriteLine(NoWindow(problem));
                 return ExitNoDisplay;
             }
-            var (preset, reason) = GraphicsChoice.Decide(options.Graphics, settings.Graphics, trace.Renderer);
+            var (preset, reason) = GraphicsChoice.Decide(sources, trace.Renderer);
             if (preset.Msaa != msaa)
             {
                 window.Dispose();

@@ -20,15 +20,25 @@ internal static class GraphicsChoice
     public static string? Normalise(string? name) =>
         string.Equals(name, Auto, StringComparison.OrdinalIgnoreCase) ? Auto : GraphicsPreset.Find(name)?.Name;
 
-    /// <summary>The preset asked for before the window opens (null: auto, decided once the renderer is known).</summary>
-    public static GraphicsPreset? Asked(string? commandLine, string setting) =>
-        commandLine != null ? GraphicsPreset.Find(commandLine) : GraphicsPreset.Find(setting);
+    /// <summary>Where a preset may be asked for, strongest first: the command line, the
+    /// environment (the tests keep their window runs at high with it), the settings file.</summary>
+    public static (string? Value, string Source)[] Sources(string? commandLine, string? environment, string setting) =>
+        [(commandLine, "--graphics"), (environment, EnvironmentVariable), (setting, "settings.json")];
+
+    public const string EnvironmentVariable = "PARKADE_GRAPHICS";
+
+    /// <summary>The first source that names a preset or auto; null when it is auto (decided once the renderer is known).</summary>
+    public static (GraphicsPreset? Preset, string Source) Asked(IEnumerable<(string? Value, string Source)> sources)
+    {
+        foreach (var (value, source) in sources)
+            if (Normalise(value) is { } name) return (GraphicsPreset.Find(name), source);
+        return (null, "");
+    }
 
     /// <summary>The preset and why, for the start's log line.</summary>
-    public static (GraphicsPreset Preset, string Why) Decide(string? commandLine, string setting, string? renderer)
+    public static (GraphicsPreset Preset, string Why) Decide(IEnumerable<(string? Value, string Source)> sources, string? renderer)
     {
-        if (GraphicsPreset.Find(commandLine) is { } forced) return (forced, "--graphics");
-        if (commandLine == null && GraphicsPreset.Find(setting) is { } chosen) return (chosen, "settings.json");
+        if (Asked(sources) is ({ } asked, var source)) return (asked, source);
         if (IsSoftware(renderer)) return (SoftwareDefault, $"software GL: {Short(renderer!)}");
         return (GraphicsPreset.High, renderer is { Length: > 0 } ? $"GPU: {Short(renderer)}" : "renderer unknown");
     }
