@@ -4,12 +4,13 @@ namespace Parkade.Desktop.Tests;
 
 public sealed class GraphicsChoiceTests
 {
-    // command line, environment, settings.json, renderer string → preset and the log line's reason.
+    // command line, environment, settings.json, renderer string → preset ("soft": auto's choice
+    // on a software GL) and the log line's reason.
     [Theory]
-    [InlineData(null, null, "auto", "llvmpipe (LLVM 19.1.7, 256 bits)", "medium", "software GL: llvmpipe")]
-    [InlineData(null, null, "auto", "softpipe", "medium", "software GL: softpipe")]
-    [InlineData(null, null, "auto", "Google SwiftShader", "medium", "software GL: Google SwiftShader")]
-    [InlineData(null, null, "auto", "GDI Generic", "medium", "software GL: GDI Generic")]
+    [InlineData(null, null, "auto", "llvmpipe (LLVM 19.1.7, 256 bits)", "soft", "software GL: llvmpipe")]
+    [InlineData(null, null, "auto", "softpipe", "soft", "software GL: softpipe")]
+    [InlineData(null, null, "auto", "Google SwiftShader", "soft", "software GL: Google SwiftShader")]
+    [InlineData(null, null, "auto", "GDI Generic", "soft", "software GL: GDI Generic")]
     [InlineData(null, null, "auto", "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", "high", "GPU: Mesa Intel(R) UHD Graphics 620")]
     [InlineData(null, null, "auto", "NVIDIA GeForce RTX 3060/PCIe/SSE2", "high", "GPU: NVIDIA GeForce RTX 3060/PCIe/SSE2")]
     [InlineData(null, null, "auto", null, "high", "renderer unknown")]
@@ -19,10 +20,11 @@ public sealed class GraphicsChoiceTests
     [InlineData(null, "nonsense", "low", "llvmpipe", "low", "settings.json")]
     [InlineData("medium", "low", "high", "NVIDIA", "medium", "--graphics")]
     [InlineData("auto", null, "low", "NVIDIA", "high", "GPU: NVIDIA")]
-    [InlineData("auto", "high", "low", "llvmpipe", "medium", "software GL: llvmpipe")]
+    [InlineData("auto", "high", "low", "llvmpipe", "soft", "software GL: llvmpipe")]
     public void The_strongest_source_wins_and_auto_follows_the_renderer(string? commandLine, string? environment, string setting, string? renderer, string preset, string why)
     {
         var (chosen, reason) = GraphicsChoice.Decide(GraphicsChoice.Sources(commandLine, environment, setting), renderer);
+        if (preset == "soft") preset = GraphicsChoice.SoftwareDefault.Name;
         Assert.Equal((preset, why), (chosen.Name, reason));
         Assert.Equal($"graphics: {preset} ({why})", GraphicsChoice.LogLine(chosen, reason));
     }

@@ -6,8 +6,12 @@ internal static class GraphicsChoice
 {
     public const string Auto = "auto";
 
-    /// <summary>What auto takes on a software GL. MEASURE-ME</summary>
-    public static readonly GraphicsPreset SoftwareDefault = GraphicsPreset.Medium;
+    /// <summary>What auto takes on a software GL: the cheapest preset is the one that comes near
+    /// 60 fps there. Measured at 1280x720 under llvmpipe with the per-draw lights in, CPU time per
+    /// frame against high's: level 16 medium 0.51, low 0.45; night level 10 medium 0.49, low 0.32
+    /// (high runs at 13-20 fps on a quiet machine). Medium becomes the choice once the cheaper
+    /// passes bring it to about a third of high; measure again and change this line.</summary>
+    public static readonly GraphicsPreset SoftwareDefault = GraphicsPreset.Low;
 
     // Mesa's rasterisers and the usual CPU-only GLs, as their renderer strings name them.
     private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "swiftshader", "software rasterizer", "lavapipe", "gdi generic", "microsoft basic render"];
