@@ -123,6 +123,9 @@ public static class Program
 
         private bool AdsOn => !options.NoAds && settings.Ads;
 
+        // The window's GL renderer string, kept for the next run's guess.
+        private string? _renderer;
+
         public int Headless()
         {
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
@@ -187,19 +190,21 @@ public static class Program
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             bool bench = options.BenchRenderSeconds != null;
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
-            // Multisampling is the window's to have or not, so the preset comes first; auto guesses
-            // a GPU (high) and opens once more without it if the GL turns out to run on the CPU.
+            // Multisampling is the window's to have or not, so the preset comes first; when auto
+            // guessed wrong (the GL is known only once a window is open) it opens once more.
             var fromEnvironment = Environment.GetEnvironmentVariable(GraphicsChoice.EnvironmentVariable);
             if (!string.IsNullOrEmpty(fromEnvironment) && GraphicsChoice.Normalise(fromEnvironment) == null)
                 log.Warning($"graphics: {GraphicsChoice.EnvironmentVariable}={fromEnvironment} is not low, medium, high or auto; left out");
             var sources = GraphicsChoice.Sources(options.Graphics, fromEnvironment, settings.Graphics);
-            bool msaa = GraphicsChoice.Asked(sources).Preset?.Msaa ?? GraphicsPreset.High.Msaa;
+            // Auto guesses from the GL of the last run; a first run guesses a GPU.
+            bool msaa = GraphicsChoice.Decide(sources, settings.LastRenderer is { Length: > 0 } last ? last : null).Preset.Msaa;
             var window = GameWindow.Open(width, height, fullscreen, trace, out var problem, vsync: !bench, msaa: msaa);
             if (window == null)
             {
                 Console.Error.WriteLine(NoWindow(problem));
                 return ExitNoDisplay;
             }
+            _renderer = trace.Renderer;
             var (preset, reason) = GraphicsChoice.Decide(sources, trace.Renderer);
             if (preset.Msaa != msaa)
             {
@@ -336,6 +341,7 @@ public static class Program
                 WindowWidth = window.SizeChangedByPlayer ? window.WindowedSize.Width : settings.WindowWidth,
                 WindowHeight = window.SizeChangedByPlayer ? window.WindowedSize.Height : settings.WindowHeight,
                 Fullscreen = window.FullscreenToggled ? window.IsFullscreen : settings.Fullscreen,
+                LastRenderer = _renderer is { Length: > 0 and <= WindowSettings.MaxRendererChars } r ? r : settings.LastRenderer,
             };
             // The first run writes the file, so there is one to edit.
             if (next != settings || !File.Exists(settingsPath)) next.Save(settingsPath, log);

@@ -24,6 +24,12 @@ public sealed record WindowSettings
     /// <summary>"auto" (high on a GPU, lighter on a software GL), "low", "medium" or "high".</summary>
     public string Graphics { get; init; } = Rendering.GraphicsChoice.Auto;
 
+    /// <summary>The GL renderer string of the last window run: auto opens the window as that GL
+    /// wants it (with or without multisampling), so only a changed GL costs a second opening.</summary>
+    public string LastRenderer { get; init; } = "";
+
+    public const int MaxRendererChars = 200;
+
     /// <summary>Members this build does not know, written back as they were (a newer build's, or the player's own).</summary>
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? Others { get; init; }
@@ -31,10 +37,10 @@ public sealed record WindowSettings
     // By value, kept members too: a file read back after a save is the same settings.
     public bool Equals(WindowSettings? other) =>
         other is not null
-        && (WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics) == (other.WindowWidth, other.WindowHeight, other.Fullscreen, other.Ads, other.StorePageUrl, other.Graphics)
+        && (WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, LastRenderer) == (other.WindowWidth, other.WindowHeight, other.Fullscreen, other.Ads, other.StorePageUrl, other.Graphics, other.LastRenderer)
         && OthersText(this).SequenceEqual(OthersText(other));
 
-    public override int GetHashCode() => HashCode.Combine(WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, Others?.Count ?? 0);
+    public override int GetHashCode() => HashCode.Combine(WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, LastRenderer, Others?.Count ?? 0);
 
     private static IEnumerable<(string, string)> OthersText(WindowSettings s) =>
         (s.Others ?? []).OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, JsonSerializer.Serialize(kv.Value)));
@@ -150,10 +156,16 @@ public sealed record WindowSettings
                 s = s with { Graphics = name };
                 return true;
             });
+            Member(nameof(LastRenderer), $"text of at most {MaxRendererChars} characters", "\"\"", r =>
+            {
+                if (r.ValueKind != JsonValueKind.String || r.GetString() is not { Length: <= MaxRendererChars } text) return false;
+                s = s with { LastRenderer = text };
+                return true;
+            });
             Dictionary<string, JsonElement>? others = null;
             foreach (var (name, v) in members)
             {
-                if (name is nameof(WindowWidth) or nameof(WindowHeight) or nameof(Fullscreen) or nameof(Ads) or nameof(StorePageUrl) or nameof(Graphics)) continue;
+                if (name is nameof(WindowWidth) or nameof(WindowHeight) or nameof(Fullscreen) or nameof(Ads) or nameof(StorePageUrl) or nameof(Graphics) or nameof(LastRenderer)) continue;
                 var kept = v.Clone();
                 // Kept only if it can be written back: a broken string in it would fail every save.
                 try { JsonSerializer.Serialize(kept); }

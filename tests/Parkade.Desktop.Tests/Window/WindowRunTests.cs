@@ -151,17 +151,25 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     }
 
     // On Xvfb the GL runs on the CPU: auto names it, and the window opened again without
-    // multisampling still draws the whole picture.
+    // multisampling still draws the whole picture. The next run, told the GL by the settings
+    // file, opens the right window at once and draws the same.
     [WindowFact]
     public void Auto_takes_the_lighter_preset_on_a_software_GL_and_says_why()
     {
-        var script = _box.Write("auto.txt", "frames 30\nscreenshot auto.png\n");
-        var run = _box.Run(["--scene", "Demo", "--size", "1280x720", "--no-ads", "--script", script],
-            env: display.Environment(("PARKADE_GRAPHICS", null)));
-        Assert.True(run.Exit == 0, run.ToString());
-        var line = Assert.Single(run.ErrLines, l => l.StartsWith("graphics: ", StringComparison.Ordinal));
-        Assert.Matches($"^graphics: {Parkade.Desktop.Rendering.GraphicsChoice.SoftwareDefault.Name} \\(software GL: (llvmpipe|softpipe|swrast)", line);
-        AssertDemoPicture(Png.Read(_box.File("auto.png")));
+        foreach (var start in new[] { "first", "next" })
+        {
+            var script = _box.Write($"auto-{start}.txt", $"frames 30\nscreenshot auto-{start}.png\n");
+            var run = _box.Run(["--scene", "Demo", "--size", "1280x720", "--no-ads", "--script", script],
+                env: display.Environment(("PARKADE_GRAPHICS", null)));
+            Assert.True(run.Exit == 0, run.ToString());
+            var line = Assert.Single(run.ErrLines, l => l.StartsWith("graphics: ", StringComparison.Ordinal));
+            Assert.Matches($"^graphics: {Parkade.Desktop.Rendering.GraphicsChoice.SoftwareDefault.Name} \\(software GL: (llvmpipe|softpipe|swrast)", line);
+            Assert.DoesNotContain("error:", run.Err);
+            AssertDemoPicture(Png.Read(_box.File($"auto-{start}.png")));
+            using var settings = JsonDocument.Parse(File.ReadAllText(_box.File("settings.json")));
+            Assert.Equal("auto", settings.RootElement.GetProperty("Graphics").GetString());
+            Assert.Matches("llvmpipe|softpipe|swrast", settings.RootElement.GetProperty("LastRenderer").GetString());
+        }
     }
 
     // Merged batches must draw the picture the shapes drew one by one: the level scene long enough

@@ -127,6 +127,8 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("Graphics", "\"ultra\"")]
     [InlineData("Graphics", "2")]
     [InlineData("Graphics", "\"\"")]
+    [InlineData("LastRenderer", "7")]
+    [InlineData("LastRenderer", "null")]
     public void A_value_that_cannot_be_used_falls_back_alone(string name, string json)
     {
         // The other values in the file still count.
@@ -134,11 +136,13 @@ public sealed class WindowSettingsTests : IDisposable
         {
             ["WindowWidth"] = "1000", ["WindowHeight"] = "800", ["Fullscreen"] = "true", ["Ads"] = "false",
             ["StorePageUrl"] = "\"https://example.org/more\"", ["Graphics"] = "\"Low\"",
+            ["LastRenderer"] = "\"llvmpipe (LLVM 19.1.7, 256 bits)\"",
         };
         others[name] = json;
         var text = "{" + string.Join(", ", others.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}";
         var s = WindowSettings.Parse(text, "settings.json", _log);
-        var expected = new WindowSettings { WindowWidth = 1000, WindowHeight = 800, Fullscreen = true, Ads = false, StorePageUrl = "https://example.org/more", Graphics = "low" };
+        var expected = new WindowSettings { WindowWidth = 1000, WindowHeight = 800, Fullscreen = true, Ads = false, StorePageUrl = "https://example.org/more", Graphics = "low",
+            LastRenderer = "llvmpipe (LLVM 19.1.7, 256 bits)" };
         var fallback = new WindowSettings();
         expected = name switch
         {
@@ -147,6 +151,7 @@ public sealed class WindowSettingsTests : IDisposable
             "Fullscreen" => expected with { Fullscreen = fallback.Fullscreen },
             "Ads" => expected with { Ads = fallback.Ads },
             "Graphics" => expected with { Graphics = fallback.Graphics },
+            "LastRenderer" => expected with { LastRenderer = fallback.LastRenderer },
             _ => expected with { StorePageUrl = fallback.StorePageUrl },
         };
         Assert.Equal(expected, s);
