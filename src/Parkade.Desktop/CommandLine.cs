@@ -23,6 +23,7 @@ public sealed class CommandLine
           --screenshot FILE.png  save the last frame as a PNG (after --frames N, or after the script)
           --size WxH             the window's size for this run, at least 800x480 (e.g. 1600x900)
           --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
+          --graphics PRESET      low, medium, high or auto for this run (default: settings.json's)
           --bench-render SECONDS draw the scene (default Demo) for that long and print frame times
           --monkey SEED          play random input from that seed, checking every frame; exit 1 naming what broke
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
@@ -42,6 +43,8 @@ public sealed class CommandLine
     public (int Width, int Height)? Size { get; private set; }
     public bool Fullscreen { get; private set; }
     public double? BenchRenderSeconds { get; private set; }
+    /// <summary>"low", "medium", "high" or "auto": the graphics preset for this run only.</summary>
+    public string? Graphics { get; private set; }
     public bool Help { get; private set; }
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
@@ -105,6 +108,13 @@ public sealed class CommandLine
                     cl.BenchRenderSeconds = s;
                     break;
                 }
+                case "--graphics":
+                {
+                    var v = Value();
+                    cl.Graphics = Rendering.GraphicsChoice.Normalise(v)
+                        ?? throw new UsageException($"--graphics needs low, medium, high or auto, not \"{v}\"");
+                    break;
+                }
                 case "--monkey":
                 {
                     var v = Value();
@@ -127,7 +137,7 @@ public sealed class CommandLine
         if (cl.Headless)
         {
             // These need a picture; a headless run draws nothing.
-            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render") })
+            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.Graphics != null, "--graphics") })
                 if (set) throw new UsageException($"{name} needs the window; it cannot go with --headless");
         }
         if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)

@@ -1,4 +1,5 @@
 using Parkade.Desktop.Audio;
+using Parkade.Desktop.Rendering;
 using Parkade.Desktop.Ui;
 using Parkade.Desktop.Window;
 using Parkade.Engine.Diagnostics;
@@ -122,6 +123,9 @@ public static class Program
 
         private bool AdsOn => !options.NoAds && settings.Ads;
 
+        // The window's GL renderer string, kept for the next run's guess.
+        private string? _renderer;
+
         public int Headless()
         {
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
@@ -185,17 +189,40 @@ public static class Program
             });
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             bool bench = options.BenchRenderSeconds != null;
-            var window = GameWindow.Open(width, height, options.Fullscreen || settings.Fullscreen, trace, out var problem, vsync: !bench);
+            bool fullscreen = options.Fullscreen || settings.Fullscreen;
+            // Multisampling is the window's to have or not, so the preset comes first; when auto
+            // guessed wrong (the GL is known only once a window is open) it opens once more.
+            var fromEnvironment = Environment.GetEnvironmentVariable(GraphicsChoice.EnvironmentVariable);
+            if (!string.IsNullOrEmpty(fromEnvironment) && GraphicsChoice.Normalise(fromEnvironment) == null)
+                log.Warning($"graphics: {GraphicsChoice.EnvironmentVariable}={fromEnvironment} is not low, medium, high or auto; left out");
+            var sources = GraphicsChoice.Sources(options.Graphics, fromEnvironment, settings.Graphics);
+            // Auto guesses from the GL of the last run; a first run guesses a GPU.
+            bool msaa = GraphicsChoice.Decide(sources, settings.LastRenderer is { Length: > 0 } last ? last : null).Preset.Msaa;
+            var window = GameWindow.Open(width, height, fullscreen, trace, out var problem, vsync: !bench, msaa: msaa);
             if (window == null)
             {
                 Console.Error.WriteLine(NoWindow(problem));
                 return ExitNoDisplay;
             }
+            _renderer = trace.Renderer;
+            var (preset, reason) = GraphicsChoice.Decide(sources, trace.Renderer);
+            if (preset.Msaa != msaa)
+            {
+                window.Dispose();
+                window = GameWindow.Open(width, height, fullscreen, trace, out problem, vsync: !bench, msaa: preset.Msaa);
+                if (window == null)
+                {
+                    Console.Error.WriteLine(NoWindow(problem));
+                    return ExitNoDisplay;
+                }
+            }
+            GraphicsPreset.Current = preset;
             using var closeWindow = window;
             // Closing from the terminal closes the window the same way as its close button.
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; window.RequestClose(); };
             Console.CancelKeyPress += onCancel;
             log.Log($"Window open: {window.Width}x{window.Height}{(window.IsFullscreen ? ", fullscreen" : "")}");
+            log.Log(GraphicsChoice.LogLine(preset, reason));
 
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
             try
@@ -314,6 +341,7 @@ public static class Program
                 WindowWidth = window.SizeChangedByPlayer ? window.WindowedSize.Width : settings.WindowWidth,
                 WindowHeight = window.SizeChangedByPlayer ? window.WindowedSize.Height : settings.WindowHeight,
                 Fullscreen = window.FullscreenToggled ? window.IsFullscreen : settings.Fullscreen,
+                LastRenderer = _renderer is { Length: > 0 and <= WindowSettings.MaxRendererChars } r ? r : settings.LastRenderer,
             };
             // The first run writes the file, so there is one to edit.
             if (next != settings || !File.Exists(settingsPath)) next.Save(settingsPath, log);

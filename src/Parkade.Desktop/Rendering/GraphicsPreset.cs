@@ -24,13 +24,13 @@ internal sealed record GraphicsPreset(
     public static readonly GraphicsPreset High = new("high", Msaa: true, EdgeSmoothing: false,
         MaxLightsPerDraw: 8, DetailDistance: float.PositiveInfinity, ShadowsAndSmoke: true, ResolutionScale: 1f);
 
-    /// <summary>For software GL: multisampling costs more than the rest together there, and the
-    /// post-process buys most of its look back for a fraction; four lights cover a night bay.</summary>
+    /// <summary>For a weak GPU or a fast software GL: multisampling is the dearest part of the frame
+    /// there, and the edge smoothing buys much of its look back for less; four lights cover a night bay.</summary>
     public static readonly GraphicsPreset Medium = new("medium", Msaa: false, EdgeSmoothing: true,
         MaxLightsPerDraw: 4, DetailDistance: 130f /* about 60 m */, ShadowsAndSmoke: true, ResolutionScale: 1f);
 
-    /// <summary>For slow software GL: a smaller 3D picture (fewer fragments is what pays there),
-    /// two lights, near detail only, no smoke.</summary>
+    /// <summary>For software GL, auto's choice there: fewer fragments is what pays on a CPU, so a
+    /// smaller 3D picture drawn up, no smoothing pass, two lights, near detail only, no shadows or smoke.</summary>
     public static readonly GraphicsPreset Low = new("low", Msaa: false, EdgeSmoothing: false,
         MaxLightsPerDraw: 2, DetailDistance: 70f /* about 32 m */, ShadowsAndSmoke: false, ResolutionScale: 0.75f);
 
