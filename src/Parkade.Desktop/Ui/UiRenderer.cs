@@ -29,6 +29,7 @@ public sealed class UiRenderer : IDisposable
     private readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
     private UiLayout _layout;
     private bool _premultiplied;
+    private long _framesDrawn;
     private bool _disposed;
 
     /// <summary>Needs an open window. Finds a TTF font on the system, else uses the built-in one.</summary>
@@ -61,6 +62,9 @@ public sealed class UiRenderer : IDisposable
         SetPremultiplied(false);
         // Everything is on the screen when Draw returns (a screenshot may follow before EndDrawing).
         Rlgl.DrawRenderBatchActive();
+        // Icons not shown yet are made one a frame once the first picture is up, so that a screen
+        // showing several new ones does not stall on them.
+        if (_framesDrawn++ > 0) _icons.PaintOne();
     }
 
     /// <summary>What a widget passes to the widgets below it in the hierarchy.</summary>
@@ -317,6 +321,9 @@ public sealed class UiRenderer : IDisposable
         SetPremultiplied(false);
         // Everything is on the screen when Draw returns (a screenshot may follow before EndDrawing).
         Rlgl.DrawRenderBatchActive();
+        // Icons not shown yet are made one a frame once the first picture is up, so that a screen
+        // showing several new ones does not stall on them.
+        if (_framesDrawn++ > 0) _icons.PaintOne();
     }
 
     private void UseIcons()
