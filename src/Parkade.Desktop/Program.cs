@@ -185,7 +185,8 @@ public static class Program
             });
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             bool bench = options.BenchRenderSeconds != null;
-            var window = GameWindow.Open(width, height, options.Fullscreen || settings.Fullscreen, trace, out var problem, vsync: !bench);
+            var window = GameWindow.Open(width, height, options.Fullscreen || settings.Fullscreen, trace, out var problem,
+                vsync: !bench && options.BenchRenderAllSeconds == null);
             if (window == null)
             {
                 Console.Error.WriteLine(NoWindow(problem));
@@ -196,6 +197,12 @@ public static class Program
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; window.RequestClose(); };
             Console.CancelKeyPress += onCancel;
             log.Log($"Window open: {window.Width}x{window.Height}{(window.IsFullscreen ? ", fullscreen" : "")}");
+            if (options.BenchRenderAllSeconds is { } each)
+            {
+                // Every scene on a run of its own with progress in memory: the player's files stay as they are.
+                Rendering.RenderBenchmarkTable.Run(scenes, log, each, Console.Out);
+                return ExitOk;
+            }
 
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
             try

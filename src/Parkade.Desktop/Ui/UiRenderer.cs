@@ -46,6 +46,9 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The TTF file the text uses, or null for raylib's built-in font.</summary>
     public string? FontPath => _font.Path;
 
+    /// <summary>Icon textures made so far: each when its icon is first shown, then the rest one a frame.</summary>
+    internal int IconsPainted => _icons.Painted;
+
     /// <summary>Widgets drawn by the last <see cref="Draw"/>.</summary>
     public int WidgetsDrawn { get; private set; }
 
@@ -321,9 +324,6 @@ public sealed class UiRenderer : IDisposable
         SetPremultiplied(false);
         // Everything is on the screen when Draw returns (a screenshot may follow before EndDrawing).
         Rlgl.DrawRenderBatchActive();
-        // Icons not shown yet are made one a frame once the first picture is up, so that a screen
-        // showing several new ones does not stall on them.
-        if (_framesDrawn++ > 0) _icons.PaintOne();
     }
 
     private void UseIcons()
