@@ -23,6 +23,7 @@ public sealed class CommandLine
           --screenshot FILE.png  save the last frame as a PNG (after --frames N, or after the script)
           --size WxH             the window's size for this run, at least 800x480 (e.g. 1600x900)
           --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
+          --graphics PRESET      low, medium, high or auto for this run (default: settings.json's)
           --bench-render SECONDS draw the scene (default Demo) for that long each way (ours, bare raylib, floor) and print frame and CPU times
           --bench-render-all SECONDS the same for the menus and every level, one table
           --monkey SEED          play random input from that seed, checking every frame; exit 1 naming what broke
@@ -44,6 +45,8 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public double? BenchRenderSeconds { get; private set; }
     public double? BenchRenderAllSeconds { get; private set; }
+    /// <summary>"low", "medium", "high" or "auto": the graphics preset for this run only.</summary>
+    public string? Graphics { get; private set; }
     public bool Help { get; private set; }
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
@@ -108,6 +111,13 @@ public sealed class CommandLine
                     else cl.BenchRenderAllSeconds = s;
                     break;
                 }
+                case "--graphics":
+                {
+                    var v = Value();
+                    cl.Graphics = Rendering.GraphicsChoice.Normalise(v)
+                        ?? throw new UsageException($"--graphics needs low, medium, high or auto, not \"{v}\"");
+                    break;
+                }
                 case "--monkey":
                 {
                     var v = Value();
@@ -130,7 +140,7 @@ public sealed class CommandLine
         if (cl.Headless)
         {
             // These need a picture; a headless run draws nothing.
-            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.BenchRenderAllSeconds != null, "--bench-render-all") })
+            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.BenchRenderAllSeconds != null, "--bench-render-all"), (cl.Graphics != null, "--graphics") })
                 if (set) throw new UsageException($"{name} needs the window; it cannot go with --headless");
         }
         if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)

@@ -1,4 +1,5 @@
 using Parkade.Desktop.Audio;
+using Parkade.Desktop.Rendering;
 using Parkade.Desktop.Ui;
 using Parkade.Desktop.Window;
 using Parkade.Engine.Diagnostics;
@@ -184,19 +185,39 @@ public static class Program
                 Environment.Exit(ExitNoDisplay);
             });
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
-            bool bench = options.BenchRenderSeconds != null;
-            var window = GameWindow.Open(width, height, options.Fullscreen || settings.Fullscreen, trace, out var problem,
-                vsync: !bench && options.BenchRenderAllSeconds == null);
+            bool bench = options.BenchRenderSeconds != null || options.BenchRenderAllSeconds != null;
+            bool fullscreen = options.Fullscreen || settings.Fullscreen;
+            // Multisampling is the window's to have or not, so the preset comes first; auto guesses
+            // a GPU (high) and opens once more without it if the GL turns out to run on the CPU.
+            var fromEnvironment = Environment.GetEnvironmentVariable(GraphicsChoice.EnvironmentVariable);
+            if (!string.IsNullOrEmpty(fromEnvironment) && GraphicsChoice.Normalise(fromEnvironment) == null)
+                log.Warning($"graphics: {GraphicsChoice.EnvironmentVariable}={fromEnvironment} is not low, medium, high or auto; left out");
+            var sources = GraphicsChoice.Sources(options.Graphics, fromEnvironment, settings.Graphics);
+            bool msaa = GraphicsChoice.Asked(sources).Preset?.Msaa ?? GraphicsPreset.High.Msaa;
+            var window = GameWindow.Open(width, height, fullscreen, trace, out var problem, vsync: !bench, msaa: msaa);
             if (window == null)
             {
                 Console.Error.WriteLine(NoWindow(problem));
                 return ExitNoDisplay;
             }
+            var (preset, reason) = GraphicsChoice.Decide(sources, trace.Renderer);
+            if (preset.Msaa != msaa)
+            {
+                window.Dispose();
+                window = GameWindow.Open(width, height, fullscreen, trace, out problem, vsync: !bench, msaa: preset.Msaa);
+                if (window == null)
+                {
+                    Console.Error.WriteLine(NoWindow(problem));
+                    return ExitNoDisplay;
+                }
+            }
+            GraphicsPreset.Current = preset;
             using var closeWindow = window;
             // Closing from the terminal closes the window the same way as its close button.
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; window.RequestClose(); };
             Console.CancelKeyPress += onCancel;
             log.Log($"Window open: {window.Width}x{window.Height}{(window.IsFullscreen ? ", fullscreen" : "")}");
+            log.Log(GraphicsChoice.LogLine(preset, reason));
             if (options.BenchRenderAllSeconds is { } each)
             {
                 // Every scene on a run of its own with progress in memory: the player's files stay as they are.

@@ -37,6 +37,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("low", "low")]
+    [InlineData("MEDIUM", "medium")]
+    [InlineData("High", "high")]
+    [InlineData("auto", "auto")]
+    public void The_graphics_preset_is_read_in_any_case(string value, string preset) =>
+        Assert.Equal(preset, CommandLine.Parse(["--graphics", value]).Graphics);
+
+    [Theory]
     [InlineData("--screenshot needs a file name ending in .png", "--frames", "1", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a file name ending in .png", "--frames", "1", "--screenshot", ".png")]
     [InlineData("--screenshot needs --frames N or --script FILE", "--screenshot", "a.png")]
@@ -52,6 +60,10 @@ public sealed class CommandLineTests
     [InlineData("--bench-render-all cannot go with --bench-render", "--bench-render-all", "1", "--bench-render", "1")]
     [InlineData("--bench-render-all cannot go with --script", "--bench-render-all", "1", "--script", "s.txt")]
     [InlineData("--size needs a value", "--size", "--fullscreen")]
+    [InlineData("--graphics needs low, medium, high or auto, not \"ultra\"", "--graphics", "ultra")]
+    [InlineData("--graphics needs low, medium, high or auto, not \"\"", "--graphics", "")]
+    [InlineData("--graphics needs a value", "--graphics")]
+    [InlineData("--graphics needs the window", "--headless", "--graphics", "low")]
     public void Window_options_that_make_no_sense_are_usage_errors(string problem, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

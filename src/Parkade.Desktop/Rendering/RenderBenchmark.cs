@@ -21,11 +21,11 @@ public readonly record struct RenderTiming(int Frames, double Seconds, double Me
     public double CpuMs => Frames > 0 ? CpuSeconds * 1000.0 / Frames : 0;
 }
 
-/// <summary>One scene drawn four ways: through our renderer, through our renderer with the UI over it,
+/// <summary>One scene drawn four ways: through our renderer (at the run's graphics preset), with the UI over it,
 /// as a bare Raylib replay of the same shapes with Raylib's default shader, and as the floor: the same
 /// shapes in view, near to far, unlit in one colour, without anti-aliasing.</summary>
 public readonly record struct RenderBenchmarkResult(RenderTiming Ours, RenderTiming WithUi, RenderTiming Bare, RenderTiming Floor,
-    int Meshes, int DrawCalls, int Width, int Height)
+    int Meshes, int DrawCalls, int Width, int Height, string Graphics)
 {
     /// <summary>Our mean frame time over the bare one: 1 means no cost of our own.</summary>
     public double Ratio => Bare.MeanMs > 0 ? Ours.MeanMs / Bare.MeanMs : double.NaN;
@@ -76,6 +76,9 @@ public static class RenderBenchmark
 
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(host.Log);
+        // Ours is the 3D picture as the preset makes it: its resolution scale and edge smoothing included.
+        using var picture = new ScenePicture();
+        var preset = GraphicsPreset.Current;
         // Frames through the renderer until what stands still is merged; the last fixes the list of
         // meshes and matrices the other sides replay, one draw each.
         for (int i = 0; i <= StaticBatches.SettleFrames + 1; i++)
@@ -99,7 +102,7 @@ public static class RenderBenchmark
             void Ours()
             {
                 Raylib.BeginDrawing();
-                renderer.Draw(host, width, height);
+                picture.Draw(renderer, host, width, height, preset);
                 Raylib.EndDrawing();
             }
 
@@ -107,7 +110,7 @@ public static class RenderBenchmark
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
-                renderer.Draw(host, width, height);
+                picture.Draw(renderer, host, width, height, preset);
                 ui.Draw(host, layout);
                 Raylib.EndDrawing();
             }
@@ -137,7 +140,7 @@ public static class RenderBenchmark
             // The UI makes its icons over its first frames; they are not part of a frame's cost.
             for (int i = 0; i < 40; i++) WithUi();
             var t = Alternate(seconds, Ours, WithUi, Bare, Floor);
-            return new RenderBenchmarkResult(t[0], t[1], t[2], t[3], scene.Count, drawCalls, width, height);
+            return new RenderBenchmarkResult(t[0], t[1], t[2], t[3], scene.Count, drawCalls, width, height, preset.Name);
         }
         finally
         {
@@ -153,7 +156,7 @@ public static class RenderBenchmark
     public static void Report(in RenderBenchmarkResult r, TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(inv, "render benchmark at {0}x{1}: {2} meshes, {3} draw calls a frame", r.Width, r.Height, r.Meshes, r.DrawCalls));
+        output.WriteLine(string.Format(inv, "render benchmark at {0}x{1}: {2} meshes, {3} draw calls a frame, graphics {4}", r.Width, r.Height, r.Meshes, r.DrawCalls, r.Graphics));
         Line(output, "scene renderer", r.Ours);
         Line(output, "with the UI   ", r.WithUi);
         Line(output, "bare raylib   ", r.Bare);

@@ -49,8 +49,8 @@ public static class RenderBenchmarkTable
             if (!header)
             {
                 header = true;
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "render benchmark of every scene at {0}x{1}, {2:0.###} s a side{3}",
-                    r.Width, r.Height, seconds, note == null ? "" : ", " + note));
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "render benchmark of every scene at {0}x{1}, graphics {2}, {3:0.###} s a side{4}",
+                    r.Width, r.Height, r.Graphics, seconds, note == null ? "" : ", " + note));
                 output.WriteLine(Header);
             }
             output.WriteLine(Row(name, r));

@@ -145,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         DrawCalls += _transparent.Draw(seen);
-        DrawCalls += _soft.Draw(seen);
+        if (GraphicsPreset.Current.ShadowsAndSmoke) DrawCalls += _soft.Draw(seen);
         DrawCalls += _colliders.Draw(seen);
     }
 

@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace Parkade.Desktop.Window;
 
-/// <summary>The game's one window: opened resizable with vsync and 4x MSAA, borderless
+/// <summary>The game's one window: opened resizable with vsync and 4x MSAA (unless the graphics preset says no), borderless
 /// fullscreen on the monitor it is on, and the windowed size the player last chose.</summary>
 public sealed class GameWindow : IDisposable
 {
@@ -62,9 +62,10 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window, or returns null with the reason. Raylib's lines go to <paramref name="trace"/>.</summary>
-    public static GameWindow? Open(int width, int height, bool fullscreen, WindowTrace trace, out string problem, bool vsync = true)
+    public static GameWindow? Open(int width, int height, bool fullscreen, WindowTrace trace, out string problem, bool vsync = true, bool msaa = true)
     {
         problem = "";
+        trace.Opening();
         // Raylib's own F12 and Ctrl+F12 captures write into the folder that is current when the
         // window opens; give them a scratch folder that goes away with the window, so they never
         // overwrite a file of the player's. F12 proper is ours (see WindowLoop).
@@ -78,7 +79,7 @@ public sealed class GameWindow : IDisposable
         try
         {
             Directory.SetCurrentDirectory(scratch.FullName);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
             Raylib.InitWindow(width, height, Title);
         }
         finally
@@ -171,8 +172,14 @@ public sealed class WindowTrace
         RaylibLog.Route(OnTrace);
     }
 
+    /// <summary>The GL renderer string of the last window opened ("llvmpipe (LLVM …)"), or null before one.</summary>
+    public string? Renderer { get; private set; }
+
     private void OnTrace(TraceLogLevel level, string message)
     {
+        // Raylib names the GL device as it opens the window: "    > Renderer: llvmpipe (LLVM 19.1.7, 256 bits)".
+        var trimmed = message.AsSpan().TrimStart();
+        if (trimmed.StartsWith("> Renderer:", StringComparison.Ordinal)) Renderer = trimmed["> Renderer:".Length..].Trim().ToString();
         if (!_open)
         {
             _opening.Add((level, message));
@@ -208,6 +215,13 @@ public sealed class WindowTrace
         foreach (var (level, message) in _opening)
             if (level >= TraceLogLevel.Warning) return message;
         return null;
+    }
+
+    /// <summary>A window is about to open (again): hold its lines back as for the first.</summary>
+    internal void Opening()
+    {
+        _open = false;
+        _opening.Clear();
     }
 
     internal void Opened()

@@ -25,6 +25,7 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
     private readonly FrameStats _stats = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SceneRenderer _scene;
+    private readonly ScenePicture _picture = new();
     private readonly UiRenderer _ui;
     private readonly Action _draw;
     private readonly List<(string Path, Action<string?> Done)> _shots = new();
@@ -125,7 +126,7 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         try
         {
             Raylib.ClearBackground(Color.Black);
-            try { _scene.Draw(Host, width, height); }
+            try { _picture.Draw(_scene, Host, width, height, GraphicsPreset.Current); }
             catch (Exception e) { StageFailed("the 3D renderer", e); }
             try { _ui.Draw(Host, _layout); }
             catch (Exception e) { StageFailed("the UI renderer", e); }
@@ -166,6 +167,7 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _picture.Dispose();
         _scene.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Parkade.Engine.Preferences;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Parkade.Engine.Diagnostics;
 using Parkade.Engine.Services;
 
@@ -19,6 +20,13 @@ public sealed record WindowSettings
     public bool Fullscreen { get; init; }
     public bool Ads { get; init; } = true;
     public string StorePageUrl { get; init; } = HostSettings.DefaultStorePageUrl;
+
+    /// <summary>"auto" (high on a GPU, lighter on a software GL), "low", "medium" or "high".</summary>
+    public string Graphics { get; init; } = Rendering.GraphicsChoice.Auto;
+
+    /// <summary>Members this build does not know, written back as they were (a newer build's, or the player's own).</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Others { get; init; }
 
     /// <summary>The settings file in the preferences file's folder.</summary>
     public static string PathBeside(string prefsPath) =>
@@ -125,6 +133,27 @@ public sealed record WindowSettings
                 s = s with { StorePageUrl = url };
                 return true;
             });
+            Member(nameof(Graphics), "low, medium, high or auto", Rendering.GraphicsChoice.Auto, g =>
+            {
+                if (g.ValueKind != JsonValueKind.String || Rendering.GraphicsChoice.Normalise(g.GetString()) is not { } name) return false;
+                s = s with { Graphics = name };
+                return true;
+            });
+            Dictionary<string, JsonElement>? others = null;
+            foreach (var (name, v) in members)
+            {
+                if (name is nameof(WindowWidth) or nameof(WindowHeight) or nameof(Fullscreen) or nameof(Ads) or nameof(StorePageUrl) or nameof(Graphics)) continue;
+                var kept = v.Clone();
+                // Kept only if it can be written back: a broken string in it would fail every save.
+                try { JsonSerializer.Serialize(kept); }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException)
+                {
+                    log.Warning($"settings: {name} in {source} cannot be kept ({Shown(v)} left out)");
+                    continue;
+                }
+                (others ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal))[name] = kept;
+            }
+            if (others != null) s = s with { Others = others };
         }
         return s;
     }

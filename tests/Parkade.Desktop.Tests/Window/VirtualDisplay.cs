@@ -50,7 +50,9 @@ public sealed class VirtualDisplay : IDisposable
 
     public IReadOnlyDictionary<string, string?> Environment(params (string Name, string? Value)[] more)
     {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
+        // Xvfb's GL is software, where auto picks a lighter preset; the window tests judge the full
+        // picture unless they name another preset (or null this to see auto).
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null, ["PARKADE_GRAPHICS"] = "high" };
         foreach (var (name, value) in more) env[name] = value;
         return env;
     }

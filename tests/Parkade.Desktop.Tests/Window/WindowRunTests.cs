@@ -104,6 +104,66 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         Assert.DoesNotContain("error:", run.Err);
     }
 
+    /// <summary>Pixels whose colours differ by more than 24 (summed over the channels).</summary>
+    private static int Differing(Png a, Png b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                Rgb p = a[x, y], q = b[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24) differ++;
+            }
+        return differ;
+    }
+
+    // Every preset draws the whole scene in its place; high is the picture the game drew before
+    // there were presets (the file is that build's screenshot of the same frames). The lower ones
+    // differ from high only along edges (smoothed) and in sharpness (drawn up from fewer pixels):
+    // a picture drawn upside down, offset or not at all would differ nearly everywhere, and one
+    // identical to high would mean the preset did nothing.
+    [WindowFact]
+    public void Each_graphics_preset_draws_the_scene_and_high_draws_it_as_before()
+    {
+        var shots = new Dictionary<string, Png>();
+        foreach (var preset in new[] { "high", "medium", "low" })
+        {
+            var shot = $"demo-{preset}.png";
+            var script = _box.Write($"demo-{preset}.txt", $"frames 30\nscreenshot {shot}\n");
+            var run = RunWindow("--scene", "Demo", "--size", "1280x720", "--no-ads", "--graphics", preset, "--script", script);
+            Assert.True(run.Exit == 0, run.ToString());
+            Assert.Contains($"graphics: {preset} (--graphics)", run.Err);
+            Assert.DoesNotContain("error:", run.Err);
+            shots[preset] = Png.Read(_box.File(shot));
+            AssertDemoPicture(shots[preset]);
+        }
+        var before = Png.Read(Path.Combine(AppContext.BaseDirectory, "Window", "demo-1280x720-today.png"));
+        int all = before.Width * before.Height;
+        // Another Mesa may round a few edge pixels its own way.
+        int changed = Differing(shots["high"], before);
+        Assert.True(changed < all / 200, $"high differs from the picture before presets in {changed} of {all} pixels");
+        foreach (var lower in new[] { "medium", "low" })
+        {
+            int d = Differing(shots[lower], shots["high"]);
+            Assert.True(d > all / 1000 && d < all * 6 / 100, $"{lower} differs from high in {d} of {all} pixels");
+        }
+    }
+
+    // On Xvfb the GL runs on the CPU: auto names it, and the window opened again without
+    // multisampling still draws the whole picture.
+    [WindowFact]
+    public void Auto_takes_the_lighter_preset_on_a_software_GL_and_says_why()
+    {
+        var script = _box.Write("auto.txt", "frames 30\nscreenshot auto.png\n");
+        var run = _box.Run(["--scene", "Demo", "--size", "1280x720", "--no-ads", "--script", script],
+            env: display.Environment(("PARKADE_GRAPHICS", null)));
+        Assert.True(run.Exit == 0, run.ToString());
+        var line = Assert.Single(run.ErrLines, l => l.StartsWith("graphics: ", StringComparison.Ordinal));
+        Assert.Matches($"^graphics: {Parkade.Desktop.Rendering.GraphicsChoice.SoftwareDefault.Name} \\(software GL: (llvmpipe|softpipe|swrast)", line);
+        AssertDemoPicture(Png.Read(_box.File("auto.png")));
+    }
+
     // Merged batches must draw the picture the shapes drew one by one: the level scene long enough
     // for its still shapes to merge, with batching on and off.
     [WindowFact]
@@ -358,6 +418,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         using var settings = JsonDocument.Parse(File.ReadAllText(_box.File("settings.json")));
         Assert.Equal(1280, settings.RootElement.GetProperty("WindowWidth").GetInt32());
         Assert.Equal("https://parkade.example.org/more-games", settings.RootElement.GetProperty("StorePageUrl").GetString());
+        Assert.Equal("auto", settings.RootElement.GetProperty("Graphics").GetString());
     }
 }
 

@@ -124,18 +124,21 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("StorePageUrl", "\"\\uD800\"")]
     [InlineData("StorePageUrl", "\"https://example.org/\\uDC00\"")]
     [InlineData("WindowWidth", "1e999")]
+    [InlineData("Graphics", "\"ultra\"")]
+    [InlineData("Graphics", "2")]
+    [InlineData("Graphics", "\"\"")]
     public void A_value_that_cannot_be_used_falls_back_alone(string name, string json)
     {
         // The other values in the file still count.
         var others = new Dictionary<string, string>
         {
             ["WindowWidth"] = "1000", ["WindowHeight"] = "800", ["Fullscreen"] = "true", ["Ads"] = "false",
-            ["StorePageUrl"] = "\"https://example.org/more\"",
+            ["StorePageUrl"] = "\"https://example.org/more\"", ["Graphics"] = "\"Low\"",
         };
         others[name] = json;
         var text = "{" + string.Join(", ", others.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}";
         var s = WindowSettings.Parse(text, "settings.json", _log);
-        var expected = new WindowSettings { WindowWidth = 1000, WindowHeight = 800, Fullscreen = true, Ads = false, StorePageUrl = "https://example.org/more" };
+        var expected = new WindowSettings { WindowWidth = 1000, WindowHeight = 800, Fullscreen = true, Ads = false, StorePageUrl = "https://example.org/more", Graphics = "low" };
         var fallback = new WindowSettings();
         expected = name switch
         {
@@ -143,10 +146,38 @@ public sealed class WindowSettingsTests : IDisposable
             "WindowHeight" => expected with { WindowHeight = fallback.WindowHeight },
             "Fullscreen" => expected with { Fullscreen = fallback.Fullscreen },
             "Ads" => expected with { Ads = fallback.Ads },
+            "Graphics" => expected with { Graphics = fallback.Graphics },
             _ => expected with { StorePageUrl = fallback.StorePageUrl },
         };
         Assert.Equal(expected, s);
         Assert.Contains(name, Assert.Single(Warnings()));
+    }
+
+    [Fact]
+    public void Members_this_build_does_not_know_are_written_back_as_they_were()
+    {
+        // A newer build's member, or a note of the player's, must survive an older build's save.
+        var path = _box.Write("settings.json", "{\"WindowWidth\": 1600, \"Vsync\": false, \"note\": {\"by\": \"me\", \"n\": [1, 2.5]}}");
+        var s = WindowSettings.Load(path, _log);
+        Assert.Equal(1600, s.WindowWidth);
+        Assert.Equal("auto", s.Graphics);
+        Assert.True((s with { WindowWidth = 1700 }).Save(path, _log));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        Assert.Equal(1700, root.GetProperty("WindowWidth").GetInt32());
+        Assert.Equal("auto", root.GetProperty("Graphics").GetString());
+        Assert.False(root.GetProperty("Vsync").GetBoolean());
+        Assert.Equal("{\"by\":\"me\",\"n\":[1,2.5]}", System.Text.Json.JsonSerializer.Serialize(root.GetProperty("note")));
+        Assert.Empty(_log.Tail);
+    }
+
+    [Fact]
+    public void An_unknown_member_that_cannot_be_written_back_is_left_out_with_one_warning()
+    {
+        var s = WindowSettings.Parse("{\"Ads\": false, \"odd\": \"\\uD800\"}", "settings.json", _log);
+        Assert.False(s.Ads);
+        Assert.Contains("odd", Assert.Single(Warnings()));
+        Assert.DoesNotContain("odd", s.ToJson());
     }
 
     [Theory]
