@@ -28,6 +28,17 @@ public sealed record WindowSettings
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? Others { get; init; }
 
+    // By value, kept members too: a file read back after a save is the same settings.
+    public bool Equals(WindowSettings? other) =>
+        other is not null
+        && (WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics) == (other.WindowWidth, other.WindowHeight, other.Fullscreen, other.Ads, other.StorePageUrl, other.Graphics)
+        && OthersText(this).SequenceEqual(OthersText(other));
+
+    public override int GetHashCode() => HashCode.Combine(WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, Others?.Count ?? 0);
+
+    private static IEnumerable<(string, string)> OthersText(WindowSettings s) =>
+        (s.Others ?? []).OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, JsonSerializer.Serialize(kv.Value)));
+
     /// <summary>The settings file in the preferences file's folder.</summary>
     public static string PathBeside(string prefsPath) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", FileName);

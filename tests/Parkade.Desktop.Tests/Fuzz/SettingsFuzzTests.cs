@@ -14,7 +14,9 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _box.Dispose();
 
-    private static readonly string[] Names = ["WindowWidth", "WindowHeight", "Fullscreen", "Ads", "StorePageUrl"];
+    private static readonly string[] Names = ["WindowWidth", "WindowHeight", "Fullscreen", "Ads", "StorePageUrl", "Graphics"];
+
+    private static readonly string[] Presets = ["low", "Medium", "HIGH", "auto"];
 
     // Values that no member can take, in JSON.
     private static readonly string[] Hostile =
@@ -30,6 +32,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
         "WindowWidth" => (800 + pick % (16384 - 800 + 1)).ToString(),
         "WindowHeight" => (480 + pick % (16384 - 480 + 1)).ToString(),
         "Fullscreen" or "Ads" => pick % 2 == 0 ? "true" : "false",
+        "Graphics" => $"\"{Presets[pick % Presets.Length]}\"",
         _ => $"\"https://example.org/{pick}?q=\\u00e9\"",
     };
 
@@ -59,6 +62,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
                     "WindowHeight" => expected with { WindowHeight = int.Parse(json) },
                     "Fullscreen" => expected with { Fullscreen = json == "true" },
                     "Ads" => expected with { Ads = json == "true" },
+                    "Graphics" => expected with { Graphics = json.Trim('"').ToLowerInvariant() },
                     _ => expected with { StorePageUrl = System.Text.Json.JsonDocument.Parse(json).RootElement.GetString()! },
                 };
             Assert.Equal(expected, s);
