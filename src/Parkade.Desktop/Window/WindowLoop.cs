@@ -142,7 +142,8 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         {
             // How long a player waits for the window's first picture, to keep start-up in view.
             _firstFrameLogged = true;
-            double since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            using var self = Process.GetCurrentProcess();
+            double since = (DateTime.Now - self.StartTime).TotalSeconds;
             _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {since:0.000} s after start"));
         }
     }
