@@ -24,7 +24,8 @@ public sealed class CommandLine
           --size WxH             the window's size for this run, at least 800x480 (e.g. 1600x900)
           --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --graphics PRESET      low, medium, high or auto for this run (default: settings.json's)
-          --bench-render SECONDS draw the scene (default Demo) for that long and print frame times
+          --bench-render SECONDS draw the scene (default Demo) for that long each way (ours, bare raylib, floor) and print frame and CPU times
+          --bench-render-all SECONDS the same for the menus and every level, one table
           --monkey SEED          play random input from that seed, checking every frame; exit 1 naming what broke
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
           --help                 show this text
@@ -43,6 +44,7 @@ public sealed class CommandLine
     public (int Width, int Height)? Size { get; private set; }
     public bool Fullscreen { get; private set; }
     public double? BenchRenderSeconds { get; private set; }
+    public double? BenchRenderAllSeconds { get; private set; }
     /// <summary>"low", "medium", "high" or "auto": the graphics preset for this run only.</summary>
     public string? Graphics { get; private set; }
     public bool Help { get; private set; }
@@ -100,12 +102,13 @@ public sealed class CommandLine
                     break;
                 }
                 case "--fullscreen": cl.Fullscreen = true; break;
-                case "--bench-render":
+                case "--bench-render" or "--bench-render-all":
                 {
                     var v = Value();
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 3600)
-                        throw new UsageException($"--bench-render needs a number of seconds above 0 and at most 3600, not \"{v}\"");
-                    cl.BenchRenderSeconds = s;
+                        throw new UsageException($"{a} needs a number of seconds above 0 and at most 3600, not \"{v}\"");
+                    if (a == "--bench-render") cl.BenchRenderSeconds = s;
+                    else cl.BenchRenderAllSeconds = s;
                     break;
                 }
                 case "--graphics":
@@ -137,7 +140,7 @@ public sealed class CommandLine
         if (cl.Headless)
         {
             // These need a picture; a headless run draws nothing.
-            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.Graphics != null, "--graphics") })
+            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.BenchRenderAllSeconds != null, "--bench-render-all"), (cl.Graphics != null, "--graphics") })
                 if (set) throw new UsageException($"{name} needs the window; it cannot go with --headless");
         }
         if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)
@@ -145,11 +148,19 @@ public sealed class CommandLine
         if (cl.MonkeySeed != null)
         {
             // The monkey makes its own input and ends at a fault or after --frames N.
-            string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render" : cl.ScreenshotPath != null ? "--screenshot" : null;
+            string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render"
+                : cl.BenchRenderAllSeconds != null ? "--bench-render-all" : cl.ScreenshotPath != null ? "--screenshot" : null;
             if (other != null) throw new UsageException($"--monkey cannot go with {other}");
         }
         if (cl.BenchRenderSeconds != null && cl.ScriptPath != null)
             throw new UsageException("--bench-render cannot go with --script");
+        if (cl.BenchRenderAllSeconds != null)
+        {
+            // It picks its own scenes and draws no frames of the game's loop.
+            string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render"
+                : cl.Scene != null ? "--scene" : cl.ScreenshotPath != null ? "--screenshot" : null;
+            if (other != null) throw new UsageException($"--bench-render-all cannot go with {other}");
+        }
         return cl;
     }
 

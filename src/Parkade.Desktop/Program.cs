@@ -188,7 +188,7 @@ public static class Program
                 Environment.Exit(ExitNoDisplay);
             });
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
-            bool bench = options.BenchRenderSeconds != null;
+            bool bench = options.BenchRenderSeconds != null || options.BenchRenderAllSeconds != null;
             bool fullscreen = options.Fullscreen || settings.Fullscreen;
             // Multisampling is the window's to have or not, so the preset comes first; when auto
             // guessed wrong (the GL is known only once a window is open) it opens once more.
@@ -223,6 +223,12 @@ public static class Program
             Console.CancelKeyPress += onCancel;
             log.Log($"Window open: {window.Width}x{window.Height}{(window.IsFullscreen ? ", fullscreen" : "")}");
             log.Log(GraphicsChoice.LogLine(preset, reason));
+            if (options.BenchRenderAllSeconds is { } each)
+            {
+                // Every scene on a run of its own with progress in memory: the player's files stay as they are.
+                Rendering.RenderBenchmarkTable.Run(scenes, log, each, Console.Out);
+                return ExitOk;
+            }
 
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
             try

@@ -31,6 +31,9 @@ public sealed class CommandLineTests
         Assert.True(cl.Fullscreen);
         Assert.Equal("out/Shot.PNG", cl.ScreenshotPath);
         Assert.Equal(2.5, CommandLine.Parse(["--bench-render", "2.5"]).BenchRenderSeconds);
+        var all = CommandLine.Parse(["--bench-render-all", "0.5", "--size", "1920x1080"]);
+        Assert.Equal(0.5, all.BenchRenderAllSeconds);
+        Assert.Null(all.BenchRenderSeconds);
     }
 
     [Theory]
@@ -51,6 +54,11 @@ public sealed class CommandLineTests
     [InlineData("--bench-render needs a number of seconds above 0", "--bench-render", "0")]
     [InlineData("--bench-render needs a number of seconds above 0", "--bench-render", "soon")]
     [InlineData("--bench-render cannot go with --script", "--bench-render", "1", "--script", "s.txt")]
+    [InlineData("--bench-render-all needs the window", "--headless", "--bench-render-all", "1")]
+    [InlineData("--bench-render-all needs a number of seconds above 0 and at most 3600, not \"3601\"", "--bench-render-all", "3601")]
+    [InlineData("--bench-render-all cannot go with --scene", "--bench-render-all", "1", "--scene", "Demo")]
+    [InlineData("--bench-render-all cannot go with --bench-render", "--bench-render-all", "1", "--bench-render", "1")]
+    [InlineData("--bench-render-all cannot go with --script", "--bench-render-all", "1", "--script", "s.txt")]
     [InlineData("--size needs a value", "--size", "--fullscreen")]
     [InlineData("--graphics needs low, medium, high or auto, not \"ultra\"", "--graphics", "ultra")]
     [InlineData("--graphics needs low, medium, high or auto, not \"\"", "--graphics", "")]

@@ -15,6 +15,7 @@ public sealed class MonkeyProgramTests : IDisposable
     [InlineData("--monkey needs a value", "--monkey", "--headless")]
     [InlineData("--monkey cannot go with --script", "--monkey", "1", "--script", "s.txt")]
     [InlineData("--monkey cannot go with --bench-render", "--monkey", "1", "--bench-render", "1")]
+    [InlineData("--monkey cannot go with --bench-render-all", "--monkey", "1", "--bench-render-all", "1")]
     [InlineData("--monkey cannot go with --screenshot", "--monkey", "1", "--frames", "9", "--screenshot", "a.png")]
     public void Monkey_options_that_make_no_sense_are_usage_errors(string problem, params string[] args)
     {

@@ -114,7 +114,7 @@ public sealed class ProgramTests : IDisposable
         var run = _box.Run("--help");
         Assert.True(run.Exit == 0, run.ToString());
         foreach (var option in new[] { "--headless", "--script", "--prefs", "--scene", "--frames", "--log", "--no-ads",
-                     "--screenshot", "--size", "--fullscreen", "--bench-render", "--help" })
+                     "--screenshot", "--size", "--fullscreen", "--bench-render", "--bench-render-all", "--help" })
             Assert.Contains(option, run.Out);
         Assert.False(System.IO.File.Exists(_box.Prefs), "help touched the preferences");
     }

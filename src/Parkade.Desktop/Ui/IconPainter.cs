@@ -4,54 +4,89 @@ using Raylib_cs;
 
 namespace Parkade.Desktop.Ui;
 
-/// <summary>The vector icons of <see cref="Icons"/>, drawn from shapes once into big mipmapped
-/// textures (white, with a grey second tone, on transparent black, so premultiplied), then drawn tinted at any size. Drawing them large
-/// and letting the mipmaps shrink them is what smooths their edges.</summary>
+/// <summary>The vector icons of <see cref="Icons"/>, drawn from shapes into big mipmapped textures
+/// (white, with a grey second tone, on transparent black, so premultiplied), then drawn tinted at any
+/// size. Drawing them large and letting the mipmaps shrink them is what smooths their edges. Each
+/// texture is drawn the first time its icon is shown, not all at start-up, where the 27 of them held
+/// back the window's first frame by a third of a second; <see cref="PaintOne"/> fills in the rest
+/// one a frame after that.</summary>
 internal sealed partial class IconPainter : IDisposable
 {
     /// <summary>Pixels per side of each icon's texture.</summary>
     public const int TextureSize = 512;
 
+    private static readonly HashSet<string> Known = new(Icons.All, StringComparer.Ordinal);
+
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private int _next;
 
-    /// <summary>Needs an open window; draws every icon.</summary>
-    public IconPainter()
-    {
-        foreach (var name in Icons.All)
-        {
-            var rt = Raylib.LoadRenderTexture(TextureSize, TextureSize);
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            var s = new Sketch(TextureSize);
-            Design(name, s);
-            s.Finish();
-            Raylib.EndTextureMode();
-            // Icons are grey tones only: keep them as grey and alpha, half the memory of colour.
-            var image = Raylib.LoadImageFromTexture(rt.Texture);
-            Raylib.UnloadRenderTexture(rt);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            _textures[name] = texture;
-        }
-    }
+    /// <summary>Needs an open window; draws nothing yet.</summary>
+    public IconPainter() { }
 
-    public bool Has(string name) => _textures.ContainsKey(name);
+    /// <summary>Icons whose texture is made so far.</summary>
+    public int Painted => _textures.Count;
+
+    public bool Has(string name) => Known.Contains(name);
 
     /// <summary>Draws the icon into a square (window pixels). The caller has set premultiplied blending.</summary>
     public bool Draw(string name, Vector2 center, float side, Color tint)
     {
-        if (!_textures.TryGetValue(name, out var texture) || side <= 0 || tint.A == 0) return _textures.ContainsKey(name);
+        if (!Known.Contains(name)) return false;
+        if (side <= 0 || tint.A == 0) return true;
+        if (!_textures.TryGetValue(name, out var texture))
+        {
+            texture = Paint(name);
+            // Painting left the plain alpha blending; this draw is premultiplied.
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
         var src = new Rectangle(0, 0, TextureSize, TextureSize);
         var dst = new Rectangle(center.X - side / 2, center.Y - side / 2, side, side);
         float a = tint.A / 255f;
         var premultiplied = new Color((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
         Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, premultiplied);
         return true;
+    }
+
+    /// <summary>Makes the texture of one icon not shown yet, if any is left; false when all are made.
+    /// Call it outside any blend mode, between frames' drawing of the UI.</summary>
+    public bool PaintOne()
+    {
+        var all = Icons.All;
+        while (_next < all.Count && _textures.ContainsKey(all[_next])) _next++;
+        if (_next >= all.Count) return false;
+        Paint(all[_next]);
+        return true;
+    }
+
+    /// <summary>Draws the icon's texture. It may come in the middle of a frame drawn to the window: the
+    /// screen's pending shapes go out first, and the window's matrices come back after.</summary>
+    private Texture2D Paint(string name)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        var rt = Raylib.LoadRenderTexture(TextureSize, TextureSize);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        var s = new Sketch(TextureSize);
+        Design(name, s);
+        s.Finish();
+        Raylib.EndTextureMode();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        // Icons are grey tones only: keep them as grey and alpha, half the memory of colour.
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _textures[name] = texture;
+        return texture;
     }
 
     public void Dispose()

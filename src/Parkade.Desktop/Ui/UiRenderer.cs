@@ -29,6 +29,7 @@ public sealed class UiRenderer : IDisposable
     private readonly HashSet<string> _unknownIcons = new(StringComparer.Ordinal);
     private UiLayout _layout;
     private bool _premultiplied;
+    private long _framesDrawn;
     private bool _disposed;
 
     /// <summary>Needs an open window. Finds a TTF font on the system, else uses the built-in one.</summary>
@@ -44,6 +45,9 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>The TTF file the text uses, or null for raylib's built-in font.</summary>
     public string? FontPath => _font.Path;
+
+    /// <summary>Icon textures made so far: each when its icon is first shown, then the rest one a frame.</summary>
+    internal int IconsPainted => _icons.Painted;
 
     /// <summary>Widgets drawn by the last <see cref="Draw"/>.</summary>
     public int WidgetsDrawn { get; private set; }
@@ -61,6 +65,9 @@ public sealed class UiRenderer : IDisposable
         SetPremultiplied(false);
         // Everything is on the screen when Draw returns (a screenshot may follow before EndDrawing).
         Rlgl.DrawRenderBatchActive();
+        // Icons not shown yet are made one a frame once the first picture is up, so that a screen
+        // showing several new ones does not stall on them.
+        if (_framesDrawn++ > 0) _icons.PaintOne();
     }
 
     /// <summary>What a widget passes to the widgets below it in the hierarchy.</summary>

@@ -34,6 +34,7 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
     // Until the picture is handed to the swap, which waits for vsync.
     private double _lastWorkEnd;
     private long _framesRun;
+    private bool _firstFrameLogged;
     private UiLayout _layout;
 
     /// <param name="fixedStep">Step 1/60 s a frame as headless runs do (scripts), instead of the real time between frames.</param>
@@ -136,6 +137,14 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         {
             _lastWorkEnd = _clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+        }
+        if (!_firstFrameLogged)
+        {
+            // How long a player waits for the window's first picture, to keep start-up in view.
+            _firstFrameLogged = true;
+            using var self = Process.GetCurrentProcess();
+            double since = (DateTime.Now - self.StartTime).TotalSeconds;
+            _log.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {since:0.000} s after start"));
         }
     }
 

@@ -10,7 +10,7 @@ public sealed class CommandLineFuzzTests(ITestOutputHelper output)
     private static readonly string[] Options =
     [
         "--headless", "--script", "--prefs", "--scene", "--frames", "--log", "--no-ads", "--screenshot", "--size",
-        "--fullscreen", "--bench-render", "--help", "-h", "-?", "--", "-", "--HEADLESS", "--frames=3", "",
+        "--fullscreen", "--bench-render", "--bench-render-all", "--help", "-h", "-?", "--", "-", "--HEADLESS", "--frames=3", "",
     ];
 
     private static readonly string[] Values =
@@ -54,6 +54,7 @@ public sealed class CommandLineFuzzTests(ITestOutputHelper output)
                 Assert.InRange(s.Height, CommandLine.MinHeight, CommandLine.MaxSide);
             }
             if (cl.BenchRenderSeconds is { } b) Assert.True(b > 0 && b <= 3600, $"{b}");
+            if (cl.BenchRenderAllSeconds is { } all) Assert.True(all > 0 && all <= 3600 && cl.Scene == null && cl.ScriptPath == null, $"{all}");
             if (cl.ScreenshotPath != null) Assert.True(CommandLine.IsPng(cl.ScreenshotPath));
         }, a => "[" + string.Join(", ", a.Select(FuzzRun.Show)) + "]");
         output.WriteLine($"taken {taken}, refused {refused}");

@@ -281,6 +281,54 @@ public sealed class UiRendererTests(GlWindow window)
     }
 
     [Window.WindowFact]
+    public void Icons_are_made_when_first_shown_and_one_made_mid_frame_leaves_the_frame_as_a_ready_one_does()
+    {
+        // A panel under the icon, a button and text over it: the icon's texture is made between them
+        // in the first frame, and must leave blending, matrices and what was queued as they were.
+        var h = HostWith(c =>
+        {
+            Put(c, "Under", 0, 0).AddComponent(new Panel { Color = Palette.Sky, CornerRadius = 40, Size = new Vector2(900, 500) });
+            Put(c, "I", -200, 0).AddComponent(new Panel { Color = Color.Clear, Icon = Icons.Trophy, IconColor = Color.Green, Size = new Vector2(300, 300) });
+            Put(c, "Over", 200, 0).AddComponent(new Button { Size = new Vector2(300, 140), Icon = Icons.Gear });
+            Put(c, "Text", 0, -200).AddComponent(new Label { Text = "after the icons", FontSize = 60, Size = new Vector2(800, 100) });
+        });
+        var (made, first, second, afterTwo) = window.Run(() =>
+        {
+            using var fresh = new UiRenderer(window.Log);
+            int atStart = fresh.IconsPainted;
+            var a = Frame(fresh, h.Host);
+            int afterOne = fresh.IconsPainted;
+            var b = Frame(fresh, h.Host);
+            return ((atStart, afterOne), a, b, fresh.IconsPainted);
+        });
+        Assert.Equal(0, made.Item1);
+        // The two shown, plus none yet of the rest (they start after the first picture).
+        Assert.Equal(2, made.Item2);
+        Assert.Equal(3, afterTwo);
+        int differ = 0;
+        for (int y = 0; y < first.Height; y++)
+            for (int x = 0; x < first.Width; x++)
+                if (first[x, y] is var p && second[x, y] is var q && (p.R, p.G, p.B, p.A) != (q.R, q.G, q.B, q.A)) differ++;
+        Assert.Equal(0, differ);
+        Assert.True(first.CountLit(0, 0, first.Width, first.Height, c => c.G > 120 && c.R < 100) > 500, "the icon is not there");
+    }
+
+    private static Pixels Frame(UiRenderer renderer, GameHost host)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        renderer.Draw(host, Layout);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        var colors = new Raylib_cs.Color[image.Width * image.Height];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                colors[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+        Raylib.UnloadImage(image);
+        return new Pixels(colors, image.Width, image.Height);
+    }
+
+    [Window.WindowFact]
     public void An_unknown_icon_draws_nothing_and_is_reported_once()
     {
         var h = HostWith(c =>

@@ -278,6 +278,33 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         """;
 
     [WindowFact]
+    public void The_render_benchmark_reports_ours_bare_raylib_and_the_floor_with_frame_and_cpu_times()
+    {
+        var run = RunWindow("--bench-render", "0.2", "--size", "800x480");
+        Assert.True(run.Exit == 0, run.ToString());
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var head = System.Text.RegularExpressions.Regex.Match(run.Out, @"render benchmark at 800x480: (\d+) meshes, (\d+) draw calls a frame");
+        Assert.True(head.Success, run.ToString());
+        Assert.True(int.Parse(head.Groups[1].Value, inv) > 0, run.Out);
+        foreach (var side in new[] { "scene renderer", "with the UI", "bare raylib", "floor" })
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(run.Out,
+                "^" + side + @" *: ([0-9.]+) fps, mean ([0-9.]+) ms, worst ([0-9.]+) ms, CPU ([0-9.]+) ms a frame over (\d+) frames\r?$",
+                System.Text.RegularExpressions.RegexOptions.Multiline);
+            Assert.True(m.Success, $"no row for {side}:\n{run.Out}");
+            double fps = double.Parse(m.Groups[1].Value, inv), mean = double.Parse(m.Groups[2].Value, inv);
+            double worst = double.Parse(m.Groups[3].Value, inv), cpu = double.Parse(m.Groups[4].Value, inv);
+            int frames = int.Parse(m.Groups[5].Value, inv);
+            Assert.True(frames > 0 && fps > 0 && mean > 0 && cpu > 0, m.Value);
+            // The rate and the mean are one measurement seen two ways; the worst frame is no better than the mean.
+            Assert.InRange(fps * mean, 990, 1010);
+            Assert.True(worst >= mean - 0.001, m.Value);
+        }
+        Assert.Matches(@"ratio \(ours / bare mean frame time\): [0-9.]+", run.Out);
+        Assert.Matches(@"ratio \(ours / floor mean frame time\): [0-9.]+, CPU time a frame: [0-9.]+", run.Out);
+    }
+
+    [WindowFact]
     public void A_script_runs_in_the_window_as_it_does_headless()
     {
         var script = _box.Write("s.txt", PassingScript);
