@@ -30,9 +30,12 @@ internal sealed record GraphicsPreset(
         MaxLightsPerDraw: 4, DetailDistance: 130f /* about 60 m */, ShadowsAndSmoke: true, ResolutionScale: 1f);
 
     /// <summary>For software GL, auto's choice there: fewer fragments is what pays on a CPU, so a
-    /// smaller 3D picture drawn up, no smoothing pass, two lights, near detail only, no shadows or smoke.</summary>
+    /// smaller 3D picture drawn up, no smoothing pass, two lights, full detail only right by the camera, no shadows or smoke.</summary>
     public static readonly GraphicsPreset Low = new("low", Msaa: false, EdgeSmoothing: false,
-        MaxLightsPerDraw: 2, DetailDistance: 70f /* about 32 m */, ShadowsAndSmoke: false, ResolutionScale: 0.75f);
+        MaxLightsPerDraw: 2, DetailDistance: 12f, ShadowsAndSmoke: false, ResolutionScale: 0.75f);
+    // Software GL is bound by triangles before pixels: on level 16 at 1280 × 720 (llvmpipe, 15
+    // threads) halving the picture's scale gained nothing, while coarse meshes from 12 units
+    // (about 5 m) took it from 46 to 64 fps; from 70 units it stayed at 46.
 
     /// <summary>Low, medium and high, cheapest first.</summary>
     public static IReadOnlyList<GraphicsPreset> All { get; } = [Low, Medium, High];
