@@ -32,10 +32,10 @@ internal sealed record GraphicsPreset(
     /// <summary>For software GL, auto's choice there: fewer fragments is what pays on a CPU, so a
     /// smaller 3D picture drawn up, no smoothing pass, two lights, full detail only right by the camera, no shadows or smoke.</summary>
     public static readonly GraphicsPreset Low = new("low", Msaa: false, EdgeSmoothing: false,
-        MaxLightsPerDraw: 2, DetailDistance: 12f, ShadowsAndSmoke: false, ResolutionScale: 0.75f);
+        MaxLightsPerDraw: 2, DetailDistance: 6f, ShadowsAndSmoke: false, ResolutionScale: 0.75f);
     // Software GL is bound by triangles before pixels: on level 16 at 1280 × 720 (llvmpipe, 15
-    // threads) halving the picture's scale gained nothing, while coarse meshes from 12 units
-    // (about 5 m) took it from 46 to 64 fps; from 70 units it stayed at 46.
+    // threads) halving the picture's scale gained nothing, while coarse meshes from 6 units
+    // (about 3 m) took it from 46 to 69 fps (64 from 12 units; from 70 it stayed at 46).
 
     /// <summary>Low, medium and high, cheapest first.</summary>
     public static IReadOnlyList<GraphicsPreset> All { get; } = [Low, Medium, High];
