@@ -85,6 +85,10 @@ public sealed record Course(int Level, string Name, SettingKind Setting, Stage S
 
     public FloorPose Spawn => Start.Spawn;
     public BaySpec Bay => Goal.Bay!;
+
+    /// <summary>Seconds on the stopwatch, both stages together, that earn the par star; null when the
+    /// file sets none (no par star then).</summary>
+    public float? Par { get; init; }
 }
 
 public sealed class CourseFormatException(string message) : Exception(message);

@@ -10,6 +10,7 @@ namespace Parkade.Game.Content;
 ///   "level": 16,                                 // 1..20, must match the file's number
 ///   "name": "Bollard Slalom",
 ///   "setting": "street",                         // lot | street | depot | harbour | garage | night
+///   "par": 45,                                   // optional: seconds for the whole level, 5..3600
 ///   "spawn": { "x": 0, "z": -40, "heading": 0 },
 ///   "bay":   { "x": 0, "z": 30, "heading": 0, "room": 4 },    // room: 0.5..8 beyond the car's size
 ///   "obstacles": [ { "kind": "cone", "x": 4, "z": 0, "heading": 0 } ],     // cone | bollard | barrier
@@ -34,6 +35,7 @@ public static class CourseReader
 {
     public const float HalfExtent = 90f;
     public const int MaxSignals = 4;
+    public const float MinPar = 5, MaxPar = 3600;
 
     /// <summary>Reads and checks one course; every error names the file and the field.</summary>
     public static Course Parse(string json, string file)
@@ -66,8 +68,9 @@ public static class CourseReader
                 throw new CourseFormatException(level <= 15
                     ? $"{file}: field \"help\" is missing; levels 1 to 15 have a help zone"
                     : $"{file}: field \"help\" is not allowed; only levels 1 to 15 have a help zone");
+            float? par = root.TryGetProperty("par", out _) ? r.Num(root, "par", MinPar, MaxPar) : null;
             if (!helped)
-                return new Course(level, name, setting, ReadStage(r, root, "", needsBay: true, end: null));
+                return new Course(level, name, setting, ReadStage(r, root, "", needsBay: true, end: null)) { Par = par };
 
             var h = r.Obj(root, "help");
             var help = new HelpSpec(r.Pose(h, "help"), r.Num(h, "help.width", 2, 60), r.Num(h, "help.length", 2, 60),
@@ -79,7 +82,7 @@ public static class CourseReader
             // The replacement car must not appear inside the zone, or it would stop the game again.
             if (Inside(help, next.Spawn.X, next.Spawn.Z, margin: 6))
                 throw new CourseFormatException($"{file}: field \"next.spawn\" is inside the help zone or no more than 6 units from it");
-            return new Course(level, name, setting, first, help, next);
+            return new Course(level, name, setting, first, help, next) { Par = par };
         }
     }
 

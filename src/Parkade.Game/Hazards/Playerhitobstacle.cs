@@ -37,6 +37,7 @@ public sealed class Playerhitobstacle : Component
         Object.Tag = RestingTag;
 
         var prefs = Host.Preferences;
+        if (prefs.GetInt(PrefKeys.Health) is >= 1 and <= 3) Level.LevelHits.For(Object.Scene).Add();
         if (prefs.GetInt(PrefKeys.Health) == 3)
         {
             Host.Log.Log("health2");

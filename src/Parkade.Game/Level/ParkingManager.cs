@@ -88,6 +88,7 @@ public sealed class ParkingManager : Component
         if (!isFinish || Score) yield break;
         FinisheD = true;
         Score = true;
+        WinRecorder.Record(this);
         if (clipSucces != null) As.PlayOneShot(clipSucces);
         Host.Scenes.LoadScene(SceneNames.Win);
         TimerCountMen.SetActive(false);
