@@ -15,6 +15,21 @@ public sealed class LevelTiles : Component
 
     public Notice? Note;
 
+    /// <summary>Level n's stars and best time at index n (index 0 unused).</summary>
+    public TileRecord?[] Records = new TileRecord?[21];
+
+    public static readonly Color StarEarned = Palette.Gold;
+    public static readonly Color StarDim = Palette.Steel;
+
+    // Read once: nothing on this screen changes the record or the unlocks.
+    protected override void OnStart()
+    {
+        var prefs = Host.Preferences;
+        int unlocked = prefs.GetInt(PrefKeys.LevelsUnlocked);
+        for (int level = 1; level < Records.Length; level++)
+            Records[level]?.Show(level == 1 || unlocked >= level ? LevelRecords.Read(prefs, level) : null);
+    }
+
     protected override void EachFrame()
     {
         int unlocked = Host.Preferences.GetInt(PrefKeys.LevelsUnlocked);
@@ -30,5 +45,31 @@ public sealed class LevelTiles : Component
     {
         if (level < Tiles.Length) Tiles[level]?.GetComponent<Shake>()?.Play();
         Note?.Show(UnlockHint(level));
+    }
+}
+
+/// <summary>What an unlocked tile shows of its level's record: three stars, earned ones gold, and
+/// the best time ("--" before a win). A locked tile keeps its car and shows none of it.</summary>
+public sealed class TileRecord
+{
+    public SceneObject Car = null!;
+    public SceneObject Stars = null!;
+    public Panel[] Star = [];
+    public Label Best = null!;
+
+    public const string NoTime = "--";
+
+    public static string TimeText(LevelRecord record) => record.HasTime ? LevelRecords.FormatTime(record.BestTimeMs) : NoTime;
+
+    /// <summary>Null for a locked level.</summary>
+    public void Show(LevelRecord? record)
+    {
+        bool open = record.HasValue;
+        Car.SetActive(!open);
+        Stars.SetActive(open);
+        Best.Object.SetActive(open);
+        if (record is not { } r) return;
+        for (int i = 0; i < Star.Length; i++) Star[i].IconColor = i < r.Stars ? LevelTiles.StarEarned : LevelTiles.StarDim;
+        Best.Text = TimeText(r);
     }
 }

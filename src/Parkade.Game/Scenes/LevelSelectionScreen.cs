@@ -5,6 +5,7 @@ using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
 using Parkade.Game.Behaviours;
 using Parkade.Game.Menus;
+using Parkade.Game.State;
 
 namespace Parkade.Game.Scenes;
 
@@ -53,7 +54,7 @@ public static class LevelSelectionScreen
         var tiles = new Button[Levels + 1];
         for (int level = 1; level <= Levels; level++)
         {
-            var tile = Tile(panel, level, buttons);
+            var tile = Tile(panel, level, buttons, looks);
             tiles[level] = tile.GetComponent<Button>()!;
             if (level == 1) continue;
             SetLock(locks, level, LockOverlay(tile, level));
@@ -74,6 +75,8 @@ public static class LevelSelectionScreen
         var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "HOME", Icons.Home, Palette.NavyLight), -1, -1);
         var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "MORE", Icons.Star, Palette.NavyLight), 1, -1);
         UiKit.Pin(UiKit.Button(root, "Store", 760, 415, 260, 100, buttons, nameof(Levelbtns.Store), "STORE", Icons.Cart, Palette.Yellow), 1, 1);
+        // The stars won so far, in the corner facing the store.
+        StarTotal.Build(root, "StarsTotal", -760, 415, 260, 100);
         buttons.home = home.Object;
         buttons.more = more.Object;
 
@@ -92,7 +95,7 @@ public static class LevelSelectionScreen
         return new Vector2(-Levelbtns.SecondPage * page + (column - (Columns - 1) / 2f) * ColumnStep, RowY[row]);
     }
 
-    private static SceneObject Tile(SceneObject panel, int level, Levelbtns handlers)
+    private static SceneObject Tile(SceneObject panel, int level, Levelbtns handlers, LevelTiles tiles)
     {
         string name = "Level" + level.ToString(CultureInfo.InvariantCulture);
         var at = TilePosition(level);
@@ -104,8 +107,25 @@ public static class LevelSelectionScreen
         var caption = UiKit.Label(o, name + "Caption", 0, 76, "LEVEL", 28, ink, width: TileSize - 30);
         var number = UiKit.Label(o, name + "Number", 0, 4, level.ToString(CultureInfo.InvariantCulture), 104, ink, width: TileSize - 30);
         number.Shadow = caption.Shadow = false;
-        UiKit.Decoration(o, name + "Car", 0, -80, 44, 44, Color.Clear, Icons.Car, Palette.Darken(Palette.Yellow, 0.35f));
+        var car = UiKit.Decoration(o, name + "Car", 0, -80, 44, 44, Color.Clear, Icons.Car, Palette.Darken(Palette.Yellow, 0.35f));
+        tiles.Records[level] = Record(o, name, car.Object);
         return o;
+    }
+
+    // Under the number the best time; the stars on a dark badge across the tile's lower edge, so
+    // that gold reads against the yellow face. Shown instead of the car once the level is open.
+    private static TileRecord Record(SceneObject tile, string name, SceneObject car)
+    {
+        var best = UiKit.Label(tile, name + "Best", 0, -66, TileRecord.NoTime, 30, Palette.TextOnAccent, width: TileSize - 40);
+        best.Shadow = false;
+        var bar = UiKit.Panel(tile, name + "Stars", 0, -112, 144, 42, Palette.Navy, 21);
+        bar.Outline = Palette.Darken(Palette.Yellow, 0.35f);
+        bar.RaycastTarget = false;
+        var stars = new Panel[LevelRecords.MaxStars];
+        for (int i = 0; i < stars.Length; i++)
+            stars[i] = UiKit.Decoration(bar.Object, name + "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), (i - 1) * 40, 0, 34, 34,
+                Color.Clear, Icons.Star, LevelTiles.StarDim);
+        return new TileRecord { Car = car, Stars = bar.Object, Star = stars, Best = best };
     }
 
     // Keyboard and pad focus walks on from a page's last tile to the next page's first, turning

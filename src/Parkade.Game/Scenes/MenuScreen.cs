@@ -33,6 +33,8 @@ public static class MenuScreen
         menu.reward = BuildReward(root, menu);
         menu.title = BuildTitle(root);
         menu.coins = BuildCoins(root, out menu.TotalSCore);
+        // The stars won, under the coins and growing in with them.
+        StarTotal.Build(root, "StarsTotal", -730, 350, 340, 84).ScaleInDelay = 0.75;
         menu.play = BuildPlay(root, menu);
 
         var store = UiKit.Button(root, "store", -600, ButtonRow, 380, 120, menu, nameof(Menubtn.Store), "STORE", Icons.Cart, Palette.Sky);
@@ -76,7 +78,7 @@ public static class MenuScreen
     {
         // The reward slides in along x: pin its holder, not the animated button, so a resize
         // cannot be undone by the slide's remembered end position.
-        var holder = UiKit.Anchor(root, "RewardHolder", -730, 330, -1, 1);
+        var holder = UiKit.Anchor(root, "RewardHolder", -730, 230, -1, 1);
         var reward = UiKit.Button(holder, "reward", 0, 0, 340, 110, menu, nameof(Menubtn.Reward), "REWARD", Icons.Star, Palette.Gold, 42);
         return reward.Object;
     }

@@ -25,16 +25,18 @@ public static class PauseUi
         // focused while it is up; its full-screen dimmer swallows presses outside its buttons.
         var top = Canvas.Create(canvasRoot.Scene, CanvasName, SortOrder);
         var panel = UiKit.Dim(top.Object, "ResumeMenuParent");
-        // As much room under the last button as over the title.
-        var card = UiKit.Panel(panel.Object, "Card", 0, 54, 840, 612, Palette.Navy, 48);
+        // As much room under the last button as over the title; the record's line between them.
+        var card = UiKit.Panel(panel.Object, "Card", 0, 84, 840, 672, Palette.Navy, 48);
         card.Outline = Palette.Steel;
-        UiKit.Label(card.Object, "Title", 0, 216, "PAUSED", 84);
+        UiKit.Label(card.Object, "Title", 0, 246, "PAUSED", 84);
+        var record = UiKit.Label(card.Object, "PauseRecord", 0, 150, "", 40, Palette.TextMuted, width: 740);
+        record.Object.AddComponent(new PauseRecord { Line = record });
         // The sound can be switched in the middle of a level too. Beside the last row, so the focus
         // entering the panel from the top still lands on Resume.
-        Menus.SoundToggle.Build(card.Object, 330, -194, 96);
-        Row(card.Object, menu, "Resume", 66, Icons.Play, Palette.Green);
-        Row(card.Object, menu, "Retry", -64, Icons.Retry, Palette.Yellow);
-        Row(card.Object, menu, "Home", -194, Icons.Home, Palette.Sky);
+        Menus.SoundToggle.Build(card.Object, 330, -224, 96);
+        Row(card.Object, menu, "Resume", 36, Icons.Play, Palette.Green);
+        Row(card.Object, menu, "Retry", -94, Icons.Retry, Palette.Yellow);
+        Row(card.Object, menu, "Home", -224, Icons.Home, Palette.Sky);
 
         menu.Pausemenu = pause.Object;
         menu.ResumeMenuParent = panel.Object;

@@ -21,8 +21,9 @@ public class FlyInTests
             [
                 new("title", "y", 1500, 0.75), new("play", "y", -1500, 0.65), new("store", "y", -1500, 0.85),
                 new("more", "y", -1500, 0.95), new("coins", "scale", 0, 0.75), new("reward", "x", -5500, 0.55),
+                new("StarsTotal", "scale", 0, 0.75),
             ],
-            ["reward", "play", "title coins", "store", "more"]
+            ["reward", "play", "title coins StarsTotal", "store", "more"]
         },
         {
             SceneNames.Store,
