@@ -51,10 +51,12 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
             if (stage.Signals[i].Red) script.Append($"click {GreenButtons[i]}\n");
     }
 
-    // The autopilot has only the player's inputs: every course can be won by driving it.
+    // The autopilot has only the player's inputs: every course can be won by driving it, and within
+    // its par, which must still ask something of the fastest car (ParTime.FarUnder). Each row logs a
+    // "par table:" line: the table of times par is set from is this theory's detailed output.
     [Theory]
     [MemberData(nameof(Levels_and_cars))]
-    public void Every_level_is_won_by_driving_alone(int level, int car)
+    public void Every_level_is_won_by_driving_alone_within_par(int level, int car)
     {
         using var world = LevelWith(level, car);
         int code = world.Run(PlayThrough(level));
@@ -62,6 +64,17 @@ public class AutodriveTests(Xunit.Abstractions.ITestOutputHelper log)
         Assert.True(code == 0, world.Err + "\n" + world.Out);
         Assert.Contains($"autodrive: level {level}, ", world.Out.ToString());
         Assert.True(world.Prefs.GetInt(PrefKeys.Health) >= 1);
+
+        var win = LastWin.For(world.Host).Outcome;
+        Assert.NotNull(win);
+        Assert.Equal(level, win.Level);
+        double seconds = win.Run.TimeMs / 1000.0;
+        float? par = world.Courses.Get(level).Par;
+        log.WriteLine(FormattableString.Invariant($"par table: level {level}, car {car}: {seconds:0.00} s, par {par} s, hits {win.Run.Hits}"));
+        Assert.NotNull(par);
+        Assert.True(seconds <= par, FormattableString.Invariant($"level {level}, car {car}: {seconds:0.00} s is over the par of {par} s"));
+        Assert.True(seconds >= par / ParTime.FarUnder,
+            FormattableString.Invariant($"level {level}, car {car}: {seconds:0.00} s is under par ÷ {ParTime.FarUnder} (par {par} s): it asks nothing"));
     }
 
     public static TheoryData<int, string, string> Failures => new()
