@@ -139,6 +139,7 @@ public static class Program
                     if (!MonkeyMayStart(prefs)) return ExitUsage;
                     return Report(Soak(headless, seed, options.Frames, options.Scene));
                 }
+                settings.ApplyAids(Parkade.Game.Aids.AidOptions.For(host));
                 ParkadeGame.StartRun(host, options.Scene);
 
                 if (script != null)
@@ -239,6 +240,7 @@ public static class Program
                 if (options.MonkeySeed == null) host.Pages.Launcher = new SystemPageLauncher();
                 using var audio = new AudioDevice(log);
                 host.Audio.Output = audio;
+                settings.ApplyAids(Parkade.Game.Aids.AidOptions.For(host));
                 ParkadeGame.StartRun(host, options.Scene ?? (bench ? DemoScene.Name : null));
                 if (host.Ads.Enabled) host.Ads.Presenter = new HouseAds(host);
 

@@ -1,3 +1,4 @@
+using Parkade.Game.Aids;
 using Parkade.Engine.Preferences;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -30,6 +31,11 @@ public sealed record WindowSettings
 
     public const int MaxRendererChars = 200;
 
+    /// <summary>The parking aids' switches the file sets, by their names in <see cref="AidOptions.Names"/>;
+    /// null or a missing name leaves that aid at its default.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, bool>? Aids { get; init; }
+
     /// <summary>Members this build does not know, written back as they were (a newer build's, or the player's own).</summary>
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? Others { get; init; }
@@ -38,9 +44,19 @@ public sealed record WindowSettings
     public bool Equals(WindowSettings? other) =>
         other is not null
         && (WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, LastRenderer) == (other.WindowWidth, other.WindowHeight, other.Fullscreen, other.Ads, other.StorePageUrl, other.Graphics, other.LastRenderer)
+        && AidsText(this) == AidsText(other)
         && OthersText(this).SequenceEqual(OthersText(other));
 
     public override int GetHashCode() => HashCode.Combine(WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, LastRenderer, Others?.Count ?? 0);
+
+    private static string AidsText(WindowSettings s) =>
+        s.Aids == null ? "" : string.Join(",", s.Aids.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));
+
+    /// <summary>Puts the file's aid switches on the run's options.</summary>
+    public void ApplyAids(AidOptions options)
+    {
+        foreach (var (name, on) in Aids ?? []) options[name] = on;
+    }
 
     private static IEnumerable<(string, string)> OthersText(WindowSettings s) =>
         (s.Others ?? []).OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, JsonSerializer.Serialize(kv.Value)));
@@ -162,10 +178,26 @@ public sealed record WindowSettings
                 s = s with { LastRenderer = text };
                 return true;
             });
+            Member(nameof(Aids), "an object of aid switches", "the defaults", a =>
+            {
+                if (a.ValueKind != JsonValueKind.Object) return false;
+                var aids = new Dictionary<string, bool>(StringComparer.Ordinal);
+                foreach (var p in a.EnumerateObject())
+                {
+                    string name = p.Name;
+                    if (!AidOptions.Names.Contains(name))
+                        log.Warning($"settings: Aids in {source} names \"{Cut(name)}\", which is not an aid ({string.Join(", ", AidOptions.Names)}); left out");
+                    else if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        log.Warning($"settings: Aids.{name} in {source} is {Shown(p.Value)}, not true or false; using its default");
+                    else aids[name] = p.Value.GetBoolean();
+                }
+                s = s with { Aids = aids };
+                return true;
+            });
             Dictionary<string, JsonElement>? others = null;
             foreach (var (name, v) in members)
             {
-                if (name is nameof(WindowWidth) or nameof(WindowHeight) or nameof(Fullscreen) or nameof(Ads) or nameof(StorePageUrl) or nameof(Graphics) or nameof(LastRenderer)) continue;
+                if (name is nameof(WindowWidth) or nameof(WindowHeight) or nameof(Fullscreen) or nameof(Ads) or nameof(StorePageUrl) or nameof(Graphics) or nameof(LastRenderer) or nameof(Aids)) continue;
                 var kept = v.Clone();
                 // Kept only if it can be written back: a broken string in it would fail every save.
                 try { JsonSerializer.Serialize(kept); }
@@ -180,6 +212,8 @@ public sealed record WindowSettings
         }
         return s;
     }
+
+    private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     /// <summary>The value as the file has it, cut short: a warning is one line.</summary>
     private static string Shown(JsonElement v)

@@ -111,6 +111,30 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Contains(path, w);
     }
 
+    // The aids' switches: each one on its own, a bad one a warning and its default.
+    [Theory]
+    [InlineData("{}", "", 0)]
+    [InlineData("{\"Aids\": {\"Sensors\": false, \"TurnWithCar\": true}}", "Sensors=False,TurnWithCar=True", 0)]
+    [InlineData("{\"Aids\": {\"Sensors\": \"off\", \"Minimap\": false}}", "Minimap=False", 1)]
+    [InlineData("{\"Aids\": {\"sensors\": false, \"Radar\": true}}", "", 2)]
+    [InlineData("{\"Aids\": [true]}", "", 1)]
+    [InlineData("{\"Aids\": null}", "", 1)]
+    public void Aid_switches_are_read_one_by_one_and_applied_over_the_defaults(string text, string applied, int warnings)
+    {
+        var s = WindowSettings.Parse(text, "settings.json", _log);
+        Assert.Equal(warnings, _log.Tail.Count);
+        var options = new Parkade.Game.Aids.AidOptions();
+        s.ApplyAids(options);
+        var defaults = new Parkade.Game.Aids.AidOptions();
+        var changed = Parkade.Game.Aids.AidOptions.Names.Where(n => options[n] != defaults[n]).Select(n => $"{n}={options[n]}");
+        Assert.Equal(applied, string.Join(",", changed));
+        // What was set is written back and read the same.
+        var path = _box.File("aids/settings.json");
+        Assert.True(s.Save(path, _log));
+        Assert.Equal(s, WindowSettings.Load(path, _log));
+        Assert.Equal(warnings, _log.Tail.Count);
+    }
+
     [Theory]
     [InlineData("WindowWidth", "640")]
     [InlineData("WindowWidth", "\"wide\"")]
