@@ -77,8 +77,8 @@ public static class WinScreen
             float x = (i - 1) * 210, y = i == 1 ? 46 : 40;
             // An empty star is a dim rim round a hole of the card's colour; the gold fill pops over it.
             var star = UiKit.Decoration(card, $"Star{i + 1}", x, y, size, size, Color.Clear, Icons.Star, Palette.Steel);
-            UiKit.Decoration(star.Object, $"Star{i + 1}Hole", 0, size * 0.02f, size * 0.66f, size * 0.66f, Color.Clear, Icons.Star, Palette.Navy);
-            record.Fills[i] = UiKit.Decoration(star.Object, $"Star{i + 1}Fill", 0, 0, size, size, Color.Clear, Icons.Star, Palette.Gold).Object;
+            var hole = UiKit.Decoration(star.Object, $"Star{i + 1}Hole", 0, size * 0.02f, size * 0.66f, size * 0.66f, Color.Clear, Icons.Star, Palette.Navy);
+            record.Fills[i] = UiKit.Decoration(hole.Object, $"Star{i + 1}Fill", 0, -size * 0.02f, size, size, Color.Clear, Icons.Star, Palette.Gold).Object;
             record.Captions[i] = UiKit.Label(card, $"Star{i + 1}Caption", x, -24, WinCard.StarCaptions[i], 30, Palette.TextMuted, TextAlign.Center, 200, 36);
         }
         for (int i = 0; i < record.TimeSlots.Length; i++)
