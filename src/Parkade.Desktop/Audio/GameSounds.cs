@@ -29,7 +29,7 @@ public static class GameSounds
         new("reverse", 1.0, true, MakeReverse, 0.55, TurnWithin: 0),
         new("horn", 0.60, false, MakeHorn, 0.80),
         new("chime", 1.20, false, MakeChime, 0.60),
-        new("star", 0.60, false, MakeStar, 0.65),
+        new("star", 0.60, false, MakeStar, 0.80),
         new("music", Tunes.Seconds(Tunes.Menu), true, n => Tunes.Render(Tunes.Menu, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("music-level", Tunes.Seconds(Tunes.Level), true, n => Tunes.Render(Tunes.Level, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("ambient-street", 12.0, true, Beds.Street, 0.50),

@@ -20,10 +20,10 @@ public sealed class WinCard : Component
 
     /// <summary>Seconds of the screen shown (a full-screen ad over it does not count) before the
     /// first star fills: the jingle's arpeggio is over by then and its last chord rings under the dings.</summary>
-    public const float FirstFill = 0.6f;
+    public const float FirstFill = 0.7f;
     public const float FillGap = 0.35f;
     public const float PopSeconds = 0.3f;
-    public const float StarVolume = 0.8f;
+    public const float StarVolume = 1f;
 
     /// <summary>The ding climbs the jingle's own C major chord: E6, G6, then C7.</summary>
     public static readonly float[] Pitches = [1f, MathF.Pow(2, 3 / 12f), MathF.Pow(2, 8 / 12f)];

@@ -150,7 +150,7 @@ public class WinCardTests
 
         ad.Shown = false;
         world.Passes("wait 2");
-        Assert.Equal(2, Dings(world).Length);
+        Assert.Equal(Card(world).Win!.Stars, Dings(world).Length);
         Assert.True(Filled(world)[0]);
     }
 
