@@ -158,11 +158,11 @@ public sealed class WinCard : Component
         ? string.Create(CultureInfo.InvariantCulture, $"{ms / 60000}:{ms / 1000 % 60:00}")
         : LevelRecords.FormatTime(ms);
 
-    // One row, spread evenly across the card by how many there are.
+    // One row, centred on the card: a lone text may take the card's width.
     private void ShowTimes(List<(string Text, Color Color)> items)
     {
-        const float room = 870;
-        float slot = room / items.Count;
+        float slot = items.Count == 1 ? 870 : 290;
+        float room = slot * items.Count;
         for (int i = 0; i < TimeSlots.Length; i++)
         {
             var label = TimeSlots[i];
