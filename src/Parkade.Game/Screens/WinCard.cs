@@ -60,7 +60,8 @@ public sealed class WinCard : Component
             for (int i = 0; i < StarCount; i++)
             {
                 if (earned[i]) _toFill.Add(i);
-                Captions[i].Color = earned[i] ? Palette.Gold : Palette.TextMuted;
+                // Lit with its star, so the card does not tell before the show does.
+                Captions[i].Color = Palette.TextMuted;
             }
             _badgeDue = win.NewBest;
             var times = new List<(string, Color)> { ("TIME " + LevelRecords.FormatTime(win.Run.TimeMs), win.ParStar ? Palette.Green : Palette.Text) };
@@ -102,6 +103,7 @@ public sealed class WinCard : Component
         {
             var fill = Fills[_toFill[_filled]];
             fill.SetActive(true);
+            Captions[_toFill[_filled]].Color = Palette.Gold;
             _pops.Add((fill.Transform, FirstFill + _filled * FillGap));
             Sound.Pitch = Pitches[Math.Min(_filled, Pitches.Length - 1)];
             Sound.PlayOneShot(GameClips.Star, StarVolume);

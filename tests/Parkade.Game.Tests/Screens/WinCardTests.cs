@@ -120,8 +120,10 @@ public class WinCardTests
             int now = Dings(world).Length;
             if (now > seen) pitches.Add(sound.Pitch);
             seen = now;
-            // Not before the badge's turn: it pops after the last star.
+            // Not before the badge's turn: it pops after the last star; a caption lights with its star.
             if (seen < 3) Assert.False(Shown(world, "NewBest"));
+            var lit = Enumerable.Range(1, 3).Count(i => world.Host.Scenes.Active.Find($"Star{i}Caption", includeInactive: true)!.GetComponent<Label>()!.Color == Palette.Gold);
+            Assert.Equal(seen, lit);
         }
 
         var at = Dings(world).Select(e => e.Time - shown).ToArray();
