@@ -29,6 +29,7 @@ public static class GameSounds
         new("reverse", 1.0, true, MakeReverse, 0.55, TurnWithin: 0),
         new("horn", 0.60, false, MakeHorn, 0.80),
         new("chime", 1.20, false, MakeChime, 0.60),
+        new("star", 0.60, false, MakeStar, 0.80),
         new("music", Tunes.Seconds(Tunes.Menu), true, n => Tunes.Render(Tunes.Menu, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("music-level", Tunes.Seconds(Tunes.Level), true, n => Tunes.Render(Tunes.Level, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("ambient-street", 12.0, true, Beds.Street, 0.50),
@@ -238,6 +239,28 @@ public static class GameSounds
             Synth.AddPartials(x, at, hz, bell, t => Synth.Strike(t, 0.003, 0.35));
             // A slightly inharmonic shimmer that dies first, as on a real bell.
             Synth.AddPartials(x, at, hz * 4.2, [0.06], t => Synth.Strike(t, 0.002, 0.08));
+        }
+        Synth.FadeEnds(x, 0, 0.1);
+        return x;
+    }
+
+    /// <summary>A star filling on the win card: a bright E6 bell with a quick glint an octave and a
+    /// fifth up. The card plays it higher for each star (G6, C7), so with the win jingle's last
+    /// chord still ringing the dings stay in its key, and above its register so they carry.</summary>
+    private static double[] MakeStar(int n)
+    {
+        var x = new double[n];
+        const double hz = 1318.51;
+        Synth.AddPartials(x, 0, hz, [1.0, 0.3, 0.1], t => Synth.Strike(t, 0.002, 0.16));
+        Synth.AddPartials(x, 0, hz * 3, [0.35], t => Synth.Strike(t, 0.001, 0.03));
+        // A short upward flick ahead of the bell: the pop of the star.
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Synth.Rate;
+            if (t > 0.06) break;
+            phase += 2 * Math.PI * Synth.Glide(hz * 1.5, hz * 2, t, 0.04) / Synth.Rate;
+            x[i] += 0.25 * Synth.Strike(t, 0.001, 0.015) * Math.Sin(phase);
         }
         Synth.FadeEnds(x, 0, 0.1);
         return x;

@@ -11,6 +11,9 @@ public interface IAdPresenter
     void HideBanner();
     /// <summary>Shows a full-screen ad; returns false when none can be shown.</summary>
     bool ShowInterstitial();
+
+    /// <summary>A full-screen ad is up now, covering the screen.</summary>
+    bool IsInterstitialShown => false;
 }
 
 /// <summary>The advertising seam: one shared banner controller and one shared interstitial
@@ -73,6 +76,9 @@ public sealed class InterstitialController
     internal InterstitialController(Advertising ads) => _ads = ads;
 
     public bool IsLoaded { get; private set; }
+
+    /// <summary>A full-screen ad covers the screen now (never without a presenter or with ads off).</summary>
+    public bool IsShowing => _ads.Enabled && _ads.Presenter?.IsInterstitialShown == true;
 
     public void LoadInterstitial()
     {

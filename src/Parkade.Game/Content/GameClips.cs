@@ -26,6 +26,7 @@ public static class GameClips
     public static readonly AudioClip Reverse = new("reverse", 1.0f);
     public static readonly AudioClip Horn = new("horn", 0.60f);
     public static readonly AudioClip Chime = new("chime", 1.20f);
+    public static readonly AudioClip Star = new("star", 0.60f);
     public static readonly AudioClip Music = new("music", TuneSeconds(MenuTempo));
     public static readonly AudioClip LevelMusic = new("music-level", TuneSeconds(LevelTempo));
     public static readonly AudioClip StreetBed = new("ambient-street", 12f);
@@ -46,6 +47,7 @@ public static class GameClips
         new(Reverse, true),
         new(Horn, false),
         new(Chime, false),
+        new(Star, false),
         new(Music, true),
         new(LevelMusic, true),
         new(StreetBed, true),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parkade.Engine.Audio;
 using Parkade.Engine.Core;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
@@ -14,8 +15,8 @@ namespace Parkade.Game.Scenes;
 /// camera, a card with the level, the award and the balance, and three buttons below it.</summary>
 public static class WinScreen
 {
-    // The buttons rest at local y -450 in this holder: canvas y -290, clear of the banner.
-    private const float ButtonHolderY = 160;
+    // The buttons rest at local y -450 in this holder: canvas y -360, clear of the banner and below the card.
+    private const float ButtonHolderY = 90;
 
     public static void Build(Scene scene)
     {
@@ -25,30 +26,30 @@ public static class WinScreen
         ParkedBackdrop.Build(scene, bayColor: Palette.Green, carModel: ParkedBackdrop.PlayedCar, dented: false);
 
         var root = UiKit.Screen(scene, backdrop: false).Object;
-        var card = UiKit.Panel(root, "Card", -380, 120, 900, 600, Palette.Navy.WithAlpha(236), 48);
+        var card = UiKit.Panel(root, "Card", -380, 100, 900, 700, Palette.Navy.WithAlpha(236), 48);
         card.Outline = Palette.Yellow;
         card.RaycastTarget = false;
 
-        var trophy = UiKit.Decoration(card.Object, "Trophy", 0, 265, 170, 170, Palette.Gold, Icons.Trophy, Palette.TextOnAccent);
+        var trophy = UiKit.Decoration(card.Object, "Trophy", 0, 315, 170, 170, Palette.Gold, Icons.Trophy, Palette.TextOnAccent);
         trophy.CornerRadius = 85;
-        var title = UiKit.Label(card.Object, "Heading", 0, 138, "LEVEL COMPLETE", 84, Palette.Yellow, TextAlign.Center, 860, 110);
+        var title = UiKit.Label(card.Object, "Heading", 0, 188, "LEVEL COMPLETE", 80, Palette.Yellow, TextAlign.Center, 860, 100);
         _ = title;
-        var level = UiKit.Label(card.Object, "LevelNumber", 0, 68, "LEVEL", 46, Palette.TextMuted, TextAlign.Center, 860, 60);
+        var level = UiKit.Label(card.Object, "LevelNumber", 0, 122, "LEVEL", 44, Palette.TextMuted, TextAlign.Center, 860, 56);
         level.Object.AddComponent(new LevelCaption { Caption = level });
 
-        Stars(card.Object);
+        var record = Record(card.Object);
 
-        var award = UiKit.Panel(card.Object, "Award", 0, -110, 780, 100, Palette.NavyLight, 50, Icons.Coin);
+        var award = UiKit.Panel(card.Object, "Award", 0, -200, 780, 90, Palette.NavyLight, 45, Icons.Coin);
         award.IconColor = Palette.Gold;
         award.RaycastTarget = false;
-        UiKit.Label(award.Object, "AwardCaption", -200, 0, "REWARD", 42, Palette.TextMuted, TextAlign.Center, 300, 90);
-        screen.levelcoins = UiKit.Label(award.Object, nameof(Levelfinishbtns.levelcoins), 180, 0, "0", 62, Palette.Gold, TextAlign.Center, 360, 90);
+        UiKit.Label(award.Object, "AwardCaption", -200, 0, "REWARD", 40, Palette.TextMuted, TextAlign.Center, 300, 84);
+        screen.levelcoins = UiKit.Label(award.Object, nameof(Levelfinishbtns.levelcoins), 180, 0, "0", 58, Palette.Gold, TextAlign.Center, 360, 84);
 
-        var balance = UiKit.Panel(card.Object, "Balance", 0, -220, 780, 90, Palette.Night.WithAlpha(220), 45, Icons.Coin);
+        var balance = UiKit.Panel(card.Object, "Balance", 0, -292, 780, 80, Palette.Night.WithAlpha(220), 40, Icons.Coin);
         balance.IconColor = Palette.Gold;
         balance.RaycastTarget = false;
-        UiKit.Label(balance.Object, "BalanceCaption", -200, 0, "BALANCE", 40, Palette.TextMuted, TextAlign.Center, 300, 84);
-        screen.totalcoins = UiKit.Label(balance.Object, nameof(Levelfinishbtns.totalcoins), 180, 0, "0", 54, Palette.Text, TextAlign.Center, 360, 84);
+        UiKit.Label(balance.Object, "BalanceCaption", -200, 0, "BALANCE", 38, Palette.TextMuted, TextAlign.Center, 300, 76);
+        screen.totalcoins = UiKit.Label(balance.Object, nameof(Levelfinishbtns.totalcoins), 180, 0, "0", 52, Palette.Text, TextAlign.Center, 360, 76);
 
         var buttons = UiKit.Node(root, "Buttons", 0, ButtonHolderY);
         screen.home = UiKit.Button(buttons, nameof(Levelfinishbtns.home), -460, -450, 340, 120, screen, nameof(Levelfinishbtns.Home), "HOME", Icons.Home, Palette.Sky).Object;
@@ -57,16 +58,42 @@ public static class WinScreen
         screen.more = UiKit.Button(buttons, nameof(Levelfinishbtns.more), 460, -450, 340, 120, screen, nameof(Levelfinishbtns.More), "MORE", Icons.Plus, Palette.Orange).Object;
 
         manager.AddComponent(screen);
+        manager.AddComponent(record);
     }
 
-    private static void Stars(SceneObject card)
+    /// <summary>The stars with what each is for, the time against par and the park's precision, and
+    /// the "NEW BEST" badge in the card's corner.</summary>
+    private static WinCard Record(SceneObject card)
     {
-        for (int i = 0; i < 3; i++)
+        var record = new WinCard
         {
-            float size = i == 1 ? 96 : 76;
-            var star = UiKit.Decoration(card, $"Star{i + 1}", (i - 1) * 120, i == 1 ? -8 : -14, size, size, Color.Clear, Icons.Star, Palette.Gold);
-            _ = star;
+            Fills = new SceneObject[WinCard.StarCount],
+            Captions = new Label[WinCard.StarCount],
+            TimeSlots = new Label[3],
+        };
+        for (int i = 0; i < WinCard.StarCount; i++)
+        {
+            float size = i == 1 ? 100 : 84;
+            float x = (i - 1) * 210, y = i == 1 ? 46 : 40;
+            // An empty star is a dim rim round a hole of the card's colour; the gold fill pops over it.
+            var star = UiKit.Decoration(card, $"Star{i + 1}", x, y, size, size, Color.Clear, Icons.Star, Palette.Steel);
+            var hole = UiKit.Decoration(star.Object, $"Star{i + 1}Hole", 0, size * 0.02f, size * 0.66f, size * 0.66f, Color.Clear, Icons.Star, Palette.Navy);
+            record.Fills[i] = UiKit.Decoration(hole.Object, $"Star{i + 1}Fill", 0, -size * 0.02f, size, size, Color.Clear, Icons.Star, Palette.Gold).Object;
+            record.Captions[i] = UiKit.Label(card, $"Star{i + 1}Caption", x, -24, WinCard.StarCaptions[i], 30, Palette.TextMuted, TextAlign.Center, 200, 36);
         }
+        for (int i = 0; i < record.TimeSlots.Length; i++)
+            record.TimeSlots[i] = UiKit.Label(card, $"RecordTime{i + 1}", 0, -80, "", 36, Palette.Text, TextAlign.Center, 280, 46);
+        record.Precision = UiKit.Label(card, "Precision", 0, -127, "", 32, Palette.TextMuted, TextAlign.Center, 860, 40);
+
+        var badge = UiKit.Panel(card, "NewBest", 318, 284, 230, 66, Palette.Gold, 33);
+        badge.Outline = Palette.TextOnAccent;
+        badge.RaycastTarget = false;
+        var badgeText = UiKit.Label(badge.Object, "NewBestText", 0, 0, "NEW BEST", 36, Palette.TextOnAccent, TextAlign.Center, 210, 60);
+        badgeText.Shadow = false;
+        record.NewBest = badge.Object;
+
+        record.Sound = card.CreateChild("StarSound").AddComponent(new AudioSource { SpatialBlend = 0f, Loop = false });
+        return record;
     }
 }
 

@@ -145,6 +145,7 @@ public sealed class GameSoundsTests
     [InlineData("alarm", 0.0, 1.0, 540, 1460)]
     [InlineData("chime", 0.02, 0.15, 775, 793)]
     [InlineData("chime", 0.3, 0.8, 1035, 1058)]
+    [InlineData("star", 0.005, 0.15, 1300, 1340)]
     [InlineData("horn", 0.05, 0.55, 405, 530)]
     public void A_sound_has_its_pitch_where_it_should(string name, double from, double to, double minHz, double maxHz)
     {

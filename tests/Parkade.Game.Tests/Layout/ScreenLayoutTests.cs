@@ -52,6 +52,9 @@ public class ScreenLayoutTests
         new("signal buttons", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 19)], "wait 1\nexpect active L19-SignalButtons"),
         new("parking countdown", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 16)], "wait 1\npark\nwait 1.5\nexpect active TimerCountMen"),
         new("win", SceneNames.Win, [(PrefKeys.CurrentLevel, 7), (PrefKeys.TotalCoins, 123456)], "wait 3"),
+        new("win with a record", SceneNames.Win, [(PrefKeys.CurrentLevel, 7), ("Stars7", 2), ("BestTime7", 48210), ("BestOffCentre7", 120), ("BestOffSquare7", 146)], "wait 3"),
+        new("win, new best", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 16), (PrefKeys.TotalCoins, 123456)], "wait 1\npark\nwait 4.3\nexpect scene Win\nwait 3\nexpect active NewBest"),
+        new("win beside a faster best", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 16), ("Stars16", 3), ("BestTime16", 1000)], "wait 1\npark\nwait 4.3\nexpect scene Win\nwait 3\nexpect active RecordTime2"),
         new("fail", SceneNames.Fail, [(PrefKeys.CurrentLevel, 7)], "wait 3", Car: 8),
     ];
 
