@@ -77,9 +77,16 @@ public sealed class LightChoiceTests
             for (int d = 0; d < 200; d++) choice.Choose(new Vector3(d % 40 - 20, 0, d % 9), 1 + d % 5, 1 + d % 8);
         }
         Frame(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 1; f < 50; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A real allocation a frame shows in every window; the runtime's own one-off work (seen once
+        // under a loaded machine, 6880 bytes) shows in one at most.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 1; f < 50; f++) Frame(f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
