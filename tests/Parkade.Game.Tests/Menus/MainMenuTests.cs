@@ -12,16 +12,7 @@ namespace Parkade.Game.Tests.Menus;
 
 public class MainMenuTests
 {
-    private static MemoryPreferences Store(params (string Key, object Value)[] values)
-    {
-        var prefs = new MemoryPreferences();
-        foreach (var (key, value) in values)
-        {
-            if (value is int n) prefs.SetInt(key, n);
-            else prefs.SetString(key, (string)value);
-        }
-        return prefs;
-    }
+    private static MemoryPreferences Store(params (string Key, object Value)[] values) => Stores.With(values);
 
     private static MenuStage Menu(MemoryPreferences? prefs = null)
     {

@@ -8,16 +8,7 @@ namespace Parkade.Game.Tests.Records;
 
 public class LevelRecordsTests
 {
-    private static MemoryPreferences Store(params (string Key, object Value)[] members)
-    {
-        var prefs = new MemoryPreferences();
-        foreach (var (key, value) in members)
-        {
-            if (value is int i) prefs.SetInt(key, i);
-            else prefs.SetString(key, (string)value);
-        }
-        return prefs;
-    }
+    private static MemoryPreferences Store(params (string Key, object Value)[] members) => Stores.With(members);
 
     // What a stored file may hold under the record's keys, and what the game believes of it.
     public static TheoryData<string, (string, object)[], LevelRecord> Stored => new()
