@@ -92,8 +92,10 @@ public sealed class BirdsEye : Component
             return;
         }
 
-        bool hidden = AidOptions.Hidden(Host);
-        if (!hidden && (input.WentDown(Key.V) || input.WentDown(PadButton.Y))) On = !On;
+        bool toggle = input.WentDown(Key.V) || input.WentDown(PadButton.Y);
+        // Asked only when it matters: a view that is off and not being asked for costs nothing.
+        bool hidden = (On || toggle) && AidOptions.Hidden(Host);
+        if (toggle && !hidden) On = !On;
 
         // A step of the camera cycle (C, the camera button) leaves the view for the camera it chose.
         int id = Manager?.CameraID ?? 0;
