@@ -11,7 +11,7 @@ public sealed class TurnWithCar
     /// <summary>The spring's rate, per second: most of a swing is done in about a second.</summary>
     public const float Rate = 4f;
 
-    private float _idle;
+    private double _idle;
     private float _speed;
 
     /// <summary>The angle after <paramref name="dt"/> seconds, easing from <paramref name="angle"/> towards
@@ -26,9 +26,10 @@ public sealed class TurnWithCar
         if (_idle < Wait)
         {
             _idle += dt;
-            if (_idle < Wait) return angle;
+            // A hair of slack, so float sums of frame steps end the wait on the same frame at any rate.
+            if (_idle < Wait - 1e-4) return angle;
             // Only the part of the frame after the wait swings.
-            dt = _idle - Wait;
+            dt = (float)Math.Max(0, _idle - Wait);
             _idle = Wait;
         }
         if (dt <= 0) return angle;
