@@ -33,6 +33,10 @@ public sealed class BirdsEye : Component
 
     public const float FieldOfView = 45f;
 
+    /// <summary>Height above the car beyond which nothing is drawn: the settings keep all that the
+    /// driving views need below the orbit camera's 25.</summary>
+    public const float ClipAbove = 26f;
+
     /// <summary>The level's camera cycle; its cameras are the ones switched off while this shows.</summary>
     public CameraManager? Manager;
 
@@ -167,6 +171,10 @@ public sealed class BirdsEye : Component
         f.Y = 0;
         f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : car.PlanarForward;
         var (centre, height) = Frame(car, f, Host.Ui.CanvasSize);
+        // The near plane cuts off what hangs above the driving views (a garage's ceiling at 29), the
+        // far one what lies below the ground: the view draws only the floor and what stands on it.
+        View.Near = MathF.Max(1f, height - ClipAbove);
+        View.Far = height + 30f;
         View.Transform.SetWorldPose(centre + new Vector3(0, height, 0), Rotations.FromEuler(90, MathF.Atan2(f.X, f.Z) * 180f / MathF.PI, 0));
         View.Follow(car.Object);
     }

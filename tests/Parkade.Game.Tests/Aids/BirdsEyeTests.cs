@@ -206,6 +206,20 @@ public class BirdsEyeTests
     }
 
     [Fact]
+    public void Under_a_garage_ceiling_the_view_cuts_the_ceiling_off_and_keeps_the_floor()
+    {
+        using var l = Open(14, 3);
+        l.Run("key V\nframes 1");
+        var ceiling = l.World.Host.Find("Ceiling")!;
+        var cam = l.Eye.View;
+        float eye = cam.Transform.Position.Y;
+        float underside = ceiling.Transform.Position.Y - ceiling.GetComponent<ShapeRenderer>()!.Size.Y / 2;
+        Assert.True(eye > underside, "the view is above the ceiling: only the clip can open it");
+        Assert.True(eye - underside < cam.Near, $"the ceiling's underside is {eye - underside} below the eye, the near plane {cam.Near}");
+        Assert.True(eye - l.Car.Transform.Position.Y < cam.Far);
+    }
+
+    [Fact]
     public void The_view_follows_the_replacement_car_after_the_help_button()
     {
         using var l = Open(5, 3);
