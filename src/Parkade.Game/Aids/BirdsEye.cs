@@ -58,6 +58,8 @@ public sealed class BirdsEye : Component
     private Camera?[] _off = [];
     private int _offCount;
     private int _lastCameraId;
+    private CarController? _framed;
+    private BoxCollider?[] _boxes = [];
 
     /// <summary>Builds the view's object and its hint on <paramref name="hud"/>.</summary>
     public static BirdsEye Build(Scene scene, CameraManager manager, SceneObject hud, IReadOnlyList<SceneObject> cars)
@@ -170,7 +172,14 @@ public sealed class BirdsEye : Component
         var f = Vector3.Transform(Vector3.UnitZ, Host.DrawnPoses.Rotation(car.Transform));
         f.Y = 0;
         f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : car.PlanarForward;
-        var (centre, height) = Frame(car, f, Host.Ui.CanvasSize);
+        if (car != _framed)
+        {
+            // The trailers' boxes, looked up once a car rather than each frame.
+            _framed = car;
+            _boxes = new BoxCollider?[car.Trailers.Count];
+            for (int i = 0; i < _boxes.Length; i++) _boxes[i] = car.Trailers[i].Object.GetComponentInChildren<BoxCollider>();
+        }
+        var (centre, height) = Frame(car, f, Host.Ui.CanvasSize, _boxes);
         // The near plane cuts off what hangs above the driving views (a garage's ceiling at 29), the
         // far one what lies below the ground: the view draws only the floor and what stands on it.
         View.Near = MathF.Max(1f, height - ClipAbove);
@@ -181,16 +190,17 @@ public sealed class BirdsEye : Component
 
     /// <summary>The ground point under the middle of the view and the height above it that shows the
     /// car (and its trailers) with <see cref="Margin"/> on every side, for a canvas of that size.
-    /// <paramref name="forward"/> is the car's nose on the ground plane, the view's up.</summary>
-    public static (Vector3 Centre, float Height) Frame(CarController car, Vector3 forward, Vector2 canvas)
+    /// <paramref name="forward"/> is the car's nose on the ground plane, the view's up; <paramref name="trailerBoxes"/>
+    /// the bodies of the trailers it pulls.</summary>
+    public static (Vector3 Centre, float Height) Frame(CarController car, Vector3 forward, Vector2 canvas, BoxCollider?[] trailerBoxes)
     {
         var right = new Vector3(forward.Z, 0, -forward.X);
         var origin = car.Transform.Position;
         float halfL = car.Tuning.Length / 2, halfW = car.Tuning.Width / 2;
         float minF = -halfL, maxF = halfL, minR = -halfW, maxR = halfW;
-        foreach (var hitch in car.Trailers)
+        foreach (var box in trailerBoxes)
         {
-            if (!hitch.Object.ActiveInHierarchy || hitch.Object.GetComponentInChildren<BoxCollider>() is not { } box) continue;
+            if (box == null || !box.Object.ActiveInHierarchy) continue;
             var h = box.Size / 2;
             for (int corner = 0; corner < 4; corner++)
             {
