@@ -205,6 +205,18 @@ public class BirdsEyeTests
         Assert.True(Project(cam, canvas, car.Transform.Position + f * 4).Y > 0.05f);
     }
 
+    // The cycle's gathering switches its camera on 0.01 s in; a view asked for before then stays alone.
+    [Fact]
+    public void V_on_the_first_frame_outlasts_the_cycles_first_switch()
+    {
+        using var l = new Level(GameWorld.InLevel(16, 1));
+        l.Run("key V\nframes 10");
+        Assert.True(l.Eye.Showing);
+        OnlyDrawing(l, l.Eye.View);
+        l.Run("key V\nframes 1");
+        OnlyDrawing(l, l.Main);
+    }
+
     [Fact]
     public void Under_a_garage_ceiling_the_view_cuts_the_ceiling_off_and_keeps_the_floor()
     {
