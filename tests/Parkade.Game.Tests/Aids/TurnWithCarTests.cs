@@ -88,6 +88,25 @@ public class TurnWithCarTests
         Assert.True(OffBehind(orbit) < 1f, $"{OffBehind(orbit)}° from behind the car");
     }
 
+    [Theory]
+    // the low variant sits behind at angle 0, the high one in front; car headings
+    [InlineData(false, 0f)]
+    [InlineData(false, 90f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, -135f)]
+    public void Both_orbit_variants_end_behind_the_car(bool low, float heading)
+    {
+        var rig = new Parkade.Game.Tests.Cameras.CameraRig(lowOrbit: low);
+        AidOptions.For(rig.Host).TurnWithCar = true;
+        rig.Frames(1);
+        rig.Car.Transform.Euler = new Vector3(0, heading, 0);
+        rig.Orbit.CameraAngle = heading + 70;
+        rig.Headless.Seconds(4);
+        var toCamera = rig.Main.Transform.Position - rig.Car.Transform.Position;
+        var nose = rig.Car.Transform.Forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCamera with { Y = 0 }), nose) < -0.9f, $"the camera is at {toCamera} from a car facing {nose}");
+    }
+
     [Fact]
     public void Paused_the_camera_does_not_swing()
     {
