@@ -31,6 +31,9 @@ public abstract class OrbitCamera : Component
     {
         // Per frame, not per second: a drag turns the view by its length whatever the frame rate.
         if (TouchField != null) CameraAngle += TouchField.TouchDist.X * CameraAngleSpeed;
+        // The player's option; off, the angle is left to the drag alone.
+        if (Aids.AidOptions.For(Host).TurnWithCar) CameraAngle = _turn.Step(CameraAngle, BehindAngle(), Dragging, Host.Clock.DeltaTime);
+        else _turn.Reset();
 
         if (MainCamera() is not { } cam) return;
         var p = Transform.Position;
@@ -38,6 +41,19 @@ public abstract class OrbitCamera : Component
         cam.Transform.LookAt(p + new Vector3(0, AimHeight, 0));
         // Drawn along with the car between physics steps, so it keeps up on fast screens.
         cam.Follow(Object);
+    }
+
+    private readonly Aids.TurnWithCar _turn = new();
+
+    private bool Dragging => TouchField is { } f && (f.Pressed || f.TouchDist.X != 0);
+
+    /// <summary>The angle that puts the camera behind the followed object's nose (reversing too), as
+    /// the level's start does: the offset's side of the object turned to its tail.</summary>
+    public float BehindAngle()
+    {
+        var f = Transform.Forward;
+        float heading = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        return heading + (Offset.Z >= 0 ? 180f : 0f);
     }
 
     /// <summary>The first enabled camera tagged as the main camera, if one is rendering.</summary>
