@@ -88,7 +88,8 @@ public sealed class BayArrow : Component
         var size = Host.Ui.CanvasSize;
         bool inFront = cam.ToCanvas(target, out var at);
         var half = size / 2;
-        float margin = _offScreen ? -EdgeMargin : EdgeMargin;
+        // Off, the bay must come well inside to count as on; on, it must go well past the edge.
+        float margin = _offScreen ? EdgeMargin : -EdgeMargin;
         bool inside = inFront && MathF.Abs(at.X) <= half.X - margin && MathF.Abs(at.Y) <= half.Y - margin;
         _offScreen = !inside;
 
