@@ -18,8 +18,8 @@ public sealed class BayArrow : Component
     /// stopwatch and top buttons above, the pedals and the banner below.</summary>
     public const float TopInset = 210, BottomInset = 390, SideInset = 110;
 
-    /// <summary>The right side's inset while the minimap stands there.</summary>
-    public const float MapSideInset = 330;
+    /// <summary>The room the plate keeps from what it slides past on the frame (buttons, the map).</summary>
+    public const float Gap = 10;
 
     /// <summary>The bay must come this far inside the screen to count as on it, or go this far past
     /// the edge to count as off: no flicker while it sits on the edge.</summary>
@@ -34,6 +34,9 @@ public sealed class BayArrow : Component
     public Panel Pointer = null!;
     public Label Distance = null!;
 
+    // What the plate slides clear of along its frame: every button and plate on the HUD (the signal
+    // rows, the hint button and its bubble, the minimap, the other aids). Gathered as it shows.
+    private readonly List<Widget> _keepOut = [];
     private bool _offScreen;
     private float _shown;
     private readonly char[] _text = new char[16];
@@ -100,6 +103,9 @@ public sealed class BayArrow : Component
             Hide();
             return;
         }
+        // The HUD changes between stages (the hint button goes, signal buttons come): look again as
+        // the plate comes up and twice a second while it is up.
+        if (!Plate.Object.ActiveSelf || Host.Clock.FrameCount % 30 == 0) GatherKeepOut();
 
         // Behind the camera the projection is meaningless: its side (left, right, below) still says
         // which way to turn.
@@ -111,6 +117,26 @@ public sealed class BayArrow : Component
         if (!Plate.Object.ActiveSelf) Plate.Object.SetActive(true);
     }
 
+    private void GatherKeepOut()
+    {
+        _keepOut.Clear();
+        if (Map != null) _keepOut.Add(Map.Frame);
+        if (Object.Parent is { } hud) Collect(hud, Host.Ui.CanvasSize);
+    }
+
+    private void Collect(SceneObject o, Vector2 canvas)
+    {
+        if (o == Object || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            // Not what covers the screen (the drag field, dimmers, the panels that stop the game).
+            if (comps[i] is Widget { IsBackdrop: false } w && w is Button or Panel { Color.A: > 0 } or Panel { Outline: not null }
+                && w.Size.X < canvas.X / 2 && w.Size.Y < canvas.Y / 2)
+                _keepOut.Add(w);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], canvas);
+    }
+
     private void Hide()
     {
         _shown = 0;
@@ -120,7 +146,7 @@ public sealed class BayArrow : Component
 
     private void Place(Vector2 size, Vector2 d)
     {
-        float right = size.X / 2 - (Map is { Shown: true } ? MapSideInset : SideInset), left = -size.X / 2 + SideInset;
+        float right = size.X / 2 - SideInset, left = -size.X / 2 + SideInset;
         float top = size.Y / 2 - TopInset, bottom = -size.Y / 2 + BottomInset;
         float t = float.PositiveInfinity;
         if (d.X > 1e-6f) t = MathF.Min(t, right / d.X);
@@ -128,9 +154,48 @@ public sealed class BayArrow : Component
         if (d.Y > 1e-6f) t = MathF.Min(t, top / d.Y);
         else if (d.Y < -1e-6f) t = MathF.Min(t, bottom / d.Y);
         var p = d * t;
+        // On a side it slides up or down past what stands there, on the top or bottom left or right:
+        // to the nearest place on its edge that is clear of all of it.
+        bool upright = MathF.Abs(p.X - right) < 0.01f || MathF.Abs(p.X - left) < 0.01f;
+        int axis = upright ? 1 : 0;
+        float from = p[axis], min = upright ? bottom : left, max = upright ? top : right;
+        if (!Clear(p, size))
+        {
+            float best = from, bestGap = float.PositiveInfinity;
+            for (int i = 0; i < _keepOut.Count; i++)
+            {
+                if (!Near(_keepOut[i], size, out var c, out var reach)) continue;
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float v = c[axis] + side * reach[axis];
+                    var q = axis == 0 ? p with { X = v } : p with { Y = v };
+                    if (v < min || v > max || MathF.Abs(v - from) >= bestGap || !Clear(q, size)) continue;
+                    best = v;
+                    bestGap = MathF.Abs(v - from);
+                }
+            }
+            p = axis == 0 ? p with { X = best } : p with { Y = best };
+        }
         Plate.Transform.LocalPosition = new Vector3(p, 0);
         // The arrow's picture points up: turn it onto the way.
         Pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X) - MathF.PI / 2);
+    }
+
+    // Where a shown widget stands from the canvas centre, and how near the plate's centre may come.
+    private bool Near(Widget w, Vector2 size, out Vector2 centre, out Vector2 reach)
+    {
+        centre = w.CanvasCenter - size / 2;
+        reach = (w.CanvasSize + Plate.Size) / 2 + new Vector2(Gap);
+        return w.Object.ActiveInHierarchy;
+    }
+
+    private bool Clear(Vector2 p, Vector2 size)
+    {
+        for (int i = 0; i < _keepOut.Count; i++)
+            if (Near(_keepOut[i], size, out var c, out var reach)
+                && MathF.Abs(p.X - c.X) < reach.X - 0.01f && MathF.Abs(p.Y - c.Y) < reach.Y - 0.01f)
+                return false;
+        return true;
     }
 
     private void Fade(float a)

@@ -90,9 +90,33 @@ public class BayArrowTests
         if (x < 0) Assert.True(at.X < 0, $"{where}: plate at {at}");
         if (x > 0) Assert.True(at.X > 0, $"{where}: plate at {at}");
         if (y < 0) Assert.True(at.Y < 0, $"{where}: plate at {at}");
-        bool onEdge = MathF.Abs(at.X - (-half.X + BayArrow.SideInset)) < 0.5f || MathF.Abs(at.X - (half.X - BayArrow.MapSideInset)) < 0.5f
-            || MathF.Abs(at.Y - (-half.Y + BayArrow.BottomInset)) < 0.5f;
+        bool onEdge = MathF.Abs(MathF.Abs(at.X) - (half.X - BayArrow.SideInset)) < 0.5f || MathF.Abs(at.Y - (-half.Y + BayArrow.BottomInset)) < 0.5f;
         Assert.True(onEdge, $"{where}: plate at {at} is not on the frame's edge");
+    }
+
+    // All round the car, at every window shape, the plate keeps clear of the HUD: the top bar, the
+    // pedals, the banner, the minimap, and the signal buttons or the hint button of the course.
+    [Theory]
+    [MemberData(nameof(Layout.ScreenLayoutTests.Shapes), MemberType = typeof(Layout.ScreenLayoutTests))]
+    public void All_round_the_car_the_plate_keeps_clear_of_the_HUD(int width, int height)
+    {
+        foreach (int level in new[] { 3, 19 })
+        {
+            using var w = WayCourse.Open(level, s => s with { Signals = [new(new(-60, 0, 90), 12, true), new(new(60, 0, 90), 12, true)] }, width, height);
+            var target = w.Host.Find(level == 3 ? "Level3helpzone" : "ParkingManager")!.Transform.Position;
+            var (forward, right) = WayCourse.ViewAxes(w);
+            var faults = new List<string>();
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.Tau / 16;
+                WayCourse.PutCar(w, target, Vector3.Normalize(right * MathF.Cos(a) + forward * MathF.Sin(a)), 70);
+                w.Headless.Frames(20);
+                if (!WayCourse.Active(w, "BayArrow")) continue;
+                foreach (var f in Layout.LayoutCheck.Faults(w.Host, banner: true))
+                    faults.Add($"level {level}, {k * 360 / 16} degrees: {f}");
+            }
+            Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
+        }
     }
 
     [Fact]
