@@ -37,6 +37,10 @@ public sealed class Minimap : Component
     /// <summary>The car's arrow, larger than the car at the map's scale so it reads.</summary>
     public const float CarMark = 30;
 
+    /// <summary>How far from the map's centre the car's arrow may go: off the plan, it waits at the
+    /// edge, wholly inside the map.</summary>
+    public const float CarReach = Side / 2 - CarMark / 2 - 2;
+
     internal WayTarget Way = null!;
     public Panel Frame = null!;
     public Panel Car = null!;
@@ -133,8 +137,7 @@ public sealed class Minimap : Component
     {
         var plan = _live!;
         var t = car.Transform;
-        float limit = Inner / 2;
-        Mark(Car, plan, t.Position, t.Forward, limit);
+        Mark(Car, plan, t.Position, t.Forward, CarReach);
         if (Trailer == null) return;
         var hitch = car.Trailers.Count > 0 ? car.Trailers[0] : null;
         if (hitch is not { IsActive: true })
@@ -148,7 +151,7 @@ public sealed class Minimap : Component
         var ht = hitch.Transform;
         float ahead = tuning.HitchToAxle - tuning.Tongue - tuning.Length / 2;
         Trailer.Size = new Vector2(MathF.Max(tuning.Width * plan.Scale, 4), MathF.Max(tuning.Length * plan.Scale, 6));
-        Mark(Trailer, plan, ht.Position + ht.Forward * ahead, ht.Forward, limit);
+        Mark(Trailer, plan, ht.Position + ht.Forward * ahead, ht.Forward, Side / 2 - Trailer.Size.Y / 2 - 2);
         if (!Trailer.Object.ActiveSelf) Trailer.Object.SetActive(true);
     }
 

@@ -44,6 +44,14 @@ internal static class MinimapPlan
             }
         }
         foreach (var r in stage.Route ?? []) Take(r.X, r.Z);
+        // The car at its start, with a trailer behind it.
+        var (across, along) = Axes(stage.Spawn.Heading);
+        foreach (var (sx, sz) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+        {
+            var c = new Vector2(stage.Spawn.X, stage.Spawn.Z) + across * (sx * played.Tuning.Width / 2)
+                + along * (sz > 0 ? played.Tuning.Length / 2 : -(played.OverallLength - played.Tuning.Length / 2));
+            Take(c.X, c.Y);
+        }
         float extent = MathF.Max(maxX - minX, maxZ - minZ) + Margin * 2;
         var plan = new Minimap.StagePlan(UiKit.Node(frame, nodeName, 0, 0), rootName,
             new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2), Minimap.Inner / MathF.Max(extent, 1));

@@ -16,9 +16,10 @@ internal static class WayCourse
 {
     public static readonly Vector3 Bay = new(0, 0, 60);
 
-    public static GameWorld Open(int level = 16, Func<Stage, Stage>? dress = null, int width = 1280, int height = 720)
+    public static GameWorld Open(int level = 16, Func<Stage, Stage>? dress = null, int width = 1280, int height = 720, int car = 1)
     {
         var world = new GameWorld(SceneNames.MainLevel);
+        Parkade.Game.Level.GameplayManager.CurrentCarSelected = car;
         var course = world.Courses.Get(level);
         Stage Empty(Stage s) => s with { Props = [], Obstacles = [], Zones = [], Traffic = [], Signals = [], Probes = [] };
         var goal = Empty(course.Goal) with { Spawn = new(0, -60, 0), Bay = new BaySpec(new(Bay.X, Bay.Z, 0), 4) };

@@ -78,7 +78,21 @@ public class MinimapTests
         car.Place(new Vector3(-85, car.Transform.Position.Y, 85), 0);
         w.Headless.Frames(2);
         got = At(w, "MapCar");
-        Assert.Equal(new Vector2(-Minimap.Inner / 2, Minimap.Inner / 2), got);
+        Assert.Equal(new Vector2(-Minimap.CarReach, Minimap.CarReach), got);
+    }
+
+    // The truck's trailer trails behind its arrow on the map, all of it inside the map, even at the
+    // start where the rig reaches back to the plan's edge.
+    [Fact]
+    public void The_trucks_trailer_shows_behind_it_inside_the_map()
+    {
+        using var w = WayCourse.Open(car: 8);
+        w.Passes("expect active MapTrailer");
+        var car = At(w, "MapCar");
+        var trailer = w.Host.Scenes.FindAny("MapTrailer")!.GetComponent<Parkade.Engine.UI.Panel>()!;
+        var at = At(w, "MapTrailer");
+        Assert.True(MathF.Abs(at.X - car.X) < 0.5f && at.Y < car.Y - trailer.Size.Y / 2, $"trailer at {at}, car at {car}");
+        Assert.True(at.Y - trailer.Size.Y / 2 >= -Minimap.Side / 2, $"trailer at {at}, {trailer.Size} long, leaves the map");
     }
 
     [Fact]
