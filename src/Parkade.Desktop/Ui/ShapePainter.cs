@@ -119,6 +119,24 @@ internal sealed class ShapePainter : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A plain filled rectangle, hard-edged, without the shader: a run of them goes to the GL
+    /// in one batch (a map's many marks), where each shaded one sets its own uniforms.</summary>
+    public void Plain(Vector2 center, Vector2 half, Color fill, float turn = 0)
+    {
+        if (half.X <= 0 || half.Y <= 0 || fill.A == 0) return;
+        Suspend();
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+        Corner(center, -half.X, -half.Y, cos, sin);
+        Corner(center, -half.X, half.Y, cos, sin);
+        Corner(center, half.X, half.Y, cos, sin);
+        Corner(center, half.X, -half.Y, cos, sin);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     // Window y grows downwards: anticlockwise as seen takes +x towards -y.
     private static void Corner(Vector2 center, float u, float v, float cos, float sin)
     {

@@ -114,6 +114,13 @@ public sealed class UiRenderer : IDisposable
         if (!Box(p, inherited, out var c, out var half, out float unit)) return;
         float turn = Turn(p);
         var fill = Fade(p.Color, inherited.Fade);
+        // Scenery without corners or an edge (a map's marks) needs no shading: drawn plain, in one batch.
+        if (p is { IsBackdrop: true, CornerRadius: 0, Outline: null, Icon: null })
+        {
+            UseShapes();
+            _shapes.Plain(c, half, Rl(fill), turn);
+            return;
+        }
         if (fill.A > 0 || p.Outline is { A: > 0 })
         {
             UseShapes();

@@ -18,7 +18,7 @@ internal static class MinimapPlan
     // Room round the stage's footprints, in world units.
     private const float Margin = 8;
 
-    public static readonly Color BayColor = Palette.Text, HelpColor = Color.Hex(0x2F80ED);
+    public static readonly Color BayColor = Palette.Green, HelpColor = Color.Hex(0x2F80ED);
 
     /// <summary>A footprint on the floor: centre, size across (x) and along (z), heading in degrees.</summary>
     internal readonly record struct Footprint(string Name, float X, float Z, float Width, float Length, float Heading, Color Color, bool Round = false, Color? Outline = null);
@@ -74,7 +74,8 @@ internal static class MinimapPlan
         var p = UiKit.Decoration(plan.Node, m.Name, at.X, at.Y, size.X, size.Y, m.Color);
         p.IsBackdrop = true;
         p.Outline = m.Outline;
-        if (m.Round) p.CornerRadius = MathF.Min(size.X, size.Y) / 2;
+        // Round only where it shows: a cone's dot is a pixel or two across, and square marks draw in one batch.
+        if (m.Round && MathF.Min(size.X, size.Y) > 8) p.CornerRadius = MathF.Min(size.X, size.Y) / 2;
         // A heading turns the nose from +z towards +x: clockwise on a north-up plan.
         if (m.Heading != 0) p.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -m.Heading * MathF.PI / 180);
     }
@@ -124,7 +125,7 @@ internal static class MinimapPlan
             // As the course builds it: sized for the car that parks there, reaching back for a trailer.
             float h = bay.Pose.Heading * MathF.PI / 180, back = CourseBuilder.RigBehind(played);
             list.Add(new("MapBay", bay.Pose.X - MathF.Sin(h) * back, bay.Pose.Z - MathF.Cos(h) * back,
-                played.Tuning.Width + bay.Room, played.OverallLength + bay.Room, bay.Pose.Heading, BayColor.WithAlpha(110), Outline: BayColor));
+                played.Tuning.Width + bay.Room, played.OverallLength + bay.Room, bay.Pose.Heading, BayColor.WithAlpha(170), Outline: BayColor));
         }
         if (help != null)
             list.Add(new("MapHelpZone", help.Pose.X, help.Pose.Z, help.Width, help.Length, help.Pose.Heading, HelpColor.WithAlpha(170), Outline: HelpColor));
