@@ -104,8 +104,8 @@ public sealed class BayArrow : Component
             return;
         }
         // The HUD changes between stages (the hint button goes, signal buttons come): look again as
-        // the plate comes up and twice a second while it is up.
-        if (!Plate.Object.ActiveSelf || Host.Clock.FrameCount % 30 == 0) GatherKeepOut();
+        // the plate comes up and four times a second while it is up.
+        if (!Plate.Object.ActiveSelf || Host.Clock.FrameCount % 15 == 0) GatherKeepOut();
 
         // Behind the camera the projection is meaningless: its side (left, right, below) still says
         // which way to turn.

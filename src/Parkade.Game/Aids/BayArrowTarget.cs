@@ -81,11 +81,19 @@ internal sealed class WayTarget
         return false;
     }
 
-    /// <summary>The camera drawing the level: the camera manager's current one.</summary>
+    /// <summary>The camera drawing the level: the camera manager's current one, or while that one is
+    /// off (another view has taken over) the first camera that draws a whole picture.</summary>
     public static Camera? Drawing(CameraManager? cameras)
     {
-        if (cameras?.Cams is not { Length: > 0 } cams || (uint)cameras.CameraID >= (uint)cams.Length) return null;
-        return cams[cameras.CameraID] is { IsActive: true } cam ? cam : null;
+        if (cameras?.Cams is { Length: > 0 } cams && (uint)cameras.CameraID < (uint)cams.Length
+            && cams[cameras.CameraID] is { IsActive: true } current)
+            return current;
+        if (cameras == null) return null;
+        var all = RenderRegistry.For(cameras.Host).Cameras;
+        Camera? first = null;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is { IsActive: true, ClearsToSky: true } c && (first == null || c.Depth < first.Depth)) first = c;
+        return first;
     }
 
     /// <summary>Metres along the floor between two points.</summary>

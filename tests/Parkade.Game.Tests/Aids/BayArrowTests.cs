@@ -175,6 +175,22 @@ public class BayArrowTests
         }
     }
 
+    // Another view that takes over from the level's cameras (one over the car, looking down, north
+    // up) is the one the arrow asks: the bay off its right edge, the arrow points right.
+    [Fact]
+    public void With_the_level_cameras_off_the_arrow_asks_the_view_that_draws()
+    {
+        using var w = WayCourse.Open();
+        var car = WayCourse.Car(w);
+        car.Place(WayCourse.Bay - new Vector3(70, 0, 0) with { Y = car.Transform.Position.Y }, 0);
+        var above = w.Host.Scenes.Active.CreateObject("Above");
+        above.Transform.SetWorldPose(WayCourse.Bay - new Vector3(70, -60, 0), Engine.Core.Rotations.FromEuler(90, 0, 0));
+        above.AddComponent(new Camera());
+        WayCourse.Drawing(w).Enabled = false;
+        w.Passes("frames 30\nexpect active BayArrow");
+        Assert.True(WayCourse.Arrow(w).Direction.X > 0.95f, $"the arrow points {WayCourse.Arrow(w).Direction}");
+    }
+
     [Fact]
     public void The_arrow_is_hidden_while_paused_and_back_after()
     {
