@@ -16,7 +16,7 @@ public sealed class TurnedPanelTests(GlWindow window)
 {
     private static readonly UiLayout Layout = UiLayout.For(GlWindow.Width, GlWindow.Height);
 
-    private Pixels Shoot(float degrees, bool icon)
+    private Pixels Shoot(float degrees, bool icon, bool scenery = false)
     {
         var scenes = new SceneRegistry().Register("S", s =>
         {
@@ -24,7 +24,7 @@ public sealed class TurnedPanelTests(GlWindow window)
             o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
             o.AddComponent(icon
                 ? new Panel { Color = Color.Clear, Size = new Vector2(400, 400), Icon = Icons.ArrowUp, IconColor = Color.White }
-                : new Panel { Color = Color.White, Size = new Vector2(600, 60) });
+                : new Panel { Color = Color.White, Size = new Vector2(600, 60), IsBackdrop = scenery });
         });
         var h = new HeadlessHost(scenes);
         h.Host.Start("S");
@@ -60,12 +60,15 @@ public sealed class TurnedPanelTests(GlWindow window)
             p.CountLit(cx - 8, cy - r, cx + 8, cy - 20, Bright), p.CountLit(cx - 8, cy + 20, cx + 8, cy + r, Bright));
     }
 
+    // Scenery without corners (a map's marks) is drawn by another path, unshaded: it turns too.
     [Window.WindowTheory]
-    [InlineData(0f, true)]
-    [InlineData(90f, false)]
-    public void A_bar_turned_a_quarter_draws_upright(float degrees, bool lying)
+    [InlineData(0f, true, false)]
+    [InlineData(90f, false, false)]
+    [InlineData(0f, true, true)]
+    [InlineData(90f, false, true)]
+    public void A_bar_turned_a_quarter_draws_upright(float degrees, bool lying, bool scenery)
     {
-        var q = Quarters(Shoot(degrees, icon: false));
+        var q = Quarters(Shoot(degrees, icon: false, scenery));
         if (lying) Assert.True(q.Left > 100 && q.Right > 100 && q.Up == 0 && q.Down == 0, $"{q}");
         else Assert.True(q.Up > 100 && q.Down > 100 && q.Left == 0 && q.Right == 0, $"{q}");
     }
