@@ -28,8 +28,9 @@ internal sealed partial class IconPainter : IDisposable
 
     public bool Has(string name) => Known.Contains(name);
 
-    /// <summary>Draws the icon into a square (window pixels). The caller has set premultiplied blending.</summary>
-    public bool Draw(string name, Vector2 center, float side, Color tint)
+    /// <summary>Draws the icon into a square (window pixels), turned <paramref name="turn"/> radians
+    /// anticlockwise as seen. The caller has set premultiplied blending.</summary>
+    public bool Draw(string name, Vector2 center, float side, Color tint, float turn = 0)
     {
         if (!Known.Contains(name)) return false;
         if (side <= 0 || tint.A == 0) return true;
@@ -40,10 +41,11 @@ internal sealed partial class IconPainter : IDisposable
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
         var src = new Rectangle(0, 0, TextureSize, TextureSize);
-        var dst = new Rectangle(center.X - side / 2, center.Y - side / 2, side, side);
+        // Placed by its centre, about which raylib turns it (clockwise in degrees).
+        var dst = new Rectangle(center.X, center.Y, side, side);
         float a = tint.A / 255f;
         var premultiplied = new Color((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
-        Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, premultiplied);
+        Raylib.DrawTexturePro(texture, src, dst, new Vector2(side / 2, side / 2), -turn * 180 / MathF.PI, premultiplied);
         return true;
     }
 

@@ -74,9 +74,10 @@ internal sealed class ShapePainter : IDisposable
 
     /// <summary>A rounded rectangle in window pixels (centre, half size, corner radius).
     /// <paramref name="soft"/> above 0 blurs the edge that far (a shadow); <paramref name="gradient"/>
-    /// lightens the top and darkens the bottom by that fraction.</summary>
+    /// lightens the top and darkens the bottom by that fraction; <paramref name="turn"/> turns it about
+    /// its centre, in radians, anticlockwise as seen.</summary>
     public void Rect(Vector2 center, Vector2 half, float radius, Color fill,
-        float border = 0, Color borderColor = default, float soft = 0, float gradient = 0)
+        float border = 0, Color borderColor = default, float soft = 0, float gradient = 0, float turn = 0)
     {
         if (half.X <= 0 || half.Y <= 0) return;
         if (fill.A == 0 && (border <= 0 || borderColor.A == 0)) return;
@@ -103,18 +104,44 @@ internal sealed class ShapePainter : IDisposable
 
         if (fill.A == 0) fill = borderColor with { A = 0 };
         float m = soft + 1.5f;
-        float x0 = center.X - half.X - m, x1 = center.X + half.X + m;
-        float y0 = center.Y - half.Y - m, y1 = center.Y + half.Y + m;
         float u0 = -half.X - m, u1 = half.X + m, v0 = -half.Y - m, v1 = half.Y + m;
+        // The distance field is worked out in the shape's own axes (the texture coordinates), so a
+        // turned quad needs only its corners turned.
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Corner(center, u0, v0, cos, sin);
+        Corner(center, u0, v1, cos, sin);
+        Corner(center, u1, v1, cos, sin);
+        Corner(center, u1, v0, cos, sin);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A plain filled rectangle, hard-edged, without the shader: a run of them goes to the GL
+    /// in one batch (a map's many marks), where each shaded one sets its own uniforms.</summary>
+    public void Plain(Vector2 center, Vector2 half, Color fill, float turn = 0)
+    {
+        if (half.X <= 0 || half.Y <= 0 || fill.A == 0) return;
+        Suspend();
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+        Corner(center, -half.X, -half.Y, cos, sin);
+        Corner(center, -half.X, half.Y, cos, sin);
+        Corner(center, half.X, half.Y, cos, sin);
+        Corner(center, half.X, -half.Y, cos, sin);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Window y grows downwards: anticlockwise as seen takes +x towards -y.
+    private static void Corner(Vector2 center, float u, float v, float cos, float sin)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(center.X + u * cos + v * sin, center.Y - u * sin + v * cos);
     }
 
     private static void Fallback(Vector2 center, Vector2 half, float radius, Color fill, float border, Color borderColor)

@@ -15,7 +15,8 @@ namespace Parkade.Desktop.Ui;
 /// parents). A widget's scale shrinks it and its text; a scale of 0 hides it. Text wider than its
 /// label's box is shrunk to fit. A panel or button with an icon and a label child puts the icon
 /// at its left and the label's text beside it. A button's children ride on its face, so they sink
-/// when it is pressed and fade when it is disabled. Rotations are not drawn.</remarks>
+/// when it is pressed and fade when it is disabled. A panel turned about the view axis (a map's
+/// marks, a pointer) is drawn turned, its icon with it; other widgets are drawn upright.</remarks>
 public sealed class UiRenderer : IDisposable
 {
     /// <summary>Line advance of multi-line labels, in font sizes.</summary>
@@ -111,15 +112,32 @@ public sealed class UiRenderer : IDisposable
     private void DrawPanel(Panel p, Inherited inherited, ref Inherited forChildren)
     {
         if (!Box(p, inherited, out var c, out var half, out float unit)) return;
+        float turn = Turn(p);
         var fill = Fade(p.Color, inherited.Fade);
+        // Scenery without corners or an edge (a map's marks) needs no shading: drawn plain, in one batch.
+        if (p is { IsBackdrop: true, CornerRadius: 0, Outline: null, Icon: null })
+        {
+            UseShapes();
+            _shapes.Plain(c, half, Rl(fill), turn);
+            return;
+        }
         if (fill.A > 0 || p.Outline is { A: > 0 })
         {
             UseShapes();
             float border = p.Outline is { } ? MathF.Max(1.25f, 3 * unit) : 0;
-            _shapes.Rect(c, half, p.CornerRadius * unit, Rl(fill), border, Rl(Fade(p.Outline ?? default, inherited.Fade)));
+            _shapes.Rect(c, half, p.CornerRadius * unit, Rl(fill), border, Rl(Fade(p.Outline ?? default, inherited.Fade)), turn: turn);
         }
         if (p.Icon is { } icon)
-            DrawWidgetIcon(icon, p.Object, c, half, fill.A > 0 ? 0.68f : 0.92f, 1f, Fade(p.IconColor, inherited.Fade), ref forChildren);
+            DrawWidgetIcon(icon, p.Object, c, half, fill.A > 0 ? 0.68f : 0.92f, 1f, Fade(p.IconColor, inherited.Fade), ref forChildren, turn);
+    }
+
+    /// <summary>How far a widget is turned about the view axis, radians anticlockwise (canvas y is up).</summary>
+    internal static float Turn(Widget w)
+    {
+        var r = w.Transform.Rotation;
+        if (r.X == 0 && r.Y == 0 && r.Z == 0) return 0;
+        var x = Vector3.Transform(Vector3.UnitX, r);
+        return MathF.Atan2(x.Y, x.X);
     }
 
     private void DrawButton(Button b, Inherited inherited, ref Inherited forChildren)
@@ -161,7 +179,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     private void DrawWidgetIcon(string icon, SceneObject o, Vector2 c, Vector2 half, float fraction, float grow,
-        Color tint, ref Inherited forChildren)
+        Color tint, ref Inherited forChildren, float turn = 0)
     {
         float side = MathF.Min(half.X, half.Y) * 2 * fraction;
         var at = c;
@@ -172,7 +190,7 @@ public sealed class UiRenderer : IDisposable
             forChildren = forChildren with { ClipLeft = MathF.Max(forChildren.ClipLeft, at.X + half.Y * 0.8f) };
         }
         UseIcons();
-        if (!_icons.Draw(icon, at, side * grow, Rl(tint)) && _unknownIcons.Add(icon))
+        if (!_icons.Draw(icon, at, side * grow, Rl(tint), turn) && _unknownIcons.Add(icon))
             _log.Warning($"UI icon \"{icon}\" on \"{o.Name}\" is not one of the known icons; it draws nothing");
     }
 

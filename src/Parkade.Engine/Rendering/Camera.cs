@@ -25,6 +25,31 @@ public sealed class Camera : Component
     /// <summary>Where the picture is taken from: the object's position moved by <see cref="ShakeOffset"/>.</summary>
     public Vector3 ViewPosition => Transform.Position + Vector3.Transform(ShakeOffset, Transform.Rotation);
 
+    /// <summary>A world point in the camera's own axes (x right, y up, z forward), from where the
+    /// picture is taken.</summary>
+    public Vector3 ToView(Vector3 world) =>
+        Vector3.Transform(world - ViewPosition, Quaternion.Conjugate(Transform.Rotation));
+
+    /// <summary>Canvas units from the picture's centre for each unit of view x / z (or y / z). The field
+    /// of view spans the 1080-unit band whatever the window's shape, so this holds for every window.</summary>
+    public float CanvasUnitsPerSlope =>
+        UI.Canvas.ReferenceSize.Y / 2 / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+
+    /// <summary>Where a world point shows on the canvas, in canvas units from its centre (y up). False
+    /// when the point is not in front of the near plane: it cannot show, and <paramref name="fromCentre"/>
+    /// is then only the side it lies on (view x and y, unprojected).</summary>
+    public bool ToCanvas(Vector3 world, out Vector2 fromCentre)
+    {
+        var v = ToView(world);
+        if (v.Z <= Near)
+        {
+            fromCentre = new Vector2(v.X, v.Y);
+            return false;
+        }
+        fromCentre = new Vector2(v.X, v.Y) / v.Z * CanvasUnitsPerSlope;
+        return true;
+    }
+
     private SceneObject? _followed;
     private long _followedFrame = -1;
 

@@ -68,8 +68,17 @@ public sealed class AidOptions
         return o._hidden = host.Clock.TimeScale == 0
             || host.Scenes.Active.Name != SceneNames.MainLevel
             || host.Find(CrashFeedback.ObjectName)?.GetComponent<CrashFeedback>() is { Shown: true }
-            || host.FindWithTag("Manager")?.GetComponent<ParkingManager>() is { FinisheD: true };
+            || Finished(host, o._bays);
     }
+
+    // Into a kept list: the lookup by tag with a callback makes garbage every frame.
+    private static bool Finished(GameHost host, List<Engine.Core.SceneObject> bays)
+    {
+        host.Scenes.FindAllWithTag("Manager", bays);
+        return bays.Count > 0 && bays[0].GetComponent<ParkingManager>() is { FinisheD: true };
+    }
+
+    private readonly List<Engine.Core.SceneObject> _bays = [];
 
     private long _hiddenFrame = -1;
     private bool _hidden;

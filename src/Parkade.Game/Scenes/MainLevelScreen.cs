@@ -53,6 +53,8 @@ public static class MainLevelScreen
         UiKit.Pin(cam, 1, 1);
         var controls = BuildControls(hud, drivable);
         Aids.BirdsEye.Build(scene, cameras, hud, drivable);
+        var map = Aids.Minimap.Build(hud, drivable);
+        Aids.BayArrow.Build(hud, drivable, cameras, map);
 
         BuildCrash(scene);
 
