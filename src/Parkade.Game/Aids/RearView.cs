@@ -42,8 +42,8 @@ public sealed class RearView : Component
 
     // The camera sits just behind the bumper (so the car never blocks it), a little over knee height,
     // tipped down enough to see the 0.5 m line.
-    private const float MountBehind = 0.15f, MountHeight = 2.1f, Pitch = 32f;
-    private const float LineWidth = 0.13f;
+    private const float MountBehind = 0.15f, MountHeight = 1.6f, Pitch = 28f;
+    private const float LineWidth = 0.18f;
 
     private static readonly Color[] DistanceColors = [Color.Hex(0xFF3B3B, 235), Color.Hex(0xFFD23A, 235), Color.Hex(0x3BE37A, 235)];
     private static readonly Color PathColor = Color.Hex(0x5CD6FF, 230);
@@ -84,7 +84,7 @@ public sealed class RearView : Component
         var holder = scene.CreateObject(CameraName);
         var camera = holder.AddComponent(new Camera
         {
-            FieldOfView = 66, Near = 0.1f, Far = 150, Depth = 100,
+            FieldOfView = 72, Near = 0.1f, Far = 150, Depth = 100,
             Overlay = new CameraOverlay(),
         });
         camera.Enabled = false;
