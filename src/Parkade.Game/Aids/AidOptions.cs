@@ -68,8 +68,17 @@ public sealed class AidOptions
         return o._hidden = host.Clock.TimeScale == 0
             || host.Scenes.Active.Name != SceneNames.MainLevel
             || host.Find(CrashFeedback.ObjectName)?.GetComponent<CrashFeedback>() is { Shown: true }
-            || host.FindWithTag("Manager")?.GetComponent<ParkingManager>() is { FinisheD: true };
+            || Finished(host, o._tagged);
     }
+
+    // A tag search that keeps its list: the aids ask every frame, and must not make garbage doing so.
+    private static bool Finished(GameHost host, List<Engine.Core.SceneObject> tagged)
+    {
+        host.Scenes.FindAllWithTag("Manager", tagged);
+        return tagged.Count > 0 && tagged[0].GetComponent<ParkingManager>() is { FinisheD: true };
+    }
+
+    private readonly List<Engine.Core.SceneObject> _tagged = new();
 
     private long _hiddenFrame = -1;
     private bool _hidden;

@@ -34,7 +34,7 @@ public sealed class RearView : Component
     public const float TopGap = 130;
 
     /// <summary>Distance lines behind the bumper, metres, near to far (red, yellow, green).</summary>
-    public static ReadOnlySpan<float> DistanceMetres => [0.5f, 1f, 2f];
+    public static IReadOnlyList<float> DistanceMetres { get; } = [0.5f, 1f, 2f];
 
     /// <summary>How far the path lines run, metres of backing up.</summary>
     public const float PathMetres = 3f;
@@ -170,7 +170,7 @@ public sealed class RearView : Component
         var overlay = Camera.Overlay!;
         overlay.Clear();
         var distances = DistanceMetres;
-        for (int i = 0; i < distances.Length; i++)
+        for (int i = 0; i < distances.Count; i++)
         {
             var at = middle + back * (distances[i] * LevelRecords.UnitsPerMetre);
             overlay.Add(at - right * half, at + right * half, LineWidth, DistanceColors[i]);
