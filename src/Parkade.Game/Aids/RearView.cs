@@ -33,6 +33,9 @@ public sealed class RearView : Component
     /// <summary>Canvas units from the top of the screen to the inset: the stopwatch is above.</summary>
     public const float TopGap = 130;
 
+    // The signal column's gap from the right edge (see CourseBuilder), and the room kept from it.
+    private const float SignalColumnInset = 30, SideGap = 14;
+
     /// <summary>Distance lines behind the bumper, metres, near to far (red, yellow, green).</summary>
     public static IReadOnlyList<float> DistanceMetres { get; } = [0.5f, 1f, 2f];
 
@@ -143,8 +146,12 @@ public sealed class RearView : Component
         var canvas = Hud.Size;
         if (canvas == _laidOutFor) return;
         _laidOutFor = canvas;
-        float h = MathF.Min(canvas.X * WidthShare * 9 / 16, canvas.Y * MaxHeightShare);
-        float w = h * 16 / 9;
+        // The barriers' signal buttons stand in a column at the right edge, as far as the middle's
+        // own width allows: the inset keeps clear of them at every shape, so it never jumps in size.
+        float beside = canvas.X / 2 - SignalColumnInset - CourseBuilder.SignalRowWidth - SideGap;
+        float w = MathF.Min(canvas.X * WidthShare, 2 * beside);
+        float h = MathF.Min(w * 9 / 16, canvas.Y * MaxHeightShare);
+        w = h * 16 / 9;
         // The frame is a hair larger than the picture, so its border rings it.
         float y = canvas.Y / 2 - TopGap - h / 2;
         Frame.Transform.LocalPosition = new Vector3(0, y, 0);

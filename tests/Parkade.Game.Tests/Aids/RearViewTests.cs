@@ -129,13 +129,14 @@ public class RearViewTests
     public void The_inset_keeps_clear_of_the_hud_at_every_shape_and_its_picture_fills_its_frame()
     {
         foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (1280, 800), (1024, 768), (2560, 1080), (800, 480) })
-            foreach (int carNumber in new[] { 1, 8 })
+            foreach (var (level, carNumber) in new[] { (16, 1), (16, 8), (19, 1) })
             {
-                var state = new ScreenLayoutTests.State("rear view", State.SceneNames.MainLevel, [(State.PrefKeys.CurrentLevel, 16)],
+                // Level 19 has the barriers' signal buttons up.
+                var state = new ScreenLayoutTests.State("rear view", State.SceneNames.MainLevel, [(State.PrefKeys.CurrentLevel, level)],
                     "wait 1\nhold S 1.2\nexpect active RearView", Car: carNumber);
                 using var w = ScreenLayoutTests.Open(state, width, height);
                 var faults = LayoutCheck.Faults(w.Host, banner: true);
-                Assert.True(faults.Count == 0, $"{width}x{height}, car {carNumber}:\n" + string.Join("\n", faults));
+                Assert.True(faults.Count == 0, $"{width}x{height}, level {level}, car {carNumber}:\n" + string.Join("\n", faults));
 
                 var view = w.Host.Find(RearView.CameraName)!.GetComponent<RearView>()!;
                 var canvas = w.Host.Ui.CanvasSize;
