@@ -83,6 +83,39 @@ public class RearViewTests
         Assert.True(InsetShown(w, view));
     }
 
+    // The truck's first course shows the trailer's back; after the help panel the replacement car is
+    // followed, from its own bumper.
+    [Fact]
+    public void The_view_follows_the_trailer_and_then_the_second_stages_car()
+    {
+        var (w, view, truck) = Level(12, 8);
+        using var _ = w;
+        w.Passes("frames 20\nhold S 1.2\nframes 1");
+        Assert.True(InsetShown(w, view) && view.Path.OfTrailer);
+        var trailer = RearViewPath.TrailerOf(truck)!;
+        var box = RearViewPath.TrailerBox(trailer)!;
+        var trailerBack = trailer.Transform.TransformPoint(new Vector3(0, 0, box.Center.Z - box.Size.Z / 2));
+        Assert.InRange(Behind(view, trailerBack), 0, 0.5f);
+
+        w.Passes("goto Level12helpzone\nframes 10\nexpect active Level12help\nclick Level12helpbtn\nframes 60\nexpect inactive Level12help");
+        var car = w.Host.FindWithTag(PlayerCars.PlayerTag)!.GetComponent<CarController>()!;
+        Assert.NotSame(truck, car);
+        Assert.True(!InsetShown(w, view), $"shown: speed {car.Speed}, gear {car.Gear}, input {car.LastInput}, old {truck.Speed} {truck.Object.ActiveInHierarchy}");
+        w.Passes("hold S 1.2");
+        Assert.True(InsetShown(w, view) && !view.Path.OfTrailer);
+        var rear = car.Transform.TransformPoint(new Vector3(0, 0, -car.Tuning.Length / 2));
+        var eye = view.Camera.Transform.Position;
+        Assert.InRange(new Vector2(eye.X - rear.X, eye.Z - rear.Z).Length(), 0, 0.5f);
+    }
+
+    // How far behind a point the camera stands, along the way it looks.
+    private static float Behind(RearView view, Vector3 point)
+    {
+        var look = view.Camera.Transform.Forward;
+        look.Y = 0;
+        return Vector3.Dot(view.Camera.Transform.Position - point, Vector3.Normalize(look));
+    }
+
     // Both rear corners, traced from the pose and steering at the start, against where the physics
     // takes them over 2 s of backing up at a steady steer: the car, a van, and the truck's trailer.
     [Theory]
