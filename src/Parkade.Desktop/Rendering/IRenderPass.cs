@@ -19,5 +19,5 @@ internal interface IRenderPass
 /// <summary>What every pass sees of the frame: the scene's render model and its look, and the 3D picture's height in pixels.</summary>
 internal readonly record struct RenderFrame(GameHost Host, RenderRegistry Registry, SceneLook Look, SkyColors Sky, float Aspect, float Band, int Height);
 
-/// <summary>One camera's view, as the passes draw it.</summary>
-internal readonly record struct RenderView(Camera Camera, Vector3 Eye, Quaternion Rotation, float TanHalf, float Aspect, ViewVolume Volume);
+/// <summary>One camera's view, as the passes draw it, and the height in pixels of what it draws into.</summary>
+internal readonly record struct RenderView(Camera Camera, Vector3 Eye, Quaternion Rotation, float TanHalf, float Aspect, ViewVolume Volume, int PixelsTall);

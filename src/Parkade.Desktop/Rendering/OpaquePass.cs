@@ -9,7 +9,6 @@ namespace Parkade.Desktop.Rendering;
 internal sealed class OpaquePass(DrawList list, MeshCache meshes, LitShader lit) : IRenderPass
 {
     private OpaqueOrder.Entry[] _draws = new OpaqueOrder.Entry[256];
-    private float _pixelsTall = 720;
 
     /// <summary>Shapes passed over as out of view by the last camera.</summary>
     public int Culled { get; private set; }
@@ -26,7 +25,7 @@ internal sealed class OpaquePass(DrawList list, MeshCache meshes, LitShader lit)
     /// <summary>Floors, then nearest first (on), or the gathering's order: small shapes, then the batches (to compare).</summary>
     public bool FrontToBack { get; set; } = true;
 
-    public void Gather(in RenderFrame frame) => _pixelsTall = frame.Height;
+    public void Gather(in RenderFrame frame) { }
 
     public int Draw(in RenderView view)
     {
@@ -47,7 +46,7 @@ internal sealed class OpaquePass(DrawList list, MeshCache meshes, LitShader lit)
                 continue;
             }
             float distance = Vector3.Distance(item.Center, view.Eye);
-            if (MeshDetail.TooSmall(distance, item.Reach, detail, view.TanHalf, _pixelsTall))
+            if (MeshDetail.TooSmall(distance, item.Reach, detail, view.TanHalf, view.PixelsTall))
             {
                 TooSmall++;
                 continue;

@@ -10,7 +10,8 @@ namespace Parkade.Desktop.Rendering;
 /// <summary>Draws the host's 3D scene from its enabled cameras into the current window. The work is
 /// in passes (<see cref="IRenderPass"/>); this class keeps the frame's order: the clear, one gathering
 /// for every camera, then for each camera the solid shapes, the sky, the see-through shapes, shadows
-/// and smoke, and the collider wires.</summary>
+/// and smoke, the camera's own overlay and the collider wires. Cameras with a viewport of part of the
+/// picture (insets) draw after the full-window ones, each into its rectangle.</summary>
 public sealed class SceneRenderer : IDisposable
 {
     private static readonly SceneLook DefaultLook = new();
@@ -23,8 +24,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly TransparentPass _transparent;
     private readonly ShadowSmokePass _soft;
     private readonly ColliderPass _colliders = new();
+    private readonly OverlayPass _overlay = new();
     private readonly IRenderPass[] _passes;
     private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _insets = new();
     private bool _disposed;
     private int _framesWithoutLights = int.MaxValue / 2;
 
@@ -45,7 +48,7 @@ public sealed class SceneRenderer : IDisposable
         _shapes.Batches.SplitFloors = !_lit.LitFloor;
         _opaque = new OpaquePass(_shapes, _meshes, _lit);
         _transparent = new TransparentPass(_shapes, _meshes, _lit);
-        _passes = [_opaque, _sky, _transparent, _soft, _colliders];
+        _passes = [_opaque, _sky, _transparent, _soft, _overlay, _colliders];
     }
 
     /// <summary>Merge shapes that stand still into batches (on by default; off to compare).</summary>
@@ -128,8 +131,9 @@ public sealed class SceneRenderer : IDisposable
         SkyPass.ClearToHaze(frame.Sky);
 
         registry.DrawingCameras(_cameras);
+        SplitInsets(_cameras, _insets);
         if (_cameras.Count == 0) DrawCalls += _sky.DrawBackdrop(frame);
-        else
+        if (_cameras.Count + _insets.Count > 0)
         {
             _framesWithoutLights = registry.Lights.Count > 0 ? 0 : _framesWithoutLights + 1;
             _shapes.Batches.Tiles = _framesWithoutLights < TileHold;
@@ -144,6 +148,7 @@ public sealed class SceneRenderer : IDisposable
                 if (i > 0 && _cameras[i].ClearsToSky) SkyPass.ClearToHaze(frame.Sky);
                 DrawCamera(frame, _cameras[i], i - groupStart, groupSize);
             }
+            for (int i = 0; i < _insets.Count; i++) DrawInset(frame, _insets[i], width, height);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -154,6 +159,38 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
+
+    // Insets go after every full-window camera, whatever their depth, so the main view never draws
+    // over them; among themselves they keep the depth order.
+    private static void SplitInsets(List<Camera> cameras, List<Camera> insets)
+    {
+        insets.Clear();
+        int kept = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.Viewport.IsFull) cameras[kept++] = c;
+            else if (!c.Viewport.IsEmpty) insets.Add(c);
+        }
+        cameras.RemoveRange(kept, cameras.Count - kept);
+    }
+
+    /// <summary>A camera with a viewport: only its rectangle of the picture, cleared first (colour and
+    /// depth), its field of view across the rectangle's own height.</summary>
+    private void DrawInset(in RenderFrame frame, Camera camera, int width, int height)
+    {
+        var (x, y, w, h) = camera.Viewport.Pixels(width, height);
+        if (w < 1 || h < 1) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        SkyPass.ClearToHaze(frame.Sky);
+        DrawCamera(frame with { Aspect = (float)w / h, Band = 1, Height = h }, camera, 0, 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
     }
 
     private void DrawCamera(in RenderFrame frame, Camera camera, int slice, int slices)
@@ -167,7 +204,7 @@ public sealed class SceneRenderer : IDisposable
         float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * frame.Band;
         var view = RenderMath.ViewMatrix(eye, rotation);
         var projection = RenderMath.Projection(tanHalf, frame.Aspect, near, far, slice, slices);
-        var seen = new RenderView(camera, eye, rotation, tanHalf, frame.Aspect, new ViewVolume(eye, rotation, tanHalf, frame.Aspect, near, far));
+        var seen = new RenderView(camera, eye, rotation, tanHalf, frame.Aspect, new ViewVolume(eye, rotation, tanHalf, frame.Aspect, near, far), frame.Height);
 
         _lit.Use(frame.Registry, frame.Look, eye, frame.Host.DrawnPoses);
         Rlgl.SetMatrixProjection(projection);
@@ -186,6 +223,7 @@ public sealed class SceneRenderer : IDisposable
 
         DrawCalls += _transparent.Draw(seen);
         if (GraphicsPreset.Current.ShadowsAndSmoke) DrawCalls += _soft.Draw(seen);
+        DrawCalls += _overlay.Draw(seen);
         DrawCalls += _colliders.Draw(seen);
     }
 

@@ -24,10 +24,22 @@ public sealed class Timer : Component
         minutes = (int)MathF.Floor(t / 60.0f);
         seconds = (int)MathF.Floor(t % 60.0f);
         fraction = (int)MathF.Floor(t * 100.0f % 100.0f);
-        // The hundredths change every frame: the label takes the characters, not a new string.
-        Span<char> text = stackalloc char[32];
-        if (text.TryWrite(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00} : {fraction:00}", out int written))
-            timerLabel.SetText(text[..written]);
-        else timerLabel.Text = string.Create(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00} : {fraction:00}");
+        // The hundredths change every frame: the label takes the characters, not a new string. Each
+        // number is formatted on its own: the interpolated form boxes them until the JIT optimises it.
+        Span<char> text = stackalloc char[40];
+        int n = Append(text, 0, minutes);
+        n = Append(text, n, seconds);
+        n = Append(text, n, fraction);
+        timerLabel.SetText(text[..(n - Separator.Length)]);
+    }
+
+    private const string Separator = " : ";
+
+    private static int Append(Span<char> text, int at, int value)
+    {
+        value.TryFormat(text[at..], out int written, "00", CultureInfo.InvariantCulture);
+        at += written;
+        Separator.CopyTo(text[at..]);
+        return at + Separator.Length;
     }
 }

@@ -55,6 +55,7 @@ public static class MainLevelScreen
         Aids.BirdsEye.Build(scene, cameras, hud, drivable);
         var map = Aids.Minimap.Build(hud, drivable);
         Aids.BayArrow.Build(hud, drivable, cameras, map);
+        Aids.RearView.Build(scene, hud);
 
         BuildCrash(scene);
 
