@@ -61,25 +61,32 @@ public sealed class AidOptions
     public static bool Hidden(GameHost host)
     {
         var o = For(host);
-        // Several aids ask each frame: look the scene up once a frame.
+        // Several aids ask each frame: answer once a frame.
         long frame = host.Clock.FrameCount;
         if (o._hiddenFrame == frame) return o._hidden;
         o._hiddenFrame = frame;
-        return o._hidden = host.Clock.TimeScale == 0
-            || host.Scenes.Active.Name != SceneNames.MainLevel
-            || host.Find(CrashFeedback.ObjectName)?.GetComponent<CrashFeedback>() is { Shown: true }
-            || Finished(host, o._bays);
+        if (host.Clock.TimeScale == 0 || host.Scenes.Active.Name != SceneNames.MainLevel) return o._hidden = true;
+        // The level builds its banner and bays as it loads: find them once a scene, not each frame.
+        var scene = host.Scenes.Active;
+        if (!ReferenceEquals(scene, o._scene)) o.Find(host, scene);
+        if (o._crash is { Shown: true }) return o._hidden = true;
+        foreach (var bay in o._bays)
+            if (bay.FinisheD) return o._hidden = true;
+        return o._hidden = false;
     }
 
-    // Into a kept list: the lookup by tag with a callback makes garbage every frame.
-    private static bool Finished(GameHost host, List<Engine.Core.SceneObject> bays)
+    // Apart from Hidden: a lambda there would make its closure on every call.
+    private void Find(GameHost host, Engine.Scenes.Scene scene)
     {
-        host.Scenes.FindAllWithTag("Manager", bays);
-        return bays.Count > 0 && bays[0].GetComponent<ParkingManager>() is { FinisheD: true };
+        _scene = scene;
+        _crash = host.Scenes.FindAny(CrashFeedback.ObjectName)?.GetComponent<CrashFeedback>();
+        _bays.Clear();
+        host.Scenes.WalkLoaded(x => { if (x.GetComponent<ParkingManager>() is { } m) _bays.Add(m); }, includeInactive: true);
     }
 
-    private readonly List<Engine.Core.SceneObject> _bays = [];
-
+    private Engine.Scenes.Scene? _scene;
+    private CrashFeedback? _crash;
+    private readonly List<ParkingManager> _bays = [];
     private long _hiddenFrame = -1;
     private bool _hidden;
 }
