@@ -16,7 +16,7 @@ namespace Parkade.Desktop.Ui;
 /// label's box is shrunk to fit. A panel or button with an icon and a label child puts the icon
 /// at its left and the label's text beside it. A button's children ride on its face, so they sink
 /// when it is pressed and fade when it is disabled. Rotations are not drawn.</remarks>
-public sealed class UiRenderer : IDisposable
+public sealed partial class UiRenderer : IDisposable
 {
     /// <summary>Line advance of multi-line labels, in font sizes.</summary>
     public const float LineSpacing = 1.12f;
@@ -87,6 +87,7 @@ public sealed class UiRenderer : IDisposable
                 case Button b: DrawButton(b, inherited, ref forChildren); break;
                 case Slider s: DrawSlider(s, inherited); break;
                 case Label l: DrawLabel(l, inherited); break;
+                case Arc a: DrawArc(a, inherited); break;
                 default: continue;
             }
         }

@@ -174,6 +174,7 @@ internal static class LayoutCheck
         Button b => !b.Transparent || b.Icon != null,
         Label l => l.Text.Length > 0 && l.Color.A > 0,
         Slider => true,
+        Arc a => a.Color.A > 0,
         _ => false,
     };
 
