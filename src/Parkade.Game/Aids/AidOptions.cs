@@ -68,9 +68,17 @@ public sealed class AidOptions
         return o._hidden = host.Clock.TimeScale == 0
             || host.Scenes.Active.Name != SceneNames.MainLevel
             || host.Find(CrashFeedback.ObjectName)?.GetComponent<CrashFeedback>() is { Shown: true }
-            || host.FindWithTag("Manager")?.GetComponent<ParkingManager>() is { FinisheD: true };
+            || BayWon(host, o._found);
     }
 
+    // Into a list kept for it: the plain tag lookup makes garbage every frame.
+    private static bool BayWon(GameHost host, List<Engine.Core.SceneObject> found)
+    {
+        host.Scenes.FindAllWithTag("Manager", found);
+        return found.Count > 0 && found[0].GetComponent<ParkingManager>() is { FinisheD: true };
+    }
+
+    private readonly List<Engine.Core.SceneObject> _found = new();
     private long _hiddenFrame = -1;
     private bool _hidden;
 }

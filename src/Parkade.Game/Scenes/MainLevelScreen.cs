@@ -52,6 +52,8 @@ public static class MainLevelScreen
         var cam = UiKit.IconButton(hud, nameof(CameraManager.NextCam), 750, 460, 110, cameras, nameof(CameraManager.NextCam), Icons.Camera, Palette.NavyLight);
         UiKit.Pin(cam, 1, 1);
         var controls = BuildControls(hud, drivable);
+        Aids.ParkingSensors.Build(hud);
+        Aids.Alignment.Build(hud);
 
         BuildCrash(scene);
 
