@@ -67,8 +67,10 @@ public sealed class Alignment : Component
         var bay = UiKit.Decoration(panel.Object, "AlignBay", -60, 30, PictureHalfWidth * 2, PictureHalfLength * 2, Palette.Night.WithAlpha(160));
         bay.CornerRadius = 6;
         bay.Outline = Palette.Text.WithAlpha(200);
-        UiKit.Decoration(bay.Object, "AlignMiddle", 0, 0, 14, 14, Palette.Green).CornerRadius = 7;
-        var dot = UiKit.Decoration(bay.Object, "AlignCar", 0, 0, 26, 26, Palette.Yellow);
+        var middle = UiKit.Decoration(bay.Object, "AlignMiddle", 0, 0, 14, 14, Palette.Green);
+        middle.CornerRadius = 7;
+        // The car's dot is placed from the bay's middle, and covers it when centred.
+        var dot = UiKit.Decoration(middle.Object, "AlignCar", 0, 0, 26, 26, Palette.Yellow);
         dot.CornerRadius = 13;
         var across = UiKit.Decoration(panel.Object, "AlignAcross", 72, 62, 64, 64, Color.Clear, Icons.ArrowLeft, Palette.Yellow);
         var along = UiKit.Decoration(panel.Object, "AlignAlong", 72, -4, 64, 64, Color.Clear, Icons.ArrowUp, Palette.Yellow);

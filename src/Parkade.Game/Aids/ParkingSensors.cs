@@ -356,7 +356,9 @@ public sealed class ParkingSensors : Component
         }
         _sinceBeep += dt;
         if (_sinceBeep < interval) return;
-        _sinceBeep = 0;
+        // Keep the remainder, so the rate is the interval's and not rounded to whole frames.
+        _sinceBeep -= interval;
+        if (_sinceBeep > interval) _sinceBeep = 0;
         _beep.PlayOneShot(GameClips.Sensor);
     }
 }
