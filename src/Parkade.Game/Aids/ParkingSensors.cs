@@ -58,6 +58,9 @@ public sealed class ParkingSensors : Component
     private bool _shown;
     private AudioSource _beep = null!, _tone = null!;
 
+    /// <summary>The car the sensors are on, once they have found it.</summary>
+    public CarController? Car => _rig.Car;
+
     /// <summary>Sectors of the car in play: 8, or 16 for the truck and trailer.</summary>
     public int SectorCount => _count;
 
