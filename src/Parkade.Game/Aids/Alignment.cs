@@ -100,6 +100,9 @@ public sealed class Alignment : Component
         Draw();
     }
 
+    /// <summary>One frame's work on its own, for tests that measure what it costs.</summary>
+    internal void Tick() => EachFrame();
+
     /// <summary>Measures the car against the bay; false when it is too far from the bay to show.</summary>
     private bool Measure()
     {

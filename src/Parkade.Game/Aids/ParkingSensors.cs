@@ -141,6 +141,9 @@ public sealed class ParkingSensors : Component
         Sound(Host.Clock.UnscaledDeltaTime);
     }
 
+    /// <summary>One frame's work on its own, for tests that measure what it costs.</summary>
+    internal void Tick() => EachFrame();
+
     private void Show(bool on)
     {
         if (on == _shown) return;

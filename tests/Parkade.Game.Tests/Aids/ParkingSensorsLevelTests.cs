@@ -53,41 +53,30 @@ public class ParkingSensorsLevelTests
     }
 
     // Parked in the tight bay with the goal switched off, so it neither counts down nor wins: both aids
-    // showing, the sensors reading the parked cars and pipping, and a frame allocates what it does with
-    // them switched off.
+    // showing, the sensors reading the parked cars and pipping. Their own work of a frame, run on its
+    // own many times, allocates nothing (a whole frame's count also moves with the JIT's tiers).
     [Theory]
     [InlineData(1)]
     [InlineData(8)]
-    public void Showing_reading_and_pipping_adds_nothing_to_a_frames_allocations(int car)
+    public void Showing_reading_and_pipping_allocates_nothing_a_frame(int car)
     {
-        GameWorld Settled(bool on)
-        {
-            var w = GameWorld.InLevel(18, car);
-            w.Passes("wait 1");
-            w.Host.FindWithTag("Manager")!.GetComponent<ParkingManager>()!.Enabled = false;
-            w.Passes("park\nframes 2");
-            AidOptions.For(w.Host).Sensors = on;
-            AidOptions.For(w.Host).Alignment = on;
-            w.Headless.Frames(60);
-            w.Host.Audio.Recording = false;
-            return w;
-        }
-        using var off = Settled(false);
-        using var on = Settled(true);
-        Assert.True(Gauge(on).Shown);
-        Assert.True(Sensors(on).Nearest <= ParkingSensors.Range);
-        Assert.False(Gauge(off).Shown);
-        long offBytes = Allocated(off), onBytes = Allocated(on);
-        // A pip was due in the measured frames.
-        Assert.True(ParkingSensors.BeepInterval(Sensors(on).Nearest) < 5);
-        Assert.Equal(offBytes, onBytes);
-    }
-
-    private static long Allocated(GameWorld world)
-    {
+        using var w = GameWorld.InLevel(18, car);
+        w.Passes("wait 1");
+        w.Host.FindWithTag("Manager")!.GetComponent<ParkingManager>()!.Enabled = false;
+        w.Passes("park\nframes 60");
+        w.Host.Audio.Recording = false;
+        var sensors = Sensors(w);
+        var gauge = Gauge(w);
+        Assert.True(gauge.Shown);
+        Assert.True(sensors.Nearest <= ParkingSensors.Range);
+        // Pips are due: each run takes the last frame's step, so 600 runs make some ten seconds.
+        Assert.True(ParkingSensors.BeepInterval(sensors.Nearest) < 5);
+        for (int i = 0; i < 60; i++) { sensors.Tick(); gauge.Tick(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Headless.Frames(300);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < 600; i++) { sensors.Tick(); gauge.Tick(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sensors.Nearest <= ParkingSensors.Range);
+        Assert.True(gauge.Shown);
     }
 
     public static TheoryData<string, int, int> Views()
