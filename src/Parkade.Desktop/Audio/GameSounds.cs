@@ -30,6 +30,8 @@ public static class GameSounds
         new("horn", 0.60, false, MakeHorn, 0.80),
         new("chime", 1.20, false, MakeChime, 0.60),
         new("star", 0.60, false, MakeStar, 0.80),
+        new("sensor", 0.07, false, MakeSensorBeep, 0.50),
+        new("sensor-tone", 1.0, true, MakeSensorTone, 0.42),
         new("music", Tunes.Seconds(Tunes.Menu), true, n => Tunes.Render(Tunes.Menu, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("music-level", Tunes.Seconds(Tunes.Level), true, n => Tunes.Render(Tunes.Level, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("ambient-street", 12.0, true, Beds.Street, 0.50),
@@ -135,6 +137,26 @@ public static class GameSounds
         Synth.AddPartials(x, 0, 880, [1.0, 0.12, 0.05], t => Synth.Ramp(t, 0.006) * Synth.Ramp(length - t, 0.05));
         return x;
     }
+
+    /// <summary>The parking sensor's pip: a short 1.5 kHz tone, higher and shorter than the countdown's beep.</summary>
+    private static double[] MakeSensorBeep(int n)
+    {
+        var x = new double[n];
+        double length = (double)n / Synth.Rate;
+        Synth.AddPartials(x, 0, SensorHz, [1.0, 0.1], t => Synth.Ramp(t, 0.003) * Synth.Ramp(length - t, 0.02));
+        return x;
+    }
+
+    /// <summary>The sensor's steady tone when an obstacle is all but touching: the pip's note held.
+    /// Whole-hertz partials over one second meet themselves at the join.</summary>
+    private static double[] MakeSensorTone(int n)
+    {
+        var x = new double[n];
+        Synth.AddPartials(x, 0, SensorHz, [1.0, 0.1], _ => 1.0);
+        return x;
+    }
+
+    private const double SensorHz = 1500;
 
     /// <summary>A rising C-major arpeggio that rings out on a chord.</summary>
     private static double[] MakeWin(int n)

@@ -17,7 +17,7 @@ namespace Parkade.Desktop.Ui;
 /// at its left and the label's text beside it. A button's children ride on its face, so they sink
 /// when it is pressed and fade when it is disabled. A panel turned about the view axis (a map's
 /// marks, a pointer) is drawn turned, its icon with it; other widgets are drawn upright.</remarks>
-public sealed class UiRenderer : IDisposable
+public sealed partial class UiRenderer : IDisposable
 {
     /// <summary>Line advance of multi-line labels, in font sizes.</summary>
     public const float LineSpacing = 1.12f;
@@ -88,6 +88,7 @@ public sealed class UiRenderer : IDisposable
                 case Button b: DrawButton(b, inherited, ref forChildren); break;
                 case Slider s: DrawSlider(s, inherited); break;
                 case Label l: DrawLabel(l, inherited); break;
+                case Arc a: DrawArc(a, inherited); break;
                 default: continue;
             }
         }

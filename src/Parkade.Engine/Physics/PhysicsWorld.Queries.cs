@@ -9,6 +9,10 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _solidRayFilter =
         proxy => proxy is ColliderShape cs && cs.Collider.Object.Layer != Layers.IgnoreRaycast;
 
+    // The bodies the skipping cast passes through; set for the one call (one thread, no re-entry).
+    private RigidBody? _skipA, _skipB;
+    private DynamicTree.RayCastFilterPre? _skippingRayFilter;
+
     // ---- Ray casts
 
     /// <summary>The nearest collider along a ray. <paramref name="direction"/> need not be normalised;
@@ -43,6 +47,37 @@ public sealed partial class PhysicsWorld
         if (best == null) return false;
         var point = origin + dir * bestDist;
         hit = new RaycastHit(best, best.ContactObject, point, bestNormal.LengthSquared() > 0 ? Vector3.Normalize(bestNormal) : Vector3.Zero, bestDist);
+        return true;
+    }
+
+    /// <summary>The nearest solid collider along a ray that belongs to neither <paramref name="skip"/> nor
+    /// <paramref name="alsoSkip"/>: a car looking out from its own body (and past its trailer). Triggers
+    /// and the ignore-ray-cast layer are passed as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, bool)"/>
+    /// passes them. Makes no garbage.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, RigidBody? skip, RigidBody? alsoSkip = null)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        var dir = Vector3.Normalize(direction);
+        _skippingRayFilter ??= proxy => proxy is ColliderShape cs && cs.Collider.Object.Layer != Layers.IgnoreRaycast
+            && (cs.Collider.Attached is not { } body || (body != _skipA && body != _skipB));
+        _skipA = skip;
+        _skipB = alsoSkip;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = float.IsPositiveInfinity(maxDistance)
+                ? _world.DynamicTree.RayCast(origin, dir, _skippingRayFilter, null, out proxy, out normal, out lambda)
+                : _world.DynamicTree.RayCast(origin, dir, maxDistance, _skippingRayFilter, null, out proxy, out normal, out lambda);
+        }
+        finally { _skipA = _skipB = null; }
+        if (!found) return false;
+        var best = ((ColliderShape)proxy!).Collider;
+        Vector3 n = normal;
+        hit = new RaycastHit(best, best.ContactObject, origin + dir * lambda, n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.Zero, lambda);
         return true;
     }
 }

@@ -27,6 +27,8 @@ public static class GameClips
     public static readonly AudioClip Horn = new("horn", 0.60f);
     public static readonly AudioClip Chime = new("chime", 1.20f);
     public static readonly AudioClip Star = new("star", 0.60f);
+    public static readonly AudioClip Sensor = new("sensor", 0.07f);
+    public static readonly AudioClip SensorTone = new("sensor-tone", 1.0f);
     public static readonly AudioClip Music = new("music", TuneSeconds(MenuTempo));
     public static readonly AudioClip LevelMusic = new("music-level", TuneSeconds(LevelTempo));
     public static readonly AudioClip StreetBed = new("ambient-street", 12f);
@@ -48,6 +50,8 @@ public static class GameClips
         new(Horn, false),
         new(Chime, false),
         new(Star, false),
+        new(Sensor, false),
+        new(SensorTone, true),
         new(Music, true),
         new(LevelMusic, true),
         new(StreetBed, true),

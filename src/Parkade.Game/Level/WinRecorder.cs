@@ -53,6 +53,14 @@ public static class WinRecorder
         var front = Nearest(bay.Host, PlayerCars.FrontTag, centre);
         var back = Nearest(bay.Host, PlayerCars.BackTag, centre);
         if (front is not { } f || back is not { } b) return (0, 0);
+        return Precision(bay, f, b);
+    }
+
+    /// <summary>The same measure from the nose and tail markers' positions, for a caller that already
+    /// holds them (the alignment gauge, each frame, without a walk through the scene).</summary>
+    public static (float OffCentreMetres, float OffSquareDegrees) Precision(ParkingManager bay, Vector3 f, Vector3 b)
+    {
+        var centre = bay.Transform.Position;
         var mid = (f + b) / 2;
         float off = new Vector2(mid.X - centre.X, mid.Z - centre.Z).Length() / LevelRecords.UnitsPerMetre;
         var along = new Vector2(f.X - b.X, f.Z - b.Z);

@@ -56,6 +56,8 @@ public static class MainLevelScreen
         var map = Aids.Minimap.Build(hud, drivable);
         Aids.BayArrow.Build(hud, drivable, cameras, map);
         Aids.RearView.Build(scene, hud);
+        Aids.ParkingSensors.Build(hud);
+        Aids.Alignment.Build(hud);
 
         BuildCrash(scene);
 

@@ -82,7 +82,7 @@ internal static class LayoutCheck
                 }
                 if (w <= Slack || h <= Slack) continue;
                 if (under.Filled && under.Contains(over)) continue;
-                if (UnderVeil(under, over, boxes) || Ornaments(under, over)) continue;
+                if (UnderVeil(under, over, boxes) || Ornaments(under, over) || OneDrawing(under, over)) continue;
                 faults.Add(string.Create(CultureInfo.InvariantCulture, $"{over} overlaps {under} by {w:0}x{h:0}"));
             }
         }
@@ -118,6 +118,11 @@ internal static class LayoutCheck
         var button = a.Widget.Object.Parent?.GetComponentInParent<Button>();
         return button != null && button == b.Widget.Object.Parent?.GetComponentInParent<Button>();
     }
+
+    // An arc's box is its whole ring's square: arcs and what they ring (a gauge's needle, a car's
+    // icon) beside them under one parent are parts of one drawing.
+    private static bool OneDrawing(Box a, Box b) =>
+        (a.Widget is Arc || b.Widget is Arc) && a.Widget != null && b.Widget != null && a.Widget.Object.Parent == b.Widget.Object.Parent;
 
     private static bool Visible(Box b, Vector2 size) => b.Max.X > 0 && b.Max.Y > 0 && b.Min.X < size.X && b.Min.Y < size.Y;
 
@@ -174,6 +179,7 @@ internal static class LayoutCheck
         Button b => !b.Transparent || b.Icon != null,
         Label l => l.Text.Length > 0 && l.Color.A > 0,
         Slider => true,
+        Arc a => a.Color.A > 0,
         _ => false,
     };
 
