@@ -75,6 +75,18 @@ public sealed class AidOptions
         return o._hidden = false;
     }
 
+    /// <summary>True while a bay's countdown is up (the car stands parked in it): an aid that would
+    /// cover the countdown steps aside.</summary>
+    public static bool BayCounting(GameHost host)
+    {
+        var o = For(host);
+        var scene = host.Scenes.Active;
+        if (!ReferenceEquals(scene, o._scene)) o.Find(host, scene);
+        foreach (var bay in o._bays)
+            if (bay.TimerCountMen is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
     // Apart from Hidden: a lambda there would make its closure on every call.
     private void Find(GameHost host, Engine.Scenes.Scene scene)
     {

@@ -110,7 +110,8 @@ public sealed class RearView : Component
         }
         if (IsReversing(car)) _sinceReversing = 0;
         else if (_sinceReversing < HideDelay) _sinceReversing += Host.Clock.DeltaTime;
-        bool show = _sinceReversing < HideDelay && !AidOptions.Hidden(Host);
+        // Parked in the bay, its countdown takes the inset's place under the stopwatch.
+        bool show = _sinceReversing < HideDelay && !AidOptions.Hidden(Host) && !AidOptions.BayCounting(Host);
         Show(show);
         if (!show) return;
         LayOut();

@@ -57,6 +57,24 @@ public class RearViewTests
         Assert.InRange(hiddenAt - stoppedAt, RearView.HideDelay - 0.02, RearView.HideDelay + 0.05);
     }
 
+    // The countdown stands where the inset would: parked in the bay, the countdown wins.
+    [Fact]
+    public void Parked_in_the_bay_the_countdown_takes_the_inset_s_place()
+    {
+        var (w, view, car) = Level(16);
+        using var _ = w;
+        w.Passes("park\nframes 3\nexpect active TimerCountMen");
+        car.Controls.Override = new DrivingInput(0, 0, 0.25f, false);
+        w.Headless.Frames(20);
+        Assert.True(RearView.IsReversing(car), "the car is not backing up");
+        Assert.True(w.Host.Find("TimerCountMen") is { ActiveInHierarchy: true }, "the countdown went");
+        Assert.False(InsetShown(w, view));
+        // Backed out of the bay, the countdown goes and the inset is back.
+        w.Headless.Frames(150);
+        Assert.False(w.Host.Find("TimerCountMen") is { ActiveInHierarchy: true }, "still counting");
+        Assert.True(InsetShown(w, view));
+    }
+
     [Fact]
     public void Hidden_while_paused_and_back_on_resume_and_off_with_its_switch()
     {
