@@ -53,14 +53,8 @@ public sealed class OverlayTests(Ui.GlWindow window)
             }
             Raylib.BeginDrawing();
             renderer.Draw(h.Host, Ui.GlWindow.Width, Ui.GlWindow.Height);
-            var image = Raylib.LoadImageFromScreen();
+            var px = Ui.Pixels.FromScreen();
             Raylib.EndDrawing();
-            var data = new Raylib_cs.Color[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                    data[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            var px = new Ui.Pixels(data, image.Width, image.Height);
-            Raylib.UnloadImage(image);
             return px;
         });
         // Blended rings change colour only along their smooth edges; rings fighting over the same

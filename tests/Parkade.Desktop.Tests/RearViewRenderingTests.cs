@@ -49,14 +49,9 @@ public sealed class RearViewRenderingTests(GlWindow window)
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(Color.Black);
                         picture.Draw(renderer, h.Host, GlWindow.Width, GlWindow.Height, preset);
-                        var image = Raylib.LoadImageFromScreen();
+                        var shot = Pixels.FromScreen();
                         Raylib.EndDrawing();
-                        var colors = new Color[image.Width * image.Height];
-                        for (int j = 0; j < image.Height; j++)
-                            for (int i = 0; i < image.Width; i++)
-                                colors[j * image.Width + i] = Raylib.GetImageColor(image, i, j);
-                        Raylib.UnloadImage(image);
-                        return new Pixels(colors, image.Width, image.Height);
+                        return shot;
                     }
                     var a = Frame();
                     view.Camera.Enabled = false;

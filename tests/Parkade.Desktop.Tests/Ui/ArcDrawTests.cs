@@ -20,14 +20,8 @@ public sealed class ArcDrawTests(GlWindow window)
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         window.Renderer.Draw(host, Layout);
-        var image = Raylib.LoadImageFromScreen();
+        var px = Pixels.FromScreen();
         Raylib.EndDrawing();
-        var colors = new Raylib_cs.Color[image.Width * image.Height];
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                colors[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-        var px = new Pixels(colors, image.Width, image.Height);
-        Raylib.UnloadImage(image);
         return px;
     });
 

@@ -103,6 +103,19 @@ public sealed class Pixels(Raylib_cs.Color[] data, int width, int height)
 
     public bool IsClear(int x, int y) => this[x, y] is { R: 0, G: 0, B: 0 };
 
+    /// <summary>What the window shows now: call between drawing and <c>EndDrawing</c>.</summary>
+    public static Pixels FromScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        var colors = new Raylib_cs.Color[image.Width * image.Height];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                colors[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+        var px = new Pixels(colors, image.Width, image.Height);
+        Raylib.UnloadImage(image);
+        return px;
+    }
+
     /// <summary>Columns in a row band where anything but the clear colour was drawn.</summary>
     public (int First, int Last) LitColumns(int y0, int y1)
     {
@@ -155,14 +168,8 @@ public sealed class UiRendererTests(GlWindow window)
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         window.Renderer.Draw(host, layout ?? Layout);
-        var image = Raylib.LoadImageFromScreen();
+        var px = Pixels.FromScreen();
         Raylib.EndDrawing();
-        var colors = new Raylib_cs.Color[image.Width * image.Height];
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                colors[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-        var px = new Pixels(colors, image.Width, image.Height);
-        Raylib.UnloadImage(image);
         return px;
     });
 
@@ -318,14 +325,9 @@ public sealed class UiRendererTests(GlWindow window)
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.Draw(host, Layout);
-        var image = Raylib.LoadImageFromScreen();
+        var shot = Pixels.FromScreen();
         Raylib.EndDrawing();
-        var colors = new Raylib_cs.Color[image.Width * image.Height];
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                colors[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-        Raylib.UnloadImage(image);
-        return new Pixels(colors, image.Width, image.Height);
+        return shot;
     }
 
     [Window.WindowFact]
