@@ -8,8 +8,9 @@ namespace Parkade.Engine.Vehicles;
 /// when no steering is held. 1, 1 and off are the car as tuned. The autopilot steers as tuned.</summary>
 public sealed class SteeringFeel
 {
-    /// <summary>With the assist, the wheel's angle falls by this fraction of itself a second (on top of the return rate).</summary>
-    public const float AssistRate = 6f;
+    /// <summary>With the assist, the wheel's angle also falls by this rate of itself a second, on top of
+    /// the return rate: quick from full lock, gentle near straight.</summary>
+    public const float AssistRate = 8f;
 
     private float _sensitivity = 1, _return = 1;
 
@@ -35,7 +36,7 @@ public sealed class SteeringFeel
             // Back towards straight (or the smaller angle) first, at the return rate.
             float stop = MathF.Sign(target) == MathF.Sign(steer) ? target : 0;
             float back = backStep;
-            if (Assist && !steerHeld && target == 0) back = MathF.Max(back, MathF.Abs(steer) * (1 - MathF.Exp(-AssistRate * dt)));
+            if (Assist && !steerHeld && target == 0) back += MathF.Abs(steer) * (1 - MathF.Exp(-AssistRate * dt));
             float need = MathF.Abs(steer - stop);
             if (need > back) return steer - MathF.Sign(steer) * back;
             if (stop == target) return target;
