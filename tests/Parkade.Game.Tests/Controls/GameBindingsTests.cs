@@ -68,6 +68,19 @@ public class GameBindingsTests
     }
 
     [Fact]
+    public void A_script_binds_the_throttle_to_another_key_and_drives_the_level_car_with_it()
+    {
+        using var w = GameWorld.InLevel(16, 1);
+        w.Headless.Frames(30);
+        var car = w.Host.FindWithTag(PlayerCars.PlayerTag)!.GetComponent<Engine.Vehicles.CarController>()!;
+        var start = car.Transform.Position;
+        w.Passes("bind Throttle I\nhold W 1\nframes 1");
+        Assert.True(System.Numerics.Vector3.Distance(start, car.Transform.Position) < 0.5f, "W still drives");
+        w.Passes("hold I 2\nframes 1");
+        Assert.True(System.Numerics.Vector3.Distance(start, car.Transform.Position) > 10, $"I did not drive: {car.Transform.Position - start}");
+    }
+
+    [Fact]
     public void The_menus_back_can_move_to_another_key()
     {
         using var w = new GameWorld(firstScene: SceneNames.Menu);
