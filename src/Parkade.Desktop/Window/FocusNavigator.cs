@@ -7,7 +7,7 @@ using Parkade.Engine.Vehicles;
 
 namespace Parkade.Desktop.Window;
 
-/// <summary>Menus without a mouse: arrow keys and the pad's d-pad move the focus to the nearest
+/// <summary>Menus without a mouse: the menu bindings (by default the arrow keys and the pad's d-pad) move the focus to the nearest
 /// button in that direction, Enter or pad A presses it, moving the mouse (or touching) drops it.
 /// Runs after the frame's input is fed and before the host's frame.</summary>
 /// <remarks>Only a button the player can see takes the focus: its whole rectangle on its canvas,
@@ -62,9 +62,9 @@ public sealed class FocusNavigator
             }
         }
 
-        var move = Direction(input);
-        bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
-        bool press = (input.WentDown(Key.Enter) && !alt) || input.WentDown(PadButton.A);
+        var bindings = InputBindings.For(host);
+        var move = Direction(input, bindings);
+        bool press = bindings.PressWentDown(input, GameAction.MenuSelect);
         if (move == Vector2.Zero && !press) return;
 
         if (IsDriving(host))
@@ -113,12 +113,12 @@ public sealed class FocusNavigator
         SetFocused(b, true);
     }
 
-    private static Vector2 Direction(InputState input)
+    private static Vector2 Direction(InputState input, InputBindings bindings)
     {
-        if (input.WentDown(Key.Up) || input.WentDown(PadButton.DPadUp)) return Vector2.UnitY;
-        if (input.WentDown(Key.Down) || input.WentDown(PadButton.DPadDown)) return -Vector2.UnitY;
-        if (input.WentDown(Key.Left) || input.WentDown(PadButton.DPadLeft)) return -Vector2.UnitX;
-        if (input.WentDown(Key.Right) || input.WentDown(PadButton.DPadRight)) return Vector2.UnitX;
+        if (bindings.WentDown(input, GameAction.MenuUp)) return Vector2.UnitY;
+        if (bindings.WentDown(input, GameAction.MenuDown)) return -Vector2.UnitY;
+        if (bindings.WentDown(input, GameAction.MenuLeft)) return -Vector2.UnitX;
+        if (bindings.WentDown(input, GameAction.MenuRight)) return Vector2.UnitX;
         return Vector2.Zero;
     }
 

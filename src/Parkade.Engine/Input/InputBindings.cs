@@ -1,4 +1,5 @@
 using System.Globalization;
+using Parkade.Engine.Hosting;
 
 namespace Parkade.Engine.Input;
 
@@ -28,6 +29,14 @@ public sealed class InputBindings
 
     public InputBindings() => ResetDefaults();
 
+    /// <summary>The run's bindings: the driving sources, the game's keys and the settings all read this one.</summary>
+    public static InputBindings For(GameHost host) => host.GetOrAdd(static _ => new InputBindings());
+
+    /// <summary>Reads an action's name as the settings and scripts write it ("Throttle"); no numbers.</summary>
+    public static bool TryParseAction(string text, out GameAction action) =>
+        Enum.TryParse(text, ignoreCase: true, out action) && action is >= 0 and < GameAction.Count
+        && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+
     /// <summary>Raised after any change, with nothing allocated.</summary>
     public event Action? Changed;
 
@@ -55,6 +64,31 @@ public sealed class InputBindings
             if (_pads[i + s] != NoPad && input.WentDown(_pads[i + s])) return true;
         }
         return false;
+    }
+
+    /// <summary>One of the action's keys went down (its pad buttons not looked at).</summary>
+    public bool KeyWentDown(InputState input, GameAction action)
+    {
+        int i = Index(action, 0);
+        for (int s = 0; s < Slots; s++)
+            if (_keys[i + s] != Input.Key.None && input.WentDown(_keys[i + s])) return true;
+        return false;
+    }
+
+    /// <summary>One of the action's pad buttons went down.</summary>
+    public bool PadWentDown(InputState input, GameAction action)
+    {
+        int i = Index(action, 0);
+        for (int s = 0; s < Slots; s++)
+            if (_pads[i + s] != NoPad && input.WentDown(_pads[i + s])) return true;
+        return false;
+    }
+
+    /// <summary>A menu press: the action's key without Alt (Alt+Enter is the window's) or its pad button.</summary>
+    public bool PressWentDown(InputState input, GameAction action)
+    {
+        bool alt = input.IsHeld(Input.Key.LeftAlt) || input.IsHeld(Input.Key.RightAlt);
+        return (KeyWentDown(input, action) && !alt) || PadWentDown(input, action);
     }
 
     /// <summary>The action and slot in <paramref name="like"/>'s group that has this key, if any.</summary>

@@ -92,7 +92,29 @@ public sealed class ScriptRunner
             c.Output.Flush();
         });
         Register("quit", "quit", 0, 0, (c, _) => c.Quit());
+        Register("bind", "bind ACTION KEY [KEY]", 2, 3, Bind, BindProblem);
     }
+
+    // The action's keys become the ones given ("-" for none); a key another action of its group had swaps, as the settings do.
+    private static void Bind(ScriptContext c, IReadOnlyList<string> a)
+    {
+        InputBindings.TryParseAction(a[0], out var action);
+        var bindings = InputBindings.For(c.Host);
+        for (int slot = 0; slot < InputBindings.Slots; slot++)
+            bindings.SetKey(action, slot, slot + 1 < a.Count && a[slot + 1] != "-" ? c.KeyOf(a[slot + 1]) : Key.None);
+    }
+
+    private static string? BindProblem(IReadOnlyList<string> a)
+    {
+        if (!InputBindings.TryParseAction(a[0], out _))
+            return $"\"{a[0]}\" is not an action ({string.Join(", ", Enum.GetNames<GameAction>()[..(int)GameAction.Count])})";
+        if (Args(null, BindKeyProblem, BindKeyProblem)(a) is { } problem) return problem;
+        if (a.Count == 3 && a[1] != "-" && Keys.TryParse(a[1], out var k1) && Keys.TryParse(a[2], out var k2) && k1 == k2)
+            return $"\"{a[1]}\" is given twice";
+        return null;
+    }
+
+    private static string? BindKeyProblem(string text) => text == "-" ? null : KeyProblem(text);
 
     /// <summary>Adds a command (the game adds its own, such as goto and park).</summary>
     public void Register(string name, string usage, int minArgs, int maxArgs, ScriptCommand run) =>

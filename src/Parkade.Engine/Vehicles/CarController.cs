@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parkade.Engine.Audio;
 using Parkade.Engine.Core;
+using Parkade.Engine.Input;
 using Parkade.Engine.Physics;
 using Parkade.Engine.Rendering;
 
@@ -59,6 +60,9 @@ public sealed class CarController : PhysicsStepComponent
     /// <summary>What the car obeys. By default keyboard, gamepad and <see cref="OnScreen"/>; the autopilot writes its override.</summary>
     public DrivingInputs Controls { get; set; } = null!;
 
+    /// <summary>The player's steering feel (the run's, by default); not used while the autopilot's override drives.</summary>
+    public SteeringFeel Feel { get; set; } = null!;
+
     /// <summary>The input used in the last physics step.</summary>
     public DrivingInput LastInput { get; private set; }
 
@@ -116,7 +120,8 @@ public sealed class CarController : PhysicsStepComponent
 
     protected internal override void OnCreation()
     {
-        Controls ??= DrivingInputs.ForPlayer(Host.Input, OnScreen);
+        Controls ??= DrivingInputs.ForPlayer(Host.Input, OnScreen, InputBindings.For(Host));
+        Feel ??= SteeringFeel.For(Host);
     }
 
     protected override bool Enabling()
@@ -178,7 +183,9 @@ public sealed class CarController : PhysicsStepComponent
 
         float scale = _tuning.SteeringScale(MathF.Abs(vf));
         float targetSteer = input.Steer * _tuning.SteeringLock * scale;
-        _steer = Toward(_steer, targetSteer, _tuning.SteeringRate * scale * dt);
+        float steerStep = _tuning.SteeringRate * scale * dt;
+        _steer = Feel == null || Controls.Override != null ? Toward(_steer, targetSteer, steerStep)
+            : Feel.Step(_steer, targetSteer, steerStep, Controls.SteerHeld, dt);
 
         vf = Longitudinal(vf, input, dt);
 

@@ -25,25 +25,47 @@ public interface IDrivingInputSource
     DrivingInput Read();
 }
 
-/// <summary>W/Up accelerate, S/Down brake (and reverse), A/Left and D/Right steer, Space is the handbrake.</summary>
-public sealed class KeyboardDriving(InputState input) : IDrivingInputSource
+/// <summary>The keys of the bindings' driving actions; by default W/Up accelerate, S/Down brake (and
+/// reverse), A/Left and D/Right steer, Space is the handbrake.</summary>
+public sealed class KeyboardDriving(InputState input, InputBindings bindings) : IDrivingInputSource
 {
+    public KeyboardDriving(InputState input) : this(input, new InputBindings()) { }
+
+    public InputBindings Bindings => bindings;
+
     public DrivingInput Read()
     {
         float steer = 0;
-        if (input.IsHeld(Key.A) || input.IsHeld(Key.Left)) steer -= 1;
-        if (input.IsHeld(Key.D) || input.IsHeld(Key.Right)) steer += 1;
-        float throttle = input.IsHeld(Key.W) || input.IsHeld(Key.Up) ? 1 : 0;
-        float brake = input.IsHeld(Key.S) || input.IsHeld(Key.Down) ? 1 : 0;
-        return new DrivingInput(steer, throttle, brake, input.IsHeld(Key.Space));
+        if (HeldKey(GameAction.SteerLeft)) steer -= 1;
+        if (HeldKey(GameAction.SteerRight)) steer += 1;
+        float throttle = HeldKey(GameAction.Throttle) ? 1 : 0;
+        float brake = HeldKey(GameAction.Brake) ? 1 : 0;
+        return new DrivingInput(steer, throttle, brake, HeldKey(GameAction.Handbrake));
+    }
+
+    /// <summary>Any steering key held, even when left and right cancel out.</summary>
+    public bool SteerHeld => HeldKey(GameAction.SteerLeft) || HeldKey(GameAction.SteerRight);
+
+    // Keys only: the pad's buttons are the pad source's, so an unplugged pad's state never drives.
+    private bool HeldKey(GameAction action)
+    {
+        for (int s = 0; s < InputBindings.Slots; s++)
+            if (bindings.Key(action, s) is var k && k != Key.None && input.IsHeld(k)) return true;
+        return false;
     }
 }
 
-/// <summary>Left stick steers, right trigger accelerates, left trigger brakes, A or the right
-/// shoulder is the handbrake. Small stick and trigger values are a resting pad, not a driver.</summary>
-public sealed class GamepadDriving(InputState input) : IDrivingInputSource
+/// <summary>Left stick steers, right trigger accelerates, left trigger brakes: those stay analogue.
+/// The buttons come from the bindings (by default A or the right shoulder is the handbrake; a button
+/// bound to steering or a pedal gives it in full). Small stick and trigger values are a resting pad,
+/// not a driver.</summary>
+public sealed class GamepadDriving(InputState input, InputBindings bindings) : IDrivingInputSource
 {
     public const float DeadZone = 0.15f;
+
+    public GamepadDriving(InputState input) : this(input, new InputBindings()) { }
+
+    public InputBindings Bindings => bindings;
 
     public DrivingInput Read()
     {
@@ -51,8 +73,22 @@ public sealed class GamepadDriving(InputState input) : IDrivingInputSource
         float steer = input.LeftStick.X;
         float mag = MathF.Abs(steer);
         steer = mag <= DeadZone ? 0 : MathF.Sign(steer) * (mag - DeadZone) / (1 - DeadZone);
-        return new DrivingInput(steer, Trigger(input.RightTrigger), Trigger(input.LeftTrigger),
-            input.IsHeld(PadButton.A) || input.IsHeld(PadButton.RightShoulder)).Clamped();
+        float buttons = (HeldPad(GameAction.SteerRight) ? 1 : 0) - (HeldPad(GameAction.SteerLeft) ? 1 : 0);
+        if (MathF.Abs(buttons) > MathF.Abs(steer)) steer = buttons;
+        float throttle = HeldPad(GameAction.Throttle) ? 1 : Trigger(input.RightTrigger);
+        float brake = HeldPad(GameAction.Brake) ? 1 : Trigger(input.LeftTrigger);
+        return new DrivingInput(steer, throttle, brake, HeldPad(GameAction.Handbrake)).Clamped();
+    }
+
+    /// <summary>The stick off centre or a steering button held.</summary>
+    public bool SteerHeld => input.GamepadConnected
+        && (MathF.Abs(input.LeftStick.X) > DeadZone || HeldPad(GameAction.SteerLeft) || HeldPad(GameAction.SteerRight));
+
+    private bool HeldPad(GameAction action)
+    {
+        for (int s = 0; s < InputBindings.Slots; s++)
+            if (bindings.Pad(action, s) is var b && b != InputBindings.NoPad && input.IsHeld(b)) return true;
+        return false;
     }
 
     private static float Trigger(float v) => v <= DeadZone ? 0 : (v - DeadZone) / (1 - DeadZone);
@@ -82,13 +118,38 @@ public sealed class DrivingInputs : IDrivingInputSource
 {
     public DrivingInputs(params IEnumerable<IDrivingInputSource> sources) => Sources.AddRange(sources);
 
-    /// <summary>Keyboard, gamepad and the on-screen buttons of one host.</summary>
+    /// <summary>Keyboard, gamepad and the on-screen buttons of one host, on the default keys.</summary>
     public static DrivingInputs ForPlayer(InputState input, OnScreenDriving onScreen) =>
-        new(new KeyboardDriving(input), new GamepadDriving(input), onScreen);
+        ForPlayer(input, onScreen, new InputBindings());
+
+    /// <summary>Keyboard, gamepad and the on-screen buttons, on the given bindings.</summary>
+    public static DrivingInputs ForPlayer(InputState input, OnScreenDriving onScreen, InputBindings bindings) =>
+        new(new KeyboardDriving(input, bindings), new GamepadDriving(input, bindings), onScreen);
 
     public List<IDrivingInputSource> Sources { get; } = new();
 
     public DrivingInput? Override { get; set; }
+
+    /// <summary>A player's steering is held (a key, a pad button, the stick off centre or a touch
+    /// button), whatever the sum comes to; false under an override.</summary>
+    public bool SteerHeld
+    {
+        get
+        {
+            if (Override != null) return false;
+            for (int i = 0; i < Sources.Count; i++)
+            {
+                switch (Sources[i])
+                {
+                    case KeyboardDriving k when k.SteerHeld: return true;
+                    case GamepadDriving g when g.SteerHeld: return true;
+                    case OnScreenDriving t when t.SteerLeft || t.SteerRight: return true;
+                    case not (KeyboardDriving or GamepadDriving or OnScreenDriving) when Sources[i].Read().Steer != 0: return true;
+                }
+            }
+            return false;
+        }
+    }
 
     public DrivingInput Read()
     {

@@ -98,14 +98,14 @@ public sealed class BirdsEye : Component
             return;
         }
 
-        bool toggle = input.WentDown(Key.V) || input.WentDown(PadButton.Y);
+        bool toggle = InputBindings.For(Host).WentDown(input, GameAction.BirdsEye);
         // Asked only when it matters: a view that is off and not being asked for costs nothing.
         bool hidden = (On || toggle) && AidOptions.Hidden(Host);
         if (toggle && !hidden) On = !On;
 
         // A step of the camera cycle (C, the camera button) leaves the view for the camera it chose.
         int id = Manager?.CameraID ?? 0;
-        bool cycled = On && (input.WentDown(Key.C) || id != _lastCameraId);
+        bool cycled = On && (InputBindings.For(Host).WentDown(input, GameAction.Camera) || id != _lastCameraId);
         if (cycled) On = false;
         _lastCameraId = id;
 

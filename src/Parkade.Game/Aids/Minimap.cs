@@ -113,7 +113,7 @@ public sealed class Minimap : Component
         }
         bool hidden = AidOptions.Hidden(Host);
         var choice = MinimapChoice.For(Host);
-        if (!hidden && (Host.Input.WentDown(Key.M) || Host.Input.WentDown(PadButton.Back))) choice.Shown = !choice.Shown;
+        if (!hidden && InputBindings.For(Host).WentDown(Host.Input, GameAction.Map)) choice.Shown = !choice.Shown;
         var car = Way.Car;
         bool show = choice.Shown && !hidden && car != null && Stages.Length > 0;
         if (show != Shown) Frame.Object.SetActive(show);

@@ -1,4 +1,5 @@
 using Parkade.Engine.Core;
+using Parkade.Engine.Input;
 using Parkade.Engine.UI;
 
 namespace Parkade.Game.Behaviours;
@@ -12,6 +13,6 @@ public sealed class BackKey : Component
     {
         var input = Host.Input;
         if (Target == null || !Target.IsActive) return;
-        if (input.WentDown(Engine.Input.Key.Escape) || input.WentDown(Engine.Input.PadButton.B)) Target.Click();
+        if (InputBindings.For(Host).WentDown(input, GameAction.MenuBack)) Target.Click();
     }
 }

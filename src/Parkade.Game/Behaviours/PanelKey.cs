@@ -1,4 +1,5 @@
 using Parkade.Engine.Core;
+using Parkade.Engine.Input;
 using Parkade.Engine.UI;
 
 namespace Parkade.Game.Behaviours;
@@ -24,8 +25,7 @@ public sealed class PanelKey : Component
     {
         if (Target is not { IsActive: true } target || Host.Clock.UnscaledTime - _shownAt < ReadSeconds) return;
         var input = Host.Input;
-        bool alt = input.IsHeld(Engine.Input.Key.LeftAlt) || input.IsHeld(Engine.Input.Key.RightAlt);
-        if (!(input.WentDown(Engine.Input.Key.Enter) && !alt) && !input.WentDown(Engine.Input.PadButton.A)) return;
+        if (!InputBindings.For(Host).PressWentDown(input, GameAction.MenuSelect)) return;
         if (Host.Ui.HitTest(target.CanvasCenter) != target || AnyFocused()) return;
         target.Click();
     }

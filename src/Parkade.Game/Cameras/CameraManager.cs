@@ -38,7 +38,7 @@ public sealed class CameraManager : Component
 
     protected override void EachFrame()
     {
-        if (Host.Input.WentDown(Key.C)) NextCam();
+        if (InputBindings.For(Host).WentDown(Host.Input, GameAction.Camera)) NextCam();
         // A help button swaps the car: follow the new car's cameras.
         if (Cams.Length == 3 && Cams[1] is { } dash && !dash.Object.ActiveInHierarchy)
         {

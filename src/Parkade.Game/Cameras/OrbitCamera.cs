@@ -30,7 +30,7 @@ public abstract class OrbitCamera : Component
     protected override void EachFrame()
     {
         // Per frame, not per second: a drag turns the view by its length whatever the frame rate.
-        if (TouchField != null) CameraAngle += TouchField.TouchDist.X * CameraAngleSpeed;
+        if (TouchField != null) CameraAngle += TouchField.TouchDist.X * CameraAngleSpeed * DragScale();
         // The player's option; off, the angle is left to the drag alone.
         if (Aids.AidOptions.For(Host).TurnWithCar) CameraAngle = _turn.Step(CameraAngle, BehindAngle(), Dragging, Host.Clock.DeltaTime);
         else _turn.Reset();
@@ -44,6 +44,13 @@ public abstract class OrbitCamera : Component
     }
 
     private readonly Aids.TurnWithCar _turn = new();
+
+    // The player's drag sensitivity, negative when inverted; 1 as shipped (a product by 1 is exact).
+    private float DragScale()
+    {
+        var settings = Options.PlayerSettings.For(Host);
+        return settings.InvertDrag ? -settings.DragSensitivity : settings.DragSensitivity;
+    }
 
     private bool Dragging => TouchField is { } f && (f.Pressed || f.TouchDist.X != 0);
 

@@ -107,6 +107,7 @@ public static class PlayerCars
 
         LevelCameras.AddCarCameras(car.Object, t.Height, t.Length);
         car.Object.AddComponent(new Sound.CarSounds());
+        car.Object.AddComponent(new Sound.PlayerHorn());
         if (n is 4 or 6 or 8) Beacon(car.Object, t);
         return car;
     }

@@ -17,7 +17,7 @@ public sealed class QuitPrompt : Component
     protected override void EachFrame()
     {
         var input = Host.Input;
-        if (!input.WentDown(Key.Escape) && !input.WentDown(PadButton.B)) return;
+        if (!InputBindings.For(Host).WentDown(input, GameAction.MenuBack)) return;
         if (Dialog.ActiveSelf) Stay();
         else if (Back is { IsActive: true }) Back.Click();
         else Open();

@@ -1,5 +1,6 @@
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Input;
+using Parkade.Engine.Vehicles;
 using Parkade.Game.Aids;
 
 namespace Parkade.Game.Options;
@@ -27,7 +28,7 @@ public sealed class PlayerSettings
     /// <summary>Frame caps the picture page offers; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
 
-    private float _master = 1, _music = 1, _effects = 1, _engine = 1, _uiScale = 1, _fov, _steerSensitivity = 1, _steerReturn = 1, _drag = 1;
+    private float _master = 1, _music = 1, _effects = 1, _engine = 1, _uiScale = 1, _fov, _drag = 1;
     private int _frameCap;
 
     // Sound, 0..1; the sound toggle of the menus is the preferences' "Sound" key, as it always was.
@@ -51,11 +52,15 @@ public sealed class PlayerSettings
     public IReadOnlyList<(int Width, int Height)> WindowSizes { get; set; } = [(1280, 720)];
 
     // Controls.
-    public InputBindings Bindings { get; } = new();
-    public float SteerSensitivity { get => _steerSensitivity; set => _steerSensitivity = Clamp(value, MinSteer, MaxSteer, 1); }
-    public float SteerReturn { get => _steerReturn; set => _steerReturn = Clamp(value, MinSteer, MaxSteer, 1); }
+    /// <summary>The run's bindings (the same object as <see cref="InputBindings.For"/>, which the cars read).</summary>
+    public InputBindings Bindings { get; private set; } = new();
+
+    /// <summary>The run's steering feel (the same object as <see cref="SteeringFeel.For"/>); the three below write it.</summary>
+    public SteeringFeel Steering { get; private set; } = new();
+    public float SteerSensitivity { get => Steering.Sensitivity; set => Steering.Sensitivity = Clamp(value, MinSteer, MaxSteer, 1); }
+    public float SteerReturn { get => Steering.Return; set => Steering.Return = Clamp(value, MinSteer, MaxSteer, 1); }
     /// <summary>Eases the wheel back to straight when no steering key is held.</summary>
-    public bool SteerAssist { get; set; }
+    public bool SteerAssist { get => Steering.Assist; set => Steering.Assist = value; }
     public bool ShowPedals { get; set; } = true;
 
     // Camera (the option that the camera turns with the car is AidOptions.TurnWithCar).
@@ -85,7 +90,10 @@ public sealed class PlayerSettings
     }
 
     public static PlayerSettings For(GameHost host) =>
-        host.GetOrAdd(static h => new PlayerSettings { Aids = AidOptions.For(h) });
+        host.GetOrAdd(static h => new PlayerSettings
+        {
+            Aids = AidOptions.For(h), Bindings = InputBindings.For(h), Steering = SteeringFeel.For(h),
+        });
 
     private static float Clamp(float v, float min, float max, float fallback) =>
         float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;

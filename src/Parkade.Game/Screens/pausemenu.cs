@@ -37,12 +37,13 @@ public sealed class pausemenu : Component
         }
     }
 
-    // A pad's Start is its Escape; its B is the way back out of the pause panel only, as it is on the menus.
+    // The pause binding toggles; the menus' back (the pad's B) is the way back out of the pause panel only, as it is on the menus.
     private bool BackPressed()
     {
         var input = Host.Input;
-        return input.WentDown(Key.Escape) || input.WentDown(PadButton.Start)
-            || (input.WentDown(PadButton.B) && ResumeMenuParent.ActiveSelf);
+        var bindings = InputBindings.For(Host);
+        return bindings.WentDown(input, GameAction.Pause)
+            || (bindings.WentDown(input, GameAction.MenuBack) && ResumeMenuParent.ActiveSelf);
     }
 
     public void OnButtonClick(string ButtonName)
