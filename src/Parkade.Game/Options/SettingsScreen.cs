@@ -74,7 +74,7 @@ public static class SettingsScreen
         // Sound: the toggle of the menus, the master volume under it, then the rest.
         tabPage.Add(pages.Count);
         var sound = NewPage("SoundPage");
-        UiKit.Label(sound, "SoundToggleName", NameX, Row(0), "SOUND", 44, Palette.Text, TextAlign.Left, NameW - 60);
+        UiKit.Label(sound, "SoundToggleName", NameX - NameW / 2 + 24 + 200, Row(0), "SOUND", 36, Palette.Text, TextAlign.Left, 400, RowH).Shadow = false;
         SoundToggle.Build(sound, NameX + NameW / 2 - 50, Row(0), 72);
         Slider(panel, sound, "SetMasterVolume", 1, "MASTER", () => s().MasterVolume, v => s().MasterVolume = v, 0, 1, 0.05f, Percent);
         Slider(panel, sound, "SetMusicVolume", 2, "MUSIC", () => s().MusicVolume, v => s().MusicVolume = v, 0, 1, 0.05f, Percent);
