@@ -74,8 +74,9 @@ public static class SettingsScreen
         // Sound: the toggle of the menus, the master volume under it, then the rest.
         tabPage.Add(pages.Count);
         var sound = NewPage("SoundPage");
-        UiKit.Label(sound, "SoundToggleName", NameX - NameW / 2 + 24 + 200, Row(0), "SOUND", 36, Palette.Text, TextAlign.Left, 400, RowH).Shadow = false;
-        SoundToggle.Build(sound, NameX + NameW / 2 - 50, Row(0), 72);
+                // The toggle leads the column, so the focus coming down from the tabs meets it first.
+        SoundToggle.Build(sound, NameX - NameW / 2 + 36, Row(0), 72);
+        UiKit.Label(sound, "SoundToggleName", NameX - NameW / 2 + 100 + 200, Row(0), "SOUND", 36, Palette.Text, TextAlign.Left, 400, RowH).Shadow = false;
         Slider(panel, sound, "SetMasterVolume", 1, "MASTER", () => s().MasterVolume, v => s().MasterVolume = v, 0, 1, 0.05f, Percent);
         Slider(panel, sound, "SetMusicVolume", 2, "MUSIC", () => s().MusicVolume, v => s().MusicVolume = v, 0, 1, 0.05f, Percent);
         Slider(panel, sound, "SetEffectsVolume", 3, "EFFECTS", () => s().EffectsVolume, v => s().EffectsVolume = v, 0, 1, 0.05f, Percent);
@@ -252,7 +253,7 @@ public static class SettingsScreen
 
     private static void Toggle(SettingsPanel panel, SceneObject page, string name, int row, string text, Func<bool> get, Action<bool> set)
     {
-        var r = RowButton(panel, page, name, row, text, 0, CardW - 160);
+        var r = RowButton(panel, page, name, row, text, NameX, NameW);
         r.Show = () => get() ? "ON" : "OFF";
         r.Step = _ => set(!get());
     }
@@ -264,7 +265,7 @@ public static class SettingsScreen
     private static void Choice(SettingsPanel panel, SceneObject page, string name, int row, string text, Func<int> count,
         Func<int> get, Action<int> set, Func<string> show)
     {
-        var r = RowButton(panel, page, name, row, text, 0, CardW - 160);
+        var r = RowButton(panel, page, name, row, text, NameX, NameW);
         r.Show = show;
         r.Step = d =>
         {
