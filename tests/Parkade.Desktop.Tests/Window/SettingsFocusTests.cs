@@ -109,4 +109,23 @@ public sealed class SettingsFocusTests
         Assert.Equal((Key.Up, Key.None), (b.Key(GameAction.Camera, 1), b.Key(GameAction.Throttle, 1)));
         Assert.Equal("BindCameraKey2", run.Focused);
     }
+
+    [Fact]
+    public void From_the_pause_panel_by_the_keys_Esc_comes_back_to_the_gear_with_the_level_still_paused()
+    {
+        var run = new ScreenRun(SceneNames.MainLevel, p => p.SetInt(PrefKeys.CurrentLevel, 16));
+        run.Seconds(0.5);
+        run.Tap(Key.Escape);
+        FocusOn(run, "PauseSettings");
+        run.Tap(Key.Enter);
+        run.Frame();
+        Assert.Equal("TabSound", run.Focused);
+        run.Taps("Right Right Down Down Down");
+        Assert.True(run.Nav.Focused is { } f && InSettings(f), run.Focused);
+        run.Tap(Key.Escape);
+        run.Frame();
+        Assert.Equal("PauseSettings", run.Focused);
+        Assert.Equal(0, run.Host.Clock.TimeScale);
+        Assert.NotNull(run.Host.Find("ResumeMenuParent"));
+    }
 }
