@@ -27,15 +27,15 @@ public static class SettingsScreen
 
     private static readonly string[] Presets = ["auto", "low", "medium", "high"];
 
-    /// <summary>The controls pages: each part's actions.</summary>
-    private static readonly GameAction[][] KeyParts =
+    /// <summary>The controls pages: the actions of each.</summary>
+    private static readonly GameAction[][] KeySheets =
     [
         [GameAction.SteerLeft, GameAction.SteerRight, GameAction.Throttle, GameAction.Brake, GameAction.Handbrake, GameAction.Camera, GameAction.BirdsEye, GameAction.Map],
         [GameAction.Pause, GameAction.Retry, GameAction.Horn],
         [GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight, GameAction.MenuSelect, GameAction.MenuBack],
     ];
 
-    private static readonly string[] PartNames = ["DRIVING", "MORE", "MENUS"];
+    private static readonly string[] SheetNames = ["DRIVING", "MORE", "MENUS"];
 
     /// <summary>The screen, closed, in <paramref name="scene"/>, with a button that opens it: the button
     /// named <paramref name="openerName"/> under <paramref name="parent"/>, a gear.</summary>
@@ -104,22 +104,22 @@ public static class SettingsScreen
             PlayerSettings.MinFovOffset, PlayerSettings.MaxFovOffset, 1, v => (v > 0 ? "+" : "") + Math.Round(v).ToString(CultureInfo.InvariantCulture) + "°");
 
         tabPage.Add(pages.Count);
-        for (int part = 0; part < KeyParts.Length; part++)
+        for (int sheet = 0; sheet < KeySheets.Length; sheet++)
         {
-            var page = NewPage($"ControlsPage{part + 1}");
+            var page = NewPage($"ControlsPage{sheet + 1}");
             int first = pages.Count - 1;
-            for (int p = 0; p < PartNames.Length; p++)
+            for (int p = 0; p < SheetNames.Length; p++)
             {
-                int target = first - part + p;
-                var b = UiKit.Button(page, $"Keys{PartNames[p][0]}{PartNames[p][1..].ToLowerInvariant()}", -660 + p * 250, Row(0), 230, RowH,
-                    panel, nameof(SettingsPanel.RefreshAll), PartNames[p], face: p == part ? Palette.Sky : Palette.NavyLight, fontSize: 36);
+                int target = first - sheet + p;
+                var b = UiKit.Button(page, $"Keys{SheetNames[p][0]}{SheetNames[p][1..].ToLowerInvariant()}", -660 + p * 250, Row(0), 230, RowH,
+                    panel, nameof(SettingsPanel.RefreshAll), SheetNames[p], face: p == sheet ? Palette.Sky : Palette.NavyLight, fontSize: 36);
                 b.Bind(() => panel.ShowPage(target), "ShowPage");
             }
             UiKit.Button(page, "ResetBindings", 520, Row(0), 440, RowH, panel, nameof(SettingsPanel.ResetBindings), "RESET TO DEFAULTS",
                 Icons.Retry, Palette.Orange, 34);
             int row = 1;
-            foreach (var action in KeyParts[part]) BindRow(panel, page, action, row++);
-            if (part == 1)
+            foreach (var action in KeySheets[sheet]) BindRow(panel, page, action, row++);
+            if (sheet == 1)
             {
                 Slider(panel, page, "SetSteerSensitivity", row++, "STEERING SPEED", () => s().SteerSensitivity, v => s().SteerSensitivity = v,
                     PlayerSettings.MinSteer, PlayerSettings.MaxSteer, 0.05f, Times);
