@@ -62,6 +62,19 @@ public sealed class FocusNavigator
             }
         }
 
+        if (host.Ui.FocusRequest is { } asked)
+        {
+            if (asked.Object.IsDestroyed) host.Ui.FocusRequest = null;
+            else if (IsReachable(host, asked))
+            {
+                Focus(asked);
+                host.Ui.FocusRequest = null;
+            }
+        }
+
+        var adjust = Focused != null && Focused.IsActive ? Focused.GetComponent<FocusAdjust>() : null;
+        if (adjust is { IsActive: true, Holds: true }) return;
+
         var bindings = InputBindings.For(host);
         var move = Direction(input, bindings);
         bool press = bindings.PressWentDown(input, GameAction.MenuSelect);
@@ -75,6 +88,12 @@ public sealed class FocusNavigator
         if (press)
         {
             Focused?.Click();
+            return;
+        }
+        if (move.Y == 0 && adjust is { IsActive: true, Adjust: { } change })
+        {
+            try { change(move.X > 0 ? 1 : -1); }
+            catch (Exception e) { host.Log.Error($"Focus adjust on \"{Focused!.Name}\" failed: {e}"); }
             return;
         }
         _pending = null;

@@ -11,6 +11,9 @@ public interface IPreferences
     void SetString(string key, string value);
     bool HasKey(string key);
 
+    /// <summary>Removes the key; a missing key does nothing.</summary>
+    void DeleteKey(string key);
+
     /// <summary>Every stored member, for scripts, tests and tools.</summary>
     IReadOnlyDictionary<string, PrefValue> Snapshot();
 

@@ -24,6 +24,12 @@ public class MemoryPreferences : IPreferences
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key)) _dirty = true;
+    }
+
     public void SetInt(string key, int value) => Set(key, new PrefValue(value));
 
     public void SetString(string key, string value) => Set(key, new PrefValue(value ?? string.Empty));

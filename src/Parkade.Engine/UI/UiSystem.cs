@@ -36,6 +36,10 @@ public sealed class UiSystem
     /// <summary>The size of every canvas, in canvas units: the reference 1920 × 1080 unless the
     /// program fits the canvases to its window (<see cref="CanvasFit"/>); a headless host may set it
     /// to lay the screens out as a window of that shape would.</summary>
+    /// <summary>A button a screen wants the keyboard focus on (a dialog closing hands it back to
+    /// the button that opened it); the program's focus navigation takes it once it can be reached.</summary>
+    public Button? FocusRequest { get; set; }
+
     public Vector2 CanvasSize
     {
         get => _canvasSize;

@@ -43,6 +43,7 @@ public static class MenuScreen
         menu.more = UiKit.Pin(more, 1, -1).Object;
 
         UiKit.Pin(SoundToggle.Build(root, 850, 462, 110), 1, 1);
+        UiKit.Pin(Options.SettingsScreen.Opener(root, "SettingsButton", 720, 462, 110), 1, 1);
 
         menu.RewaedUi = BuildRewardPanel(root, out var close);
         BuildQuitDialog(root, close);

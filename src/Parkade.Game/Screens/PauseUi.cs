@@ -34,6 +34,8 @@ public static class PauseUi
         // The sound can be switched in the middle of a level too. Beside the last row, so the focus
         // entering the panel from the top still lands on Resume.
         Menus.SoundToggle.Build(card.Object, 330, -224, 96);
+        // Beside the middle row: the focus entering from the bottom still lands on Home.
+        Options.SettingsScreen.Opener(card.Object, "PauseSettings", -330, -94, 96);
         Row(card.Object, menu, "Resume", 36, Icons.Play, Palette.Green);
         Row(card.Object, menu, "Retry", -94, Icons.Retry, Palette.Yellow);
         Row(card.Object, menu, "Home", -224, Icons.Home, Palette.Sky);

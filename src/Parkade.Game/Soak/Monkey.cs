@@ -259,7 +259,8 @@ public sealed class Monkey
     }
 
     /// <summary>Buttons a press reaches now: active, interactable, bound and not covered; never the
-    /// quit dialog's Quit, which would end the run.</summary>
+    /// quit dialog's Quit, which would end the run, nor the last answer of reset progress, which
+    /// deletes the keys the checks hold on to.</summary>
     private void CollectButtons()
     {
         _buttons.Clear();
@@ -270,7 +271,7 @@ public sealed class Monkey
             foreach (var b in _scratch)
             {
                 if (!b.IsActive || b.Object.IsDestroyed || !b.Interactable || b.Handler == null) continue;
-                if (IsQuit(b)) continue;
+                if (IsQuit(b) || b.Name == "ResetEverything") continue;
                 var at = b.CanvasCenter;
                 var size = canvas.Size;
                 if (at.X < 0 || at.Y < 0 || at.X > size.X || at.Y > size.Y) continue;

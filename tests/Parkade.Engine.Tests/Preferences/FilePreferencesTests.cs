@@ -25,6 +25,25 @@ public sealed class FilePreferencesRoundTripTests
     ];
 
     [Fact]
+    public void A_deleted_key_is_gone_from_the_file_and_the_others_stay()
+    {
+        using var dir = new TempFolder();
+        using (var first = Stores.Open(dir.Prefs))
+        {
+            first.SetInt("TotalCoins", 2500);
+            first.SetString("Sound", "On");
+            first.EndFrame();
+            first.DeleteKey("TotalCoins");
+            first.DeleteKey("Never written");
+            first.EndFrame();
+            Assert.False(first.HasKey("TotalCoins"));
+        }
+        using var second = Stores.Open(dir.Prefs);
+        Assert.False(second.HasKey("TotalCoins"));
+        Assert.Equal("On", second.GetString("Sound"));
+    }
+
+    [Fact]
     public void Values_written_by_one_store_read_back_the_same_in_another()
     {
         using var dir = new TempFolder();

@@ -129,7 +129,10 @@ public class CrashFeedbackTests
         int first = order.FindIndex(o => o.IsDescendantOf(crash)), last = order.FindLastIndex(o => o.IsDescendantOf(crash));
         var pausePanel = w.Host.Scenes.FindAny("ResumeMenuParent")!;
         Assert.True(first >= 0);
-        var above = order.Skip(last + 1).Where(o => !o.IsDescendantOf(pausePanel) && o != pausePanel).Select(o => o.Name).ToList();
+        // The settings screen opens from the pause panel and stands over it.
+        var settings = w.Host.Scenes.FindAny("Settings")!;
+        var above = order.Skip(last + 1).Where(o => !o.IsDescendantOf(pausePanel) && o != pausePanel && !o.IsDescendantOf(settings) && o != settings)
+            .Select(o => o.Name).ToList();
         Assert.True(above.Count == 0, "drawn over the crash show: " + string.Join(", ", above));
         Assert.Contains(order.Skip(last + 1), o => o == pausePanel);
         Assert.Contains(order.Take(first), o => o.Name == "Pausemenu");

@@ -55,6 +55,18 @@ public class ScreenLayoutTests
         new("win with a record", SceneNames.Win, [(PrefKeys.CurrentLevel, 7), ("Stars7", 2), ("BestTime7", 48210), ("BestOffCentre7", 120), ("BestOffSquare7", 146)], "wait 3"),
         new("win, new best", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 16), (PrefKeys.TotalCoins, 123456)], "wait 1\npark\nwait 4.3\nexpect scene Win\nwait 3\nexpect active NewBest"),
         new("win beside a faster best", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 16), ("Stars16", 3), ("BestTime16", 1000)], "wait 1\npark\nwait 4.3\nexpect scene Win\nwait 3\nexpect active RecordTime2"),
+        new("settings sound", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nframes 2\nexpect active SoundPage"),
+        new("settings picture", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabPicture\nframes 2"),
+        new("settings driving keys", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabControls\nframes 2"),
+        new("settings more keys", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabControls\nclick KeysMore\nframes 2"),
+        new("settings menu keys", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabControls\nclick KeysMenus\nframes 2"),
+        new("settings camera", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabCamera\nframes 2"),
+        new("settings aids", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabAids\nframes 2"),
+        new("settings other", SceneNames.Menu, Fresh, "wait 3\nclick SettingsButton\nclick TabOther\nframes 2"),
+        new("settings swap question", SceneNames.Menu, Fresh,
+            "wait 3\nclick SettingsButton\nclick TabControls\nclick BindThrottleKey1\nframes 1\nkey S\nframes 2\nexpect active SettingsConfirm"),
+        new("settings from the pause panel", SceneNames.MainLevel, [(PrefKeys.CurrentLevel, 16)],
+            "wait 1\nkey Escape\nframes 2\nclick PauseSettings\nclick TabControls\nframes 2\nexpect active Settings"),
         new("fail", SceneNames.Fail, [(PrefKeys.CurrentLevel, 7)], "wait 3", Car: 8),
     ];
 

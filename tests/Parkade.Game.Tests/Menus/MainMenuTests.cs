@@ -215,7 +215,7 @@ public class MainMenuTests
         stage.Step(150);
 
         var buttons = stage.Buttons();
-        Assert.Equal(["SwitchSound", "more", "play", "reward", "store"], buttons.Select(b => b.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["SettingsButton", "SwitchSound", "more", "play", "reward", "store"], buttons.Select(b => b.Name).Order(StringComparer.Ordinal));
         AssertClear(buttons);
     }
 
