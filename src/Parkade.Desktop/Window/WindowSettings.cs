@@ -296,7 +296,8 @@ public sealed record WindowSettings
             void Number(string name, float min, float max, float fallback, Func<WindowSettings, float, WindowSettings> set) =>
                 Member(name, $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}", fallback.ToString(CultureInfo.InvariantCulture), v =>
                 {
-                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max) return false;
+                    // Compared as the float it becomes: 1.3 in the file is a shade above 1.3f.
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !float.IsFinite((float)d) || (float)d < min || (float)d > max) return false;
                     s = set(s, (float)d);
                     return true;
                 });
