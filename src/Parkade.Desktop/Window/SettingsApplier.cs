@@ -16,6 +16,9 @@ public sealed class SettingsApplier : IDisposable
     private readonly GameWindow? _window;
     private readonly bool _noAds, _keepVSyncOff;
     private readonly Action<PlayerSettings> _onChanged;
+    /// <summary>The largest interface scale put into effect (see <see cref="Apply"/>).</summary>
+    public const float MaxAppliedUiScale = 1f;
+
     private int _frameCap = -1;
     private bool? _vsync;
 
@@ -63,8 +66,11 @@ public sealed class SettingsApplier : IDisposable
             Raylib.SetTargetFPS(s.FrameCap);
             _frameCap = s.FrameCap;
         }
-        _window.UiScale = s.UiScale;
-        _host.Ui.Scale = s.UiScale;
+        // The screens are laid out to fill 1920 × 1080: larger than that the edge buttons would come in
+        // over the middle, so only the smaller scales apply for now.
+        float ui = MathF.Min(s.UiScale, MaxAppliedUiScale);
+        _window.UiScale = ui;
+        _host.Ui.Scale = ui;
     }
 
     /// <summary>After each frame: the player's own resize or F11 shows in the settings (without a Changed).</summary>
