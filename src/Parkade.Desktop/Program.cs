@@ -139,7 +139,8 @@ public static class Program
                     if (!MonkeyMayStart(prefs)) return ExitUsage;
                     return Report(Soak(headless, seed, options.Frames, options.Scene));
                 }
-                settings.ApplyAids(Parkade.Game.Aids.AidOptions.For(host));
+                settings.ApplyTo(Parkade.Game.Options.PlayerSettings.For(host));
+                using var applier = new SettingsApplier(host, Parkade.Game.Options.PlayerSettings.For(host), null, options.NoAds);
                 ParkadeGame.StartRun(host, options.Scene);
 
                 if (script != null)
@@ -240,9 +241,18 @@ public static class Program
                 if (options.MonkeySeed == null) host.Pages.Launcher = new SystemPageLauncher();
                 using var audio = new AudioDevice(log);
                 host.Audio.Output = audio;
-                settings.ApplyAids(Parkade.Game.Aids.AidOptions.For(host));
+                var player = Parkade.Game.Options.PlayerSettings.For(host);
+                settings.ApplyTo(player);
+                // The run's window as it opened: a --size or --fullscreen shows, and is not saved while kept.
+                (player.WindowWidth, player.WindowHeight) = window.WindowedSize;
+                player.Fullscreen = window.IsFullscreen;
+                _store = new SettingsFile(settingsPath, settings, log, options.Size != null ? window.WindowedSize : null, options.Fullscreen);
+                // A benchmark or a monkey leaves the player's file as it was, but for the window itself.
+                if (!bench && options.MonkeySeed == null) player.Store = _store;
+                _player = player;
+                using var applier = new SettingsApplier(host, player, window, options.NoAds, keepVSyncOff: bench) { MakePresenter = h => new HouseAds(h) };
                 ParkadeGame.StartRun(host, options.Scene ?? (bench ? DemoScene.Name : null));
-                if (host.Ads.Enabled) host.Ads.Presenter = new HouseAds(host);
+                if (host.Ads.Enabled && host.Ads.Presenter == null) host.Ads.Presenter = new HouseAds(host);
 
                 if (options.BenchRenderSeconds is { } seconds)
                 {
@@ -250,7 +260,10 @@ public static class Program
                     return ExitOk;
                 }
 
-                using var loop = new WindowLoop(host, window, log, audio, Path.GetDirectoryName(prefs.FilePath) ?? ".", fixedStep: script != null || options.MonkeySeed != null);
+                using var loop = new WindowLoop(host, window, log, audio, Path.GetDirectoryName(prefs.FilePath) ?? ".", fixedStep: script != null || options.MonkeySeed != null)
+                {
+                    AfterFrame = applier.Follow,
+                };
                 if (options.MonkeySeed is { } seed)
                 {
                     if (!MonkeyMayStart(prefs)) return ExitUsage;
@@ -344,16 +357,22 @@ public static class Program
         /// the command line lasts one run unless the player changes it.</summary>
         private void RememberWindow(GameWindow window)
         {
-            var next = settings with
+            var store = _store!;
+            // A monkey's presses on the settings screen stay in its run; the window as it left it counts.
+            var next = _player!.Store != null ? store.Next(_player) : store.Current;
+            next = next with
             {
-                WindowWidth = window.SizeChangedByPlayer ? window.WindowedSize.Width : settings.WindowWidth,
-                WindowHeight = window.SizeChangedByPlayer ? window.WindowedSize.Height : settings.WindowHeight,
-                Fullscreen = window.FullscreenToggled ? window.IsFullscreen : settings.Fullscreen,
-                LastRenderer = _renderer is { Length: > 0 and <= WindowSettings.MaxRendererChars } r ? r : settings.LastRenderer,
+                WindowWidth = window.SizeChangedByPlayer ? window.WindowedSize.Width : next.WindowWidth,
+                WindowHeight = window.SizeChangedByPlayer ? window.WindowedSize.Height : next.WindowHeight,
+                Fullscreen = window.FullscreenToggled ? window.IsFullscreen : next.Fullscreen,
+                LastRenderer = _renderer is { Length: > 0 and <= WindowSettings.MaxRendererChars } r ? r : store.Current.LastRenderer,
             };
             // The first run writes the file, so there is one to edit.
-            if (next != settings || !File.Exists(settingsPath)) next.Save(settingsPath, log);
+            store.Write(next);
         }
+
+        private SettingsFile? _store;
+        private Parkade.Game.Options.PlayerSettings? _player;
     }
 
     // Every move on standard error, to follow a run that found something.

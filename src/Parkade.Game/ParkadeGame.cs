@@ -20,6 +20,7 @@ public static class ParkadeGame
         var prefs = host.Preferences;
         if (prefs.HasKey(PrefKeys.Sound))
             host.Audio.ListenerVolume = prefs.GetString(PrefKeys.Sound) == PrefKeys.SoundOn ? 1f : 0f;
+        Sound.SoundVolumes.Follow(host);
         host.Start(firstScene ?? SceneNames.Boot);
     }
 

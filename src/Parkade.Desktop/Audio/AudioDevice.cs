@@ -9,7 +9,9 @@ namespace Parkade.Desktop.Audio;
 /// <summary>What the game asked the device to play, as the device heard it: the clip, the volume
 /// at the listener (a positioned source's distance included), the pitch, whether it loops, the
 /// listener volume then, and whether a voice took it (false on a closed device or an unknown clip).</summary>
-public readonly record struct DevicePlay(string Clip, float Volume, float Pitch, bool Loop, float Listener, bool Sounded);
+/// The volume includes the source's group gain (master × group), which is kept beside it.
+public readonly record struct DevicePlay(string Clip, float Volume, float Pitch, bool Loop, float Listener, bool Sounded,
+    AudioGroup Group = AudioGroup.Effects, float GroupGain = 1f);
 
 /// <summary>Plays the audio model through the sound device; clips are made in code at start-up.
 /// A device that cannot be opened means silence with one log line.</summary>
@@ -84,10 +86,10 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
     /// open, so a machine without sound can still show what it would have heard.</summary>
     public IReadOnlyCollection<DevicePlay> Played => _played;
 
-    private void Remember(AudioClip clip, float volume, float pitch, bool loop, bool sounded)
+    private void Remember(AudioSource source, AudioClip clip, float volume, float pitch, bool loop, bool sounded)
     {
         if (_played.Count == PlayedKept) _played.Dequeue();
-        _played.Enqueue(new DevicePlay(clip.Name, volume, pitch, loop, _listener, sounded));
+        _played.Enqueue(new DevicePlay(clip.Name, volume, pitch, loop, _listener, sounded, source.Group, GainOf(source)));
     }
 
     /// <summary>Called once a frame: keeps loops fed, follows pitch and volume changes of
@@ -111,6 +113,12 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
                 voice.SetVolume(voice.Volume * (float)gain);
             }
             if (voice.IsStream) Feed(voice);
+            if (voice.FadeFrom == 0 && voice.Owner == null && voice.Audio is { } audio)
+            {
+                // A one-shot under way follows its slider too.
+                float heard = voice.Base * audio.Gain(voice.Group);
+                if (heard != voice.SourceVolume) voice.SetVolume(voice.Volume = ClampVolume(voice.SourceVolume = heard));
+            }
             if (voice.FadeFrom == 0 && voice.Owner is { } owner)
             {
                 float heard = Heard(owner, owner.Volume);
@@ -127,7 +135,7 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         float volume = Heard(source, source.Volume);
         if (!_open)
         {
-            Remember(clip, volume, source.Pitch, source.Loop, sounded: false);
+            Remember(source, clip, volume, source.Pitch, source.Loop, sounded: false);
             return;
         }
         var playing = VoiceOf(source);
@@ -138,7 +146,7 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
             Halt(playing);
         }
         bool known = TryBank(clip.Name, out var bank);
-        Remember(clip, volume, source.Pitch, source.Loop, known);
+        Remember(source, clip, volume, source.Pitch, source.Loop, known);
         if (!known) return;
 
         // Without a stream to spare a looping source still sounds, once; when every stream is
@@ -156,13 +164,15 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         FollowListener(source);
+        float unscaled = volume * Audibility(source);
         volume = Heard(source, volume);
         bool known = _open && TryBank(clip.Name, out _);
-        Remember(clip, volume, source.Pitch, loop: false, known);
+        Remember(source, clip, volume, source.Pitch, loop: false, known);
         if (!known) return;
         var bank = _banks[clip.Name];
         var voice = Take(bank.Voices);
         voice.Start(bank, owner: null, volume, source.Pitch, ++_serial);
+        (voice.Audio, voice.Group, voice.Base) = (source.Object?.Host?.Audio, source.Group, unscaled);
         Raylib.PlaySound(voice.Sound);
     }
 
@@ -301,9 +311,12 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         if (listener != _listener) SetListenerVolume(listener);
     }
 
-    // A source's volume as heard at the listener.
-    private static float Heard(AudioSource source, float volume) =>
-        source.Object?.Host is { } host ? volume * host.Audio.Audibility(source) : volume;
+    // A source's volume as heard at the listener, its slider included.
+    private static float Heard(AudioSource source, float volume) => volume * Audibility(source) * GainOf(source);
+
+    private static float Audibility(AudioSource source) => source.Object?.Host is { } host ? host.Audio.Audibility(source) : 1f;
+
+    private static float GainOf(AudioSource source) => source.Object?.Host is { } host ? host.Audio.Gain(source.Group) : 1f;
 
     private static float ClampVolume(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
@@ -352,6 +365,10 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         public bool Busy;
         public Bank? Bank;
         public AudioSource? Owner;
+        // A one-shot's volume before its group's gain, to follow the slider while it sounds.
+        public AudioSystem? Audio;
+        public AudioGroup Group;
+        public float Base;
         public float Volume, SourceVolume, SourcePitch;
         public long Serial, FadeFrom;
         public int Cursor;
@@ -374,6 +391,7 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         {
             Busy = false;
             Owner = null;
+            Audio = null;
             FadeFrom = 0;
         }
 

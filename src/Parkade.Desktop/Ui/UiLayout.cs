@@ -7,11 +7,12 @@ namespace Parkade.Desktop.Ui;
 /// fits (<see cref="CanvasFit"/>), the canvas filling the window. Canvas y goes up, window y down.</summary>
 public readonly record struct UiLayout(int Width, int Height, float Scale, Vector2 CanvasSize)
 {
-    public static UiLayout For(int width, int height)
+    /// <param name="uiScale">The player's interface scale: above 1 the interface is drawn larger.</param>
+    public static UiLayout For(int width, int height, float uiScale = 1)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        var fit = CanvasFit.For(width, height);
+        var fit = CanvasFit.For(width, height, uiScale);
         return new UiLayout(width, height, fit.Scale, fit.Size);
     }
 

@@ -35,7 +35,52 @@ public sealed class GameWindow : IDisposable
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
 
-    public UiLayout Layout => UiLayout.For(Width, Height);
+    /// <summary>The player's interface scale (1 is the 1920 × 1080 layout fitted to the window).</summary>
+    public float UiScale { get; set; } = 1;
+
+    public UiLayout Layout => UiLayout.For(Width, Height, UiScale);
+
+    /// <summary>Puts the windowed size to this (the settings screen's choice); kept as the player's size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (IsFullscreen || (width, height) == WindowedSize) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>Vsync on or off while the window is open.</summary>
+    public static void SetVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public static bool VSyncOn => Raylib.IsWindowState(ConfigFlags.VSyncHint);
+
+    // Raylib names no video modes, so the usual sizes that fit the monitor stand for them.
+    private static readonly (int W, int H)[] CommonSizes =
+    [
+        (3840, 2160), (3440, 1440), (2560, 1440), (2560, 1080), (1920, 1200), (1920, 1080), (1680, 1050), (1600, 900),
+        (1440, 900), (1366, 768), (1280, 1024), (1280, 800), (1280, 720), (1024, 768), (800, 600), (800, 480),
+    ];
+
+    /// <summary>Window sizes for this monitor, largest first: its own size, then the common ones that fit.</summary>
+    public static IReadOnlyList<(int Width, int Height)> MonitorSizes()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return SizesFor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    public static IReadOnlyList<(int Width, int Height)> SizesFor(int monitorWidth, int monitorHeight)
+    {
+        var sizes = new List<(int, int)>();
+        if (monitorWidth >= CommandLine.MinWidth && monitorHeight >= CommandLine.MinHeight) sizes.Add((monitorWidth, monitorHeight));
+        foreach (var (w, h) in CommonSizes)
+            if (w <= monitorWidth && h <= monitorHeight && (w, h) != (monitorWidth, monitorHeight)) sizes.Add((w, h));
+        if (sizes.Count == 0) sizes.Add((DefaultSize.Width, DefaultSize.Height));
+        return sizes;
+    }
+
+    private static readonly (int Width, int Height) DefaultSize = (WindowSettings.DefaultWidth, WindowSettings.DefaultHeight);
 
     /// <summary>Mouse positions come in screen units; on a high-density display a unit is more than a pixel.</summary>
     public Vector2 PixelsPerScreenUnit

@@ -59,6 +59,9 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
 
     public FocusNavigator Focus => _focus;
 
+    /// <summary>Runs after each frame (the settings follow the player's own resizes).</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>Runs one frame with the devices as input.</summary>
     public bool RunFrame() => RunFrame(null);
 
@@ -85,6 +88,7 @@ public sealed class WindowLoop : IFrameDriver, IDisposable
         Host.RunFrame(step, _draw);
         _audio?.Update();
         _window.AfterFrame();
+        AfterFrame?.Invoke();
         // A minimised window gets no vsync to pace it.
         if (Raylib.IsWindowMinimized()) Thread.Sleep(50);
         return true;

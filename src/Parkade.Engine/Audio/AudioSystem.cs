@@ -11,6 +11,9 @@ public sealed record AudioClip(string Name, float Length = 1f)
 
 public enum AudioEventKind { Play, OneShot, Stop }
 
+/// <summary>Which volume slider a source follows.</summary>
+public enum AudioGroup { Effects, Music, Engine }
+
 /// <summary>One thing the audio model did, as the headless host records it.</summary>
 public readonly record struct AudioEvent(long Frame, double Time, AudioEventKind Kind, string Clip, float Volume, float ListenerVolume, string Source);
 
@@ -50,6 +53,26 @@ public sealed class AudioSystem
             Output?.SetListenerVolume(_listenerVolume);
         }
     }
+
+    private float _master = 1f;
+    private readonly float[] _groups = [1f, 1f, 1f];
+
+    /// <summary>The player's master volume, 0 to 1, over every group; the listener volume (the sound
+    /// toggle) still silences all on its own.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = Volume(value);
+    }
+
+    public float GroupVolume(AudioGroup group) => _groups[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float volume) => _groups[(int)group] = Volume(volume);
+
+    /// <summary>What a source of this group is multiplied by: the master volume times the group's.</summary>
+    public float Gain(AudioGroup group) => _master * _groups[(int)group];
+
+    private static float Volume(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
     /// <summary>Where positioned sounds are heard from: the most recently enabled listener, if any.</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
@@ -99,6 +122,9 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
+
+    /// <summary>The volume slider this source follows (music, engine or, by default, effects).</summary>
+    public AudioGroup Group { get; set; }
     public bool Loop { get; set; }
 
     /// <summary>0 plays flat, 1 fully positioned in the world.</summary>

@@ -190,12 +190,9 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
 
     private void MoveAside(string problem)
     {
-        var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         // Through a link, the damaged file it points to is moved, so the link stays for the next save.
         var source = SaveTarget();
-        var target = source + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = source + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var target = AtomicFile.CorruptName(source, _time.GetUtcNow());
         try
         {
             File.Move(source, target);
@@ -323,66 +320,11 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     {
         var bytes = PreferencesFile.Serialize(snapshot);
         var target = SaveTarget();
-        var temp = target + ".tmp";
-        try
-        {
-            WriteDurably(temp, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report("write", e, saveFailed: true);
-            TryDelete(temp);
-            return false;
-        }
-
-        // The backup is a convenience: failing to refresh it must not stop the save itself.
-        try
-        {
-            if (_fileTrusted && FileSystemChecks.KindOf(target, out _) == FileSystemChecks.EntryKind.Regular
-                && ReadBounded(target) is { } previous)
-            {
-                var backupTemp = BackupPath + ".tmp";
-                try
-                {
-                    WriteDurably(backupTemp, previous);
-                    File.Move(backupTemp, BackupPath, overwrite: true);
-                }
-                catch
-                {
-                    TryDelete(backupTemp);
-                    throw;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report("back up", e, saveFailed: false);
-        }
-
-        try
-        {
-            File.Move(temp, target, overwrite: true);
-            _fileTrusted = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report("replace", e, saveFailed: true);
-            TryDelete(temp);
-            return false;
-        }
-
-        // Without this a power loss can bring back the directory entry of the old file.
-        try
-        {
-            var folder = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(folder)) SyncFolder(folder);
-            var backupFolder = Path.GetDirectoryName(BackupPath);
-            if (!string.IsNullOrEmpty(backupFolder) && backupFolder != folder) SyncFolder(backupFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report("sync the folder of", e, saveFailed: false);
-        }
+        bool saved = AtomicFile.Replace(target, bytes, BackupPath,
+            () => _fileTrusted && FileSystemChecks.KindOf(target, out _) == FileSystemChecks.EntryKind.Regular ? ReadBounded(target) : null,
+            Report, WrapTempStream, SyncFolder);
+        if (!saved) return false;
+        _fileTrusted = true;
 
         if (_failedSinceReport)
         {
@@ -390,14 +332,6 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             _messages.Enqueue((LogLevel.Info, $"preferences: saving to {FilePath} works again"));
         }
         return true;
-    }
-
-    private void WriteDurably(string path, byte[] bytes) => FileSystemChecks.WriteNew(path, bytes, WrapTempStream);
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Queues a failure for the frame thread, once per step and kind of error so a

@@ -41,7 +41,7 @@ public sealed class Camera : Component
     /// <summary>Canvas units from the picture's centre for each unit of view x / z (or y / z). The field
     /// of view spans the 1080-unit band whatever the window's shape, so this holds for every window.</summary>
     public float CanvasUnitsPerSlope =>
-        UI.Canvas.ReferenceSize.Y / 2 / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        UI.Canvas.ReferenceSize.Y / 2 / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f) / (Object?.Host?.Ui.Scale ?? 1f);
 
     /// <summary>Where a world point shows on the canvas, in canvas units from its centre (y up). False
     /// when the point is not in front of the near plane: it cannot show, and <paramref name="fromCentre"/>

@@ -33,6 +33,10 @@ public sealed class UiSystem
 
     private Vector2 _canvasSize = Canvas.ReferenceSize;
 
+    /// <summary>The interface scale the canvas was fitted with (<see cref="CanvasFit"/>): the 3D picture
+    /// does not follow it, so world points land on the canvas this much closer to its centre.</summary>
+    public float Scale { get; set; } = 1;
+
     /// <summary>The size of every canvas, in canvas units: the reference 1920 × 1080 unless the
     /// program fits the canvases to its window (<see cref="CanvasFit"/>); a headless host may set it
     /// to lay the screens out as a window of that shape would.</summary>

@@ -48,12 +48,14 @@ public sealed class Canvas : Component
 /// reference rectangle sits in its middle and the extra room lies along the edges.</summary>
 public readonly record struct CanvasFit(float Scale, Vector2 Size)
 {
-    /// <summary>The fit for a window (or drawable) of this many pixels.</summary>
-    public static CanvasFit For(int width, int height)
+    /// <summary>The fit for a window (or drawable) of this many pixels; <paramref name="uiScale"/> above 1
+    /// draws the interface larger (the canvas is then smaller than the reference, edge widgets come in).</summary>
+    public static CanvasFit For(int width, int height, float uiScale = 1)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        float scale = MathF.Min(width / Canvas.ReferenceSize.X, height / Canvas.ReferenceSize.Y);
+        if (!float.IsFinite(uiScale) || uiScale <= 0) uiScale = 1;
+        float scale = MathF.Min(width / Canvas.ReferenceSize.X, height / Canvas.ReferenceSize.Y) * uiScale;
         return new CanvasFit(scale, new Vector2(width / scale, height / scale));
     }
 }

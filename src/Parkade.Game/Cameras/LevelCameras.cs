@@ -51,6 +51,7 @@ public static class LevelCameras
         dash.Transform.LocalPosition = height > 0 ? new Vector3(0, height + 0.35f, length * 0.18f) : new Vector3(0, 1.25f, 0.2f);
         if (height > 0) dash.Transform.LocalEuler = new Vector3(9f, 0, 0);
         var dashCam = dash.AddComponent(new Camera { Enabled = false, FieldOfView = 65f, Near = 0.05f });
+        DrivingFieldOfView.Add(dashCam, 65f);
 
         var top = car.CreateChild(CameraManager.TopViewCameraName);
         top.Transform.LocalPosition = new Vector3(0, 16f, -3f);

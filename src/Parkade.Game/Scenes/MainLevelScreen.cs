@@ -30,7 +30,7 @@ public static class MainLevelScreen
 
         // The main camera is placed by the orbit of whichever car is active.
         var main = LevelCameras.BuildMain(scene);
-        main.FieldOfView = 50;
+        Cameras.DrivingFieldOfView.Add(main, 50);
         var cameras = LevelCameras.BuildManager(scene);
 
         var canvas = UiKit.Screen(scene, backdrop: false);

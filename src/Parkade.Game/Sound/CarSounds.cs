@@ -46,9 +46,9 @@ public sealed class CarSounds : Component
     protected override void OnCreation()
     {
         _car = GetComponent<CarController>()!;
-        _engine = Object.AddComponent(new AudioSource { Clip = GameClips.Engine, Loop = true, Volume = IdleVolume, Pitch = IdlePitch });
-        _skid = Object.AddComponent(new AudioSource { Clip = GameClips.Skid, Loop = true, Volume = 0.4f });
-        _reverse = Object.AddComponent(new AudioSource { Clip = GameClips.Reverse, Loop = true, Volume = 0.35f });
+        _engine = Object.AddComponent(new AudioSource { Clip = GameClips.Engine, Loop = true, Volume = IdleVolume, Pitch = IdlePitch, Group = AudioGroup.Engine });
+        _skid = Object.AddComponent(new AudioSource { Clip = GameClips.Skid, Loop = true, Volume = 0.4f, Group = AudioGroup.Engine });
+        _reverse = Object.AddComponent(new AudioSource { Clip = GameClips.Reverse, Loop = true, Volume = 0.35f, Group = AudioGroup.Engine });
     }
 
     protected override void OnEnable()
@@ -136,7 +136,7 @@ public sealed class TrafficSound : Component
         _engine = Object.AddComponent(new AudioSource
         {
             Clip = GameClips.Engine, Loop = true, SpatialBlend = 1, Volume = StandingVolume, Pitch = 0.7f,
-            MinDistance = 14, MaxDistance = 140,
+            MinDistance = 14, MaxDistance = 140, Group = AudioGroup.Engine,
         });
         _horn = Object.AddComponent(new AudioSource { SpatialBlend = 1, Volume = 0.9f, MinDistance = 20, MaxDistance = 200 });
     }

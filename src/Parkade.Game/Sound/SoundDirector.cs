@@ -47,7 +47,7 @@ public sealed class SoundDirector : Component
     }
 
     private AudioSource Source(string name) =>
-        Object.CreateChild(name).AddComponent(new AudioSource { Loop = true, Volume = 0 });
+        Object.CreateChild(name).AddComponent(new AudioSource { Loop = true, Volume = 0, Group = AudioGroup.Music });
 
     protected override void OnDestroy()
     {

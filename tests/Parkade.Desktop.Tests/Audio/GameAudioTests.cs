@@ -1,4 +1,5 @@
 using Parkade.Desktop.Audio;
+using Parkade.Engine.Audio;
 using Parkade.Engine.Diagnostics;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Input;
@@ -138,5 +139,45 @@ public sealed class GameAudioTests : IDisposable
         Assert.True(run.Played("music-level").Single().Sounded);
         Assert.True(run.Played("ambient-harbour").Single().Sounded);
         Assert.DoesNotContain(log.Tail, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void The_volume_sliders_reach_the_device_by_group_under_the_master_and_the_toggle_still_silences()
+    {
+        SoundCard.None();
+        using var device = new AudioDevice(new DebugLog());
+        if (device.IsOpen) return;
+        var run = new Run(device, Prefs());
+        var settings = Game.Options.PlayerSettings.For(run.Host);
+        (settings.MasterVolume, settings.MusicVolume, settings.EffectsVolume, settings.EngineVolume) = (0.5f, 0.4f, 0.8f, 0.25f);
+        settings.Apply();
+        run.Passes("wait-scene Menu 10\nwait 0.5\nclick Playbtn\nwait-scene LevelSelection 5");
+
+        var music = run.Played("music").Single();
+        Assert.Equal((AudioGroup.Music, 0.5f * 0.4f), (music.Group, music.GroupGain));
+        var click = run.Played("click").Single();
+        Assert.Equal((AudioGroup.Effects, 0.5f * 0.8f), (click.Group, click.GroupGain));
+        Assert.Equal(Game.Sound.SoundDirector.ClickVolume * 0.4f, click.Volume, 5);
+
+        // The slider moved: the next sound is asked for at the new gain.
+        settings.EffectsVolume = 0.2f;
+        settings.Apply();
+        run.Passes("click Home\nwait-scene Menu 5");
+        Assert.Equal(Game.Sound.SoundDirector.ClickVolume * 0.5f * 0.2f, run.Played("click")[^1].Volume, 5);
+
+        // The car's engine follows the engine slider; the toggle off is silence whatever the sliders say.
+        Game.Level.GameplayManager.CurrentCarSelected = 1;
+        run.Host.Preferences.SetInt("CurrentLevel", 19);
+        run.Host.Scenes.LoadScene("MainLevel");
+        run.Passes("frames 3\nhold W 0.5");
+        var engines = run.Played("engine");
+        Assert.NotEmpty(engines);
+        Assert.All(engines, e => Assert.Equal((AudioGroup.Engine, 0.5f * 0.25f), (e.Group, e.GroupGain)));
+        Assert.Equal(AudioGroup.Music, run.Played("ambient-harbour").Single().Group);
+        settings.MasterVolume = 1;
+        settings.Apply();
+        run.Host.Audio.ListenerVolume = 0;
+        run.Passes("key R\nframes 30");
+        Assert.Equal(0f, device.ListenerVolume);
     }
 }

@@ -14,7 +14,26 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _box.Dispose();
 
-    private static readonly string[] Names = ["WindowWidth", "WindowHeight", "Fullscreen", "Ads", "StorePageUrl", "Graphics"];
+    private static readonly string[] Names = ["WindowWidth", "WindowHeight", "Fullscreen", "Ads", "StorePageUrl", "Graphics",
+        "MasterVolume", "MusicVolume", "EffectsVolume", "EngineVolume", "VSync", "FrameCap", "UiScale", "FieldOfViewOffset",
+        "SteerSensitivity", "SteerReturn", "SteerAssist", "ShowPedals", "DragSensitivity", "InvertDrag", "Bindings"];
+
+    // The player's settings: (min, max) of the numbers; the switches and the rest by name.
+    private static readonly Dictionary<string, (float Min, float Max)> Ranges = new()
+    {
+        ["MasterVolume"] = (0, 1), ["MusicVolume"] = (0, 1), ["EffectsVolume"] = (0, 1), ["EngineVolume"] = (0, 1),
+        ["UiScale"] = (0.9f, 1.3f), ["FieldOfViewOffset"] = (-15, 25), ["SteerSensitivity"] = (0.5f, 2), ["SteerReturn"] = (0.5f, 2),
+        ["DragSensitivity"] = (0.25f, 3),
+    };
+
+    private static readonly string[] Switches = ["VSync", "SteerAssist", "ShowPedals", "InvertDrag"];
+
+    // Values no member of the player's settings can take (some numbers above suit them).
+    private static readonly string[] PlayerHostile =
+        ["\"\\uD800\"", "null", "[]", "1e999", "-1e999", "-100", "99", "\"0.5\"", "\"true\"", "2147483648", "[[[1]]]", "\"" + new string('x', 500) + "\""];
+
+    private static readonly string[] BindingsGood =
+        ["{}", "{\"Throttle\": [\"I\", \"-\", \"X\", \"-\"]}", "{\"Horn\": [\"J\", \"K\", \"-\", \"B\"], \"Map\": [\"-\", \"-\", \"-\", \"-\"]}"];
 
     private static readonly string[] Presets = ["low", "Medium", "HIGH", "auto"];
 
@@ -33,6 +52,10 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
         "WindowHeight" => (480 + pick % (16384 - 480 + 1)).ToString(),
         "Fullscreen" or "Ads" => pick % 2 == 0 ? "true" : "false",
         "Graphics" => $"\"{Presets[pick % Presets.Length]}\"",
+        _ when Ranges.TryGetValue(name, out var r) => (r.Min + (r.Max - r.Min) * (pick % 101) / 100.0).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture),
+        _ when Switches.Contains(name) => pick % 2 == 0 ? "true" : "false",
+        "FrameCap" => Parkade.Game.Options.PlayerSettings.FrameCaps[pick % Parkade.Game.Options.PlayerSettings.FrameCaps.Length].ToString(),
+        "Bindings" => BindingsGood[pick % BindingsGood.Length],
         _ => $"\"https://example.org/{pick}?q=\\u00e9\"",
     };
 
@@ -42,7 +65,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
             .Select((kinds, picks, hostile) => Names.Select((n, i) => (n, kinds[i], kinds[i] switch
             {
                 1 => Valid(n, picks[i]),
-                2 => Hostile[hostile[i]],
+                2 => i < 6 ? Hostile[hostile[i]] : PlayerHostile[hostile[i] % PlayerHostile.Length],
                 _ => "",
             })).ToArray());
 
@@ -63,6 +86,10 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
                     "Fullscreen" => expected with { Fullscreen = json == "true" },
                     "Ads" => expected with { Ads = json == "true" },
                     "Graphics" => expected with { Graphics = json.Trim('"').ToLowerInvariant() },
+                    "FrameCap" => expected with { FrameCap = int.Parse(json) },
+                    "Bindings" => expected with { Bindings = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string[]>>(json) },
+                    _ when Switches.Contains(name) => Set(expected, name, json == "true"),
+                    _ when Ranges.ContainsKey(name) => Set(expected, name, (float)double.Parse(json, System.Globalization.CultureInfo.InvariantCulture)),
                     _ => expected with { StorePageUrl = System.Text.Json.JsonDocument.Parse(json).RootElement.GetString()! },
                 };
             Assert.Equal(expected, s);
@@ -73,6 +100,18 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
             for (int i = 0; i < bad.Count; i++) Assert.StartsWith($"settings: {bad[i]} in settings.json is ", warnings[i].Message);
         }, m => string.Join(", ", m.Select(x => $"{x.Name}:{x.Kind}:{FuzzRun.Show(x.Json)}")));
     }
+
+    private static WindowSettings Set(WindowSettings s, string name, object value) => name switch
+    {
+        "MasterVolume" => s with { MasterVolume = (float)value }, "MusicVolume" => s with { MusicVolume = (float)value },
+        "EffectsVolume" => s with { EffectsVolume = (float)value }, "EngineVolume" => s with { EngineVolume = (float)value },
+        "UiScale" => s with { UiScale = (float)value }, "FieldOfViewOffset" => s with { FieldOfViewOffset = (float)value },
+        "SteerSensitivity" => s with { SteerSensitivity = (float)value }, "SteerReturn" => s with { SteerReturn = (float)value },
+        "DragSensitivity" => s with { DragSensitivity = (float)value },
+        "VSync" => s with { VSync = (bool)value }, "SteerAssist" => s with { SteerAssist = (bool)value },
+        "ShowPedals" => s with { ShowPedals = (bool)value }, "InvertDrag" => s with { InvertDrag = (bool)value },
+        _ => throw new ArgumentException(name),
+    };
 
     /// <summary>A valid file's text, then damaged: bytes flipped, cut, spliced, characters put in.</summary>
     private static readonly Gen<(string Text, int[] Ops)> Damaged =
@@ -110,7 +149,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
             var s = WindowSettings.Parse(text, "settings.json", log);
             Assert.All(log.Tail, l => Assert.Equal(LogLevel.Warning, l.Level));
             Assert.All(log.Tail, l => Assert.StartsWith("settings: ", l.Message));
-            Assert.True(log.Tail.Count() <= Names.Length, string.Join("\n", log.Tail.Select(l => l.Message)));
+            Assert.True(log.Tail.Count() <= 2 * Names.Length, string.Join("\n", log.Tail.Select(l => l.Message)));
             // What came out is whole: it saves and reads back the same, quietly.
             var again = new DebugLog();
             Assert.Equal(s, WindowSettings.Parse(s.ToJson(), "again", again));
@@ -127,9 +166,13 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
             var text = Damage(c.Text, c.Ops);
             // Written as bytes too, so bad UTF-8 reaches the reader.
             var bytes = (c.Ops[0] & 1) == 0 ? Encoding.UTF8.GetBytes(text) : Encoding.Latin1.GetBytes(text);
+            foreach (var old in _box.Names()) File.Delete(_box.File(old));
             File.WriteAllBytes(path, bytes);
             var s = WindowSettings.Load(path, new DebugLog());
-            Assert.Equal(bytes, File.ReadAllBytes(path));
+            // Read as it is, or, when it is no JSON object at all, moved aside whole.
+            var aside = _box.Names().SingleOrDefault(n => n.StartsWith("settings.json.corrupt-", StringComparison.Ordinal));
+            Assert.Equal(bytes, File.ReadAllBytes(aside == null ? path : _box.File(aside)));
+            if (aside != null) Assert.False(File.Exists(path));
             // Something left at the temporary name (a stale file, or a link to a file of the player's) is not written through.
             var sentinel = _box.Write("sentinel", "keep");
             File.Delete(path + ".tmp");
@@ -143,7 +186,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(s, WindowSettings.Load(path, log));
             Assert.Empty(log.Tail);
             Assert.Equal("keep", File.ReadAllText(sentinel));
-            Assert.Equal(["sentinel", "settings.json"], _box.Names());
+            Assert.Equal(["sentinel", "settings.json"], _box.Names().Where(n => n != "settings.json.bak" && n != aside));
         }, c => FuzzRun.Show(Damage(c.Text, c.Ops)));
     }
 }

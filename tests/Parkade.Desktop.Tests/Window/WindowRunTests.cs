@@ -398,6 +398,25 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void The_frame_cap_of_settings_json_paces_the_window_and_stays_in_the_file()
+    {
+        // 240 real-time frames: at 30 a second they take 8 s; uncapped, well under that here.
+        double Run(int cap)
+        {
+            File.WriteAllText(_box.File("settings.json"), $"{{\"FrameCap\": {cap}, \"VSync\": false, \"Graphics\": \"low\"}}");
+            var clock = Stopwatch.StartNew();
+            var run = RunWindow("--scene", "Demo", "--frames", "240");
+            Assert.True(run.Exit == 0, run.ToString());
+            return clock.Elapsed.TotalSeconds;
+        }
+        double uncapped = Run(0), capped = Run(30);
+        Assert.True(capped >= 8 && capped - uncapped > 1.5, $"capped {capped:0.00} s, uncapped {uncapped:0.00} s");
+        using var settings = JsonDocument.Parse(File.ReadAllText(_box.File("settings.json")));
+        Assert.Equal(30, settings.RootElement.GetProperty("FrameCap").GetInt32());
+        Assert.False(settings.RootElement.GetProperty("VSync").GetBoolean());
+    }
+
+    [WindowFact]
     public void Closing_the_window_saves_and_exits_0()
     {
         Assert.False(File.Exists(_box.File("settings.json")));

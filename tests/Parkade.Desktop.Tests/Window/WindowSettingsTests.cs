@@ -99,16 +99,18 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"WindowWidth\": 1600,", "not valid JSON")]
-    [InlineData("[1280, 720]", "does not hold a JSON object")]
-    [InlineData("", "not valid JSON")]
-    public void An_unreadable_file_is_the_defaults_and_one_warning(string text, string why)
+    [InlineData("{\"WindowWidth\": 1600,")]
+    [InlineData("[1280, 720]")]
+    [InlineData("")]
+    public void An_unreadable_file_is_moved_aside_with_one_error_and_without_a_backup_is_the_defaults(string text)
     {
         var path = _box.Write("settings.json", text);
         Assert.Equal(new WindowSettings(), WindowSettings.Load(path, _log));
-        var w = Assert.Single(Warnings());
-        Assert.Contains(why, w);
-        Assert.Contains(path, w);
+        var e = Assert.Single(_log.Tail, l => l.Level == LogLevel.Error);
+        Assert.Contains(path, e.Message);
+        var aside = Assert.Single(_box.Names());
+        Assert.StartsWith("settings.json.corrupt-", aside);
+        Assert.Equal(text, File.ReadAllText(_box.File(aside)));
     }
 
     // The aids' switches: each one on its own, a bad one a warning and its default.
