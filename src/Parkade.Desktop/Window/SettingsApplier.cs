@@ -17,7 +17,7 @@ public sealed class SettingsApplier : IDisposable
     private readonly bool _noAds, _keepVSyncOff;
     private readonly Action<PlayerSettings> _onChanged;
     /// <summary>The largest interface scale put into effect (see <see cref="Apply"/>).</summary>
-    public const float MaxAppliedUiScale = 1f;
+    public const float MaxAppliedUiScale = PlayerSettings.MaxAppliedUiScale;
 
     private int _frameCap = -1;
     private bool? _vsync;

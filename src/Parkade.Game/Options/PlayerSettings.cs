@@ -21,6 +21,9 @@ public sealed class PlayerSettings
 {
     public const float MinVolume = 0, MaxVolume = 1;
     public const float MinUiScale = 0.9f, MaxUiScale = 1.3f;
+    /// <summary>The largest interface scale the screens can take today: above it the edge buttons of
+    /// the menus come in over their middle. The file keeps up to <see cref="MaxUiScale"/>.</summary>
+    public const float MaxAppliedUiScale = 1f;
     /// <summary>Degrees added to the driving cameras' own field of view.</summary>
     public const float MinFovOffset = -15, MaxFovOffset = 25;
     public const float MinSteer = 0.5f, MaxSteer = 2f;

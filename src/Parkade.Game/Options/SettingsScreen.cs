@@ -99,7 +99,7 @@ public static class SettingsScreen
             () => Math.Max(0, Array.IndexOf(PlayerSettings.FrameCaps, s().FrameCap)), i => s().FrameCap = PlayerSettings.FrameCaps[i],
             () => s().FrameCap == 0 ? "OFF" : $"{s().FrameCap} FPS");
         Slider(panel, picture, "SetUiScale", 5, "UI SCALE", () => s().UiScale, v => s().UiScale = v,
-            PlayerSettings.MinUiScale, PlayerSettings.MaxUiScale, 0.05f, Percent);
+            PlayerSettings.MinUiScale, PlayerSettings.MaxAppliedUiScale, 0.05f, Percent);
         Slider(panel, picture, "SetFieldOfViewOffset", 6, "FIELD OF VIEW", () => s().FieldOfViewOffset, v => s().FieldOfViewOffset = v,
             PlayerSettings.MinFovOffset, PlayerSettings.MaxFovOffset, 1, v => (v > 0 ? "+" : "") + Math.Round(v).ToString(CultureInfo.InvariantCulture) + "°");
 
