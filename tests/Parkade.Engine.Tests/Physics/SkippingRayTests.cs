@@ -64,9 +64,16 @@ public class SkippingRayTests
     {
         var (_, physics, car, trailer) = Rig();
         physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 50, car, trailer);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            physics.Raycast(new Vector3(0, 1, 0), new Vector3(MathF.Sin(i), 0, MathF.Cos(i)), out _, 50, car, trailer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least of three windows: garbage from every cast shows in each, a one-off by the
+        // runtime under a loaded machine (seen once, 1512 bytes) in one at most.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+                physics.Raycast(new Vector3(0, 1, 0), new Vector3(MathF.Sin(i), 0, MathF.Cos(i)), out _, 50, car, trailer);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
