@@ -46,6 +46,9 @@ public sealed class BirdsEye : Component
     /// <summary>The "BIRD'S-EYE · V" label, shown with the view.</summary>
     public SceneObject? Hint;
 
+    /// <summary>The hint's text, naming the key the view is bound to now.</summary>
+    public Label? HintLabel;
+
     /// <summary>The player asked for the view (it may still be hidden by a pause or a panel).</summary>
     public bool On { get; private set; }
 
@@ -73,10 +76,11 @@ public sealed class BirdsEye : Component
         var hint = UiKit.Panel(hud, HintName, -760, 372, 330, 58, Palette.Navy.WithAlpha(200), 29);
         hint.RaycastTarget = false;
         UiKit.Pin(hint, -1, 1);
-        UiKit.Label(hint.Object, "BirdsEyeHintText", 0, 0, HintText, 34, Palette.Yellow, TextAlign.Center, 300, 50).Shadow = false;
+        var hintText = UiKit.Label(hint.Object, "BirdsEyeHintText", 0, 0, HintText, 34, Palette.Yellow, TextAlign.Center, 300, 50);
+        hintText.Shadow = false;
         hint.Object.SetActive(false);
 
-        var eye = obj.AddComponent(new BirdsEye { Manager = manager, Cars = controllers, Hint = hint.Object });
+        var eye = obj.AddComponent(new BirdsEye { Manager = manager, Cars = controllers, Hint = hint.Object, HintLabel = hintText });
         eye.View = view;
         return eye;
     }
@@ -126,12 +130,25 @@ public sealed class BirdsEye : Component
         return null;
     }
 
+    /// <summary>"BIRD'S-EYE · V", with the key the player bound (the pad button when no key is).</summary>
+    public static string HintFor(InputBindings bindings)
+    {
+        for (int slot = 0; slot < InputBindings.Slots; slot++)
+            if (bindings.Key(GameAction.BirdsEye, slot) is var k && k != Key.None)
+                return "BIRD'S-EYE · " + k.ToString().ToUpperInvariant();
+        for (int slot = 0; slot < InputBindings.Slots; slot++)
+            if (bindings.Pad(GameAction.BirdsEye, slot) is var b && b != InputBindings.NoPad)
+                return "BIRD'S-EYE · PAD " + b.ToString().ToUpperInvariant();
+        return "BIRD'S-EYE";
+    }
+
     private void ShowView()
     {
         if (Manager != null && _off.Length < Manager.Cams.Length) _off = new Camera?[Manager.Cams.Length * 2];
         _offCount = 0;
         KeepLevelCamerasOff();
         View.Enabled = true;
+        if (HintLabel != null) HintLabel.Text = HintFor(InputBindings.For(Host));
         Hint?.SetActive(true);
         Showing = true;
     }

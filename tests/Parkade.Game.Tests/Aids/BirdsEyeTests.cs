@@ -37,6 +37,19 @@ public class BirdsEyeTests
 
     private static void OnlyDrawing(Level l, Camera cam) => Assert.Equal([cam], l.Drawing);
 
+    // The hint names the key the player bound, not the one the game shipped with.
+    [Fact]
+    public void The_hint_names_the_bound_key()
+    {
+        using var l = Open();
+        l.Run("bind BirdsEye B\nkey B\nframes 2");
+        Assert.True(l.Eye.Showing);
+        l.Run($"expect text BirdsEyeHintText \"BIRD'S-EYE · B\"");
+        var bindings = new Parkade.Engine.Input.InputBindings();
+        bindings.SetKey(Parkade.Engine.Input.GameAction.BirdsEye, 0, Parkade.Engine.Input.Key.None);
+        Assert.Equal("BIRD'S-EYE · PAD Y", BirdsEye.HintFor(bindings));
+    }
+
     [Theory]
     // how the view is toggled, C presses before it (which camera of the cycle it comes back to)
     [InlineData("V", 0)]
