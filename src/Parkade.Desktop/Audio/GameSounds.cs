@@ -28,6 +28,7 @@ public static class GameSounds
         new("skid", 1.0, true, MakeSkid, 0.60),
         new("reverse", 1.0, true, MakeReverse, 0.55, TurnWithin: 0),
         new("horn", 0.60, false, MakeHorn, 0.80),
+        new("horn-held", 1.0, true, MakeHornHeld, 0.80),
         new("chime", 1.20, false, MakeChime, 0.60),
         new("star", 0.60, false, MakeStar, 0.80),
         new("sensor", 0.07, false, MakeSensorBeep, 0.50),
@@ -285,6 +286,25 @@ public static class GameSounds
             x[i] += 0.25 * Synth.Strike(t, 0.001, 0.015) * Math.Sin(phase);
         }
         Synth.FadeEnds(x, 0, 0.1);
+        return x;
+    }
+
+    /// <summary>The horn held down, to loop: the same two tones and harmonics, steady, each a whole
+    /// number of cycles in the clip (415 and 520 in one second) and starting from zero phase, so the
+    /// end runs into the start. No filter: its lag would move the join off silence.</summary>
+    private static double[] MakeHornHeld(int n)
+    {
+        var x = new double[n];
+        foreach (var baseHz in new[] { 415.0, 520.0 })
+        {
+            int partials = (int)(8000 / baseHz);
+            for (int k = 1; k <= partials; k++)
+            {
+                double weight = (1 + 1.5 * Math.Exp(-Math.Pow((k * baseHz - 2500) / 800, 2))) / k;
+                for (int i = 0; i < n; i++)
+                    x[i] += weight * Math.Sin(2 * Math.PI * k * baseHz * i / n);
+            }
+        }
         return x;
     }
 

@@ -25,6 +25,8 @@ public static class GameClips
     public static readonly AudioClip Skid = new("skid", 1.0f);
     public static readonly AudioClip Reverse = new("reverse", 1.0f);
     public static readonly AudioClip Horn = new("horn", 0.60f);
+    /// <summary>The player's horn held down: a loop of the same two tones.</summary>
+    public static readonly AudioClip HornHeld = new("horn-held", 1.0f);
     public static readonly AudioClip Chime = new("chime", 1.20f);
     public static readonly AudioClip Star = new("star", 0.60f);
     public static readonly AudioClip Sensor = new("sensor", 0.07f);
@@ -48,6 +50,7 @@ public static class GameClips
         new(Skid, true),
         new(Reverse, true),
         new(Horn, false),
+        new(HornHeld, true),
         new(Chime, false),
         new(Star, false),
         new(Sensor, false),

@@ -22,7 +22,7 @@ public sealed class PlayerHorn : Component
     protected override void OnCreation() =>
         _horn = Object.AddComponent(new AudioSource
         {
-            Clip = GameClips.Horn, Loop = true, SpatialBlend = 1, Volume = 0.9f, MinDistance = 40, MaxDistance = 300,
+            Clip = GameClips.HornHeld, Loop = true, SpatialBlend = 1, Volume = 0.9f, MinDistance = 40, MaxDistance = 300,
         });
 
     protected override void OnDisable() => Sounding = false;

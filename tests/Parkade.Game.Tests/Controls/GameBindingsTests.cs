@@ -99,7 +99,7 @@ public class HornTests
         return (w, w.Host.FindWithTag(PlayerCars.PlayerTag)!.GetComponent<PlayerHorn>()!);
     }
 
-    private static int Plays(GameWorld w) => w.Host.Audio.Record.Count(e => e.Clip == "horn" && e.Kind == AudioEventKind.Play);
+    private static int Plays(GameWorld w) => w.Host.Audio.Record.Count(e => e.Clip == "horn-held" && e.Kind == AudioEventKind.Play);
 
     [Fact]
     public void A_tap_toots_and_stops_a_hold_sounds_until_let_go()
@@ -110,7 +110,7 @@ public class HornTests
 
         // One frame's tap still sounds a moment, from the car. (Each script ends on a frame so its
         // last key release reaches the game.)
-        w.Passes("key H\nexpect played horn\nframes 1");
+        w.Passes("key H\nexpect played horn-held\nframes 1");
         Assert.True(horn.Sounding);
         Assert.Same(horn.Object, horn.Source.Object);
         Assert.Equal(1f, horn.Source.SpatialBlend);
@@ -137,7 +137,7 @@ public class HornTests
         Assert.False(horn.Sounding);
         w.Passes("up H\nframes 1\nkey H\nwait 0.2");
         Assert.False(horn.Sounding);
-        Assert.Equal(1, w.Host.Audio.Record.Count(e => e.Clip == "horn" && e.Kind == AudioEventKind.Play));
+        Assert.Equal(1, w.Host.Audio.Record.Count(e => e.Clip == "horn-held" && e.Kind == AudioEventKind.Play));
     }
 }
 
