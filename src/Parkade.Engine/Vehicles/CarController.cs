@@ -179,6 +179,7 @@ public sealed class CarController : PhysicsStepComponent
         bool steerHeld = Controls.Override == null && (Feel != null || Recording != null) && Controls.SteerHeld;
         LastInput = input;
         Recording?.Record(input, steerHeld);
+        Controls.Replay?.Advance();
 
         var fwd = PlanarForward;
         var right = new Vector3(fwd.Z, 0, -fwd.X);
