@@ -1,0 +1,91 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Replays;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.Vehicles;
+using Parkade.Game.Content;
+using Parkade.Game.State;
+
+namespace Parkade.Game.Level;
+
+/// <summary>One attempt at a level: the level scene's every car records into the same steps (the
+/// help button swaps the car mid-run), and the level's buttons note their events. A retry loads the
+/// scene again and so starts a fresh attempt.</summary>
+public sealed class AttemptRecording
+{
+    public const string FolderName = "replays";
+
+    // About four minutes of changes a step apart before the first growth.
+    public InputRecording Steps { get; } = new(runCapacity: 16_384, eventCapacity: 256);
+
+    public static AttemptRecording For(Scene scene) => scene.GetOrAdd(static _ => new AttemptRecording());
+
+    /// <summary>An event of the level's own buttons, at the step the car has reached.</summary>
+    public static void Note(Component by, ReplayEventKind kind, int arg = 0)
+    {
+        if (by.Object.Scene is { } scene) For(scene).Steps.AddEvent(kind, arg);
+    }
+
+    /// <summary>Hands the steps to every car in the scene, active or not.</summary>
+    public static void Attach(Scene scene)
+    {
+        var steps = For(scene).Steps;
+        scene.Walk(o =>
+        {
+            if (o.GetComponent<CarController>() is { } car) car.Recording = steps;
+        });
+    }
+
+    public static string GameVersion => typeof(AttemptRecording).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The replay file of a level beside the preferences file; null when the run keeps its
+    /// preferences in memory only.</summary>
+    public static string? PathFor(IPreferences prefs, int level) =>
+        prefs is FilePreferences f && Path.GetDirectoryName(Path.GetFullPath(f.FilePath)) is { } dir
+            ? Path.Combine(dir, FolderName, $"level{level}.replay")
+            : null;
+
+    /// <summary>This attempt as a replay that ended where <paramref name="car"/> stands.</summary>
+    public Replay ToReplay(Engine.Hosting.GameHost host, int level, int carNumber, CarController car, bool won)
+    {
+        var header = new ReplayHeader(GameVersion, level, carNumber,
+            CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
+        var p = car.Transform.Position;
+        return new Replay(header, Steps, new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
+    }
+
+    /// <summary>Keeps a winning attempt as the level's replay when it is the new best time.</summary>
+    public static void SaveWin(Engine.Hosting.GameHost host, Scene scene, WinOutcome outcome)
+    {
+        if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
+        var steps = For(scene).Steps;
+        if (steps.Overflowed || steps.StepCount == 0) return;
+        CarController? driven = null;
+        scene.Walk(o =>
+        {
+            if (driven == null && o.GetComponent<CarController>() is { Enabled: true } c && o.ActiveInHierarchy) driven = c;
+        }, includeInactive: false);
+        if (driven == null) return;
+        var replay = For(scene).ToReplay(host, outcome.Level, GameplayManager.CurrentCarSelected, driven, won: true);
+        LastSaved.For(host).Replay = replay;
+        if (PathFor(host.Preferences, outcome.Level) is not { } path) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.Replace(path, ReplayFile.Write(replay), null, null,
+                (step, e, lost) => host.Log.Warning($"replay: could not {step} {path}: {e.Message}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Warning($"replay: could not create {Path.GetDirectoryName(path)}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The last replay kept in this run, whether or not it reached the disk.</summary>
+public sealed class LastSaved
+{
+    public Replay? Replay { get; set; }
+
+    public static LastSaved For(Engine.Hosting.GameHost host) => host.GetOrAdd(static _ => new LastSaved());
+}
