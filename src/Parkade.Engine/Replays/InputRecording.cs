@@ -48,6 +48,19 @@ public sealed class InputRecording
     public ReadOnlySpan<InputRun> Runs => _runs.AsSpan(0, _runCount);
     public ReadOnlySpan<ReplayEvent> Events => _events.AsSpan(0, _eventCount);
 
+    /// <summary>A copy that the recording's later steps leave alone.</summary>
+    public InputRecording Copy()
+    {
+        var c = new InputRecording(_runCount, _eventCount);
+        Array.Copy(_runs, c._runs, _runCount);
+        Array.Copy(_events, c._events, _eventCount);
+        c._runCount = _runCount;
+        c._eventCount = _eventCount;
+        c.StepCount = StepCount;
+        c.Overflowed = Overflowed;
+        return c;
+    }
+
     public void Clear()
     {
         _runCount = 0;

@@ -1,4 +1,5 @@
 using Parkade.Engine.Core;
+using Parkade.Engine.Input;
 using Parkade.Engine.Preferences;
 using Parkade.Engine.Replays;
 using Parkade.Engine.Scenes;
@@ -29,11 +30,35 @@ public sealed class AttemptRecording
     /// <summary>Hands the steps to every car in the scene, active or not.</summary>
     public static void Attach(Scene scene)
     {
+        var host = scene.Host;
+        if (ReplayRequest.For(host) is { Replay: { } replay } request)
+        {
+            // A replay drives in place of the player and is not itself recorded.
+            request.Driving = new ReplayDriving(replay.Steps);
+            scene.Walk(o =>
+            {
+                if (o.GetComponent<CarController>() is not { } car) return;
+                car.Controls ??= DrivingInputs.ForPlayer(host.Input, car.OnScreen, InputBindings.For(host));
+                car.Controls.Replay = request.Driving;
+            });
+            return;
+        }
         var steps = For(scene).Steps;
         scene.Walk(o =>
         {
             if (o.GetComponent<CarController>() is { } car) car.Recording = steps;
         });
+    }
+
+    /// <summary>The car the player drives now, or null.</summary>
+    public static CarController? Driven(Scene scene)
+    {
+        CarController? driven = null;
+        scene.Walk(o =>
+        {
+            if (driven == null && o.GetComponent<CarController>() is { Enabled: true } c && o.ActiveInHierarchy) driven = c;
+        }, includeInactive: false);
+        return driven;
     }
 
     public static string GameVersion => typeof(AttemptRecording).Assembly.GetName().Version?.ToString() ?? "0";
@@ -51,21 +76,26 @@ public sealed class AttemptRecording
         var header = new ReplayHeader(GameVersion, level, carNumber,
             CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
         var p = car.Transform.Position;
-        return new Replay(header, Steps, new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
+        // The steps go on growing until the scene goes down; the replay ends here.
+        return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
     }
 
     /// <summary>Keeps a winning attempt as the level's replay when it is the new best time.</summary>
     public static void SaveWin(Engine.Hosting.GameHost host, Scene scene, WinOutcome outcome)
     {
+        if (ReplayRequest.For(host) is { Replay: not null } request)
+        {
+            if (Driven(scene) is { } car)
+            {
+                var at = car.Transform.Position;
+                request.Won = new ReplayEnd(at.X, at.Y, at.Z, car.Heading, true);
+            }
+            return;
+        }
         if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
         var steps = For(scene).Steps;
         if (steps.Overflowed || steps.StepCount == 0) return;
-        CarController? driven = null;
-        scene.Walk(o =>
-        {
-            if (driven == null && o.GetComponent<CarController>() is { Enabled: true } c && o.ActiveInHierarchy) driven = c;
-        }, includeInactive: false);
-        if (driven == null) return;
+        if (Driven(scene) is not { } driven) return;
         var replay = For(scene).ToReplay(host, outcome.Level, GameplayManager.CurrentCarSelected, driven, won: true);
         LastSaved.For(host).Replay = replay;
         if (PathFor(host.Preferences, outcome.Level) is not { } path) return;
@@ -80,6 +110,20 @@ public sealed class AttemptRecording
             host.Log.Warning($"replay: could not create {Path.GetDirectoryName(path)}: {e.Message}");
         }
     }
+}
+
+/// <summary>A replay the next level scene plays in place of the player's devices, and where it won.</summary>
+public sealed class ReplayRequest
+{
+    public Replay? Replay { get; set; }
+
+    /// <summary>The playback, once the level scene has woken.</summary>
+    public ReplayDriving? Driving { get; set; }
+
+    /// <summary>Where the car stood as the win was recorded; null while it has not won.</summary>
+    public ReplayEnd? Won { get; set; }
+
+    public static ReplayRequest For(Engine.Hosting.GameHost host) => host.GetOrAdd(static _ => new ReplayRequest());
 }
 
 /// <summary>The last replay kept in this run, whether or not it reached the disk.</summary>
