@@ -156,6 +156,14 @@ public sealed class CommandLine
                 : cl.BenchRenderAllSeconds != null ? "--bench-render-all" : cl.ScreenshotPath != null ? "--screenshot" : null;
             if (other != null) throw new UsageException($"--monkey cannot go with {other}");
         }
+        if (cl.ReplayPath != null)
+        {
+            // A replay is its own headless run: its header picks the level and car, its steps drive.
+            string? other = cl.ScriptPath != null ? "--script" : cl.MonkeySeed != null ? "--monkey"
+                : cl.BenchRenderSeconds != null ? "--bench-render" : cl.BenchRenderAllSeconds != null ? "--bench-render-all"
+                : cl.ScreenshotPath != null ? "--screenshot" : cl.Scene != null ? "--scene" : cl.CheckCourses != null ? "--check-course" : null;
+            if (other != null) throw new UsageException($"--replay cannot go with {other}");
+        }
         if (cl.BenchRenderSeconds != null && cl.ScriptPath != null)
             throw new UsageException("--bench-render cannot go with --script");
         if (cl.BenchRenderAllSeconds != null)
