@@ -42,7 +42,7 @@ public sealed record Replay(ReplayHeader Header, InputRecording Steps, ReplayEnd
 public static class ReplayFile
 {
     public const int FormatVersion = 1;
-    /// <summary>Ten times the longest recording at its worst; anything bigger is not ours.</summary>
+    /// <summary>About three times the longest recording at its worst (18 bytes a step); anything bigger is not ours.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
     public const int MaxVersionLength = 64;
     private static ReadOnlySpan<byte> Magic => "PKRP"u8;
