@@ -27,6 +27,8 @@ public sealed class CommandLine
           --bench-render SECONDS draw the scene (default Demo) for that long each way (ours, bare raylib, floor) and print frame and CPU times
           --bench-render-all SECONDS the same for the menus and every level, one table
           --monkey SEED          play random input from that seed, checking every frame; exit 1 naming what broke
+          --replay FILE          play a replay file headless; print where it ends; exit 0 when that is where it
+                                 ended when recorded (and the win matches), 1 when not, 2 for a refused file
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
           --help                 show this text
 
@@ -50,6 +52,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -133,6 +136,7 @@ public sealed class CommandLine
                     cl.CheckCourses = files;
                     break;
                 }
+                case "--replay": cl.ReplayPath = Name(); break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
@@ -151,6 +155,14 @@ public sealed class CommandLine
             string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render"
                 : cl.BenchRenderAllSeconds != null ? "--bench-render-all" : cl.ScreenshotPath != null ? "--screenshot" : null;
             if (other != null) throw new UsageException($"--monkey cannot go with {other}");
+        }
+        if (cl.ReplayPath != null)
+        {
+            // A replay is its own headless run: its header picks the level and car, its steps drive.
+            string? other = cl.ScriptPath != null ? "--script" : cl.MonkeySeed != null ? "--monkey"
+                : cl.BenchRenderSeconds != null ? "--bench-render" : cl.BenchRenderAllSeconds != null ? "--bench-render-all"
+                : cl.ScreenshotPath != null ? "--screenshot" : cl.Scene != null ? "--scene" : cl.CheckCourses != null ? "--check-course" : null;
+            if (other != null) throw new UsageException($"--replay cannot go with {other}");
         }
         if (cl.BenchRenderSeconds != null && cl.ScriptPath != null)
             throw new UsageException("--bench-render cannot go with --script");

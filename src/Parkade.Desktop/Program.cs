@@ -50,6 +50,27 @@ public static class Program
             return good ? ExitOk : ExitScriptFailed;
         }
 
+        if (options.ReplayPath is { } replayPath)
+        {
+            byte[] bytes;
+            try
+            {
+                // The size is checked before anything is read, so a huge file is refused, not loaded.
+                if (new FileInfo(replayPath).Length > Parkade.Engine.Replays.ReplayFile.MaxBytes)
+                {
+                    Console.Error.WriteLine($"replay refused: {replayPath} is too big");
+                    return ExitUsage;
+                }
+                bytes = File.ReadAllBytes(replayPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"replay refused: cannot read {replayPath}: {e.Message}");
+                return ExitUsage;
+            }
+            return Parkade.Game.Level.ReplayRun.Play(bytes, Console.Out, Console.Error);
+        }
+
         var scenes = ParkadeGame.CreateScenes();
         if (options.Scene != null && !scenes.Contains(options.Scene))
         {

@@ -63,6 +63,9 @@ public sealed class CarController : PhysicsStepComponent
     /// <summary>The player's steering feel (the run's, by default); not used while the autopilot's override drives.</summary>
     public SteeringFeel Feel { get; set; } = null!;
 
+    /// <summary>When set, every step's input goes into it as read (the attempt's replay).</summary>
+    public Replays.InputRecording? Recording { get; set; }
+
     /// <summary>The input used in the last physics step.</summary>
     public DrivingInput LastInput { get; private set; }
 
@@ -172,7 +175,11 @@ public sealed class CarController : PhysicsStepComponent
         var rb = _body;
         if (rb == null || rb.IsKinematic || !rb.IsActive || dt <= 0) return;
         var input = Controls.Read();
+        // Asked only when something uses it: a source of a test may count its reads.
+        bool steerHeld = Controls.Override == null && (Feel != null || Recording != null) && Controls.SteerHeld;
         LastInput = input;
+        Recording?.Record(input, steerHeld);
+        Controls.Replay?.Advance();
 
         var fwd = PlanarForward;
         var right = new Vector3(fwd.Z, 0, -fwd.X);
@@ -185,7 +192,7 @@ public sealed class CarController : PhysicsStepComponent
         float targetSteer = input.Steer * _tuning.SteeringLock * scale;
         float steerStep = _tuning.SteeringRate * scale * dt;
         _steer = Feel == null || Controls.Override != null ? Toward(_steer, targetSteer, steerStep)
-            : Feel.Step(_steer, targetSteer, steerStep, Controls.SteerHeld, dt);
+            : Feel.Step(_steer, targetSteer, steerStep, steerHeld, dt);
 
         vf = Longitudinal(vf, input, dt);
 

@@ -130,6 +130,9 @@ public sealed class DrivingInputs : IDrivingInputSource
 
     public DrivingInput? Override { get; set; }
 
+    /// <summary>A recording played back in place of every source (under an override, the override drives).</summary>
+    public Replays.ReplayDriving? Replay { get; set; }
+
     /// <summary>A player's steering is held (a key, a pad button, the stick off centre or a touch
     /// button), whatever the sum comes to; false under an override.</summary>
     public bool SteerHeld
@@ -137,6 +140,7 @@ public sealed class DrivingInputs : IDrivingInputSource
         get
         {
             if (Override != null) return false;
+            if (Replay != null) return Replay.Current.SteerHeld;
             for (int i = 0; i < Sources.Count; i++)
             {
                 switch (Sources[i])
@@ -154,6 +158,7 @@ public sealed class DrivingInputs : IDrivingInputSource
     public DrivingInput Read()
     {
         if (Override is { } o) return o.Clamped();
+        if (Replay != null) return Replay.Current.Input;
         float steer = 0, throttle = 0, brake = 0;
         bool handbrake = false;
         for (int i = 0; i < Sources.Count; i++)

@@ -1,5 +1,7 @@
 using Parkade.Engine.Core;
 using Parkade.Engine.Input;
+using Parkade.Engine.Replays;
+using Parkade.Game.Level;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Timing;
 
@@ -53,6 +55,7 @@ public sealed class CameraManager : Component
     public void NextCam()
     {
         CameraID = Step(CameraID);
+        AttemptRecording.Note(this, ReplayEventKind.CameraSwitch, CameraID);
         Switch();
     }
 

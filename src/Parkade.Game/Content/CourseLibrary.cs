@@ -1,4 +1,5 @@
 using System.Reflection;
+using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 
 namespace Parkade.Game.Content;
@@ -15,6 +16,7 @@ public sealed class CourseLibrary
 
     private readonly Course?[] _all = new Course?[Count];
     private readonly string?[] _errors = new string?[Count];
+    private readonly uint[] _hashes = new uint[Count];
 
     /// <summary>Reads every level from <paramref name="text"/> (a level's file text; the shipped files by default).</summary>
     public CourseLibrary(Func<int, string>? text = null)
@@ -22,7 +24,12 @@ public sealed class CourseLibrary
         // One bad file must not take the other nineteen levels down with it.
         for (int n = 1; n <= Count; n++)
         {
-            try { _all[n - 1] = text == null ? Load(n) : Read(text(n), n); }
+            try
+            {
+                var file = text == null ? Text(n) : text(n);
+                _hashes[n - 1] = StableHash.Of(file);
+                _all[n - 1] = Read(file, n);
+            }
             catch (CourseFormatException e) { _errors[n - 1] = e.Message; }
             // The reader is meant to throw nothing else; should it, that level alone is lost.
             catch (Exception e) { _errors[n - 1] = $"{FileName(n)}: could not be read ({e.GetType().Name}: {e.Message})"; }
@@ -47,6 +54,9 @@ public sealed class CourseLibrary
 
     /// <summary>Why a level's course did not load, or null when it did.</summary>
     public string? Error(int level) => _errors[level - 1];
+
+    /// <summary>The hash of the level's file text as read, which a replay must have been driven on.</summary>
+    public uint TextHash(int level) => _hashes[level - 1];
 
     /// <summary>For tests: this run plays <paramref name="course"/> in place of its level's own.</summary>
     internal void Substitute(Course course) => (_all[course.Level - 1], _errors[course.Level - 1]) = (course, null);

@@ -1,5 +1,6 @@
 using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
+using Parkade.Engine.Replays;
 
 namespace Parkade.Game.Level;
 
@@ -74,6 +75,7 @@ public abstract class LevelNewActivate : Component
     /// <summary>The help panel's button (each member exposes it as its own <c>LevelNhelpbtn</c>).</summary>
     protected void SwitchOver()
     {
+        AttemptRecording.Note(this, ReplayEventKind.HelpButton, Level);
         Host.Clock.TimeScale = 1;
         NewCourse.SetActive(true);
         PlayerCar?.SetActive(false);
@@ -290,6 +292,7 @@ public sealed class helpnew : Component
 
     public void Help()
     {
+        AttemptRecording.Note(this, ReplayEventKind.HelpButton, 0);
         Host.Clock.TimeScale = 1;
         help.SetActive(false);
     }

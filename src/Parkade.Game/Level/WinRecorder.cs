@@ -42,6 +42,7 @@ public static class WinRecorder
         float? par = LevelRecords.IsLevel(level) ? CourseLibrary.For(host).Get(level).Par : null;
         var outcome = LevelRecords.RecordWin(prefs, level, run, par);
         LastWin.For(host).Outcome = outcome;
+        if (bay.Object.Scene is { } scene) AttemptRecording.SaveWin(host, scene, outcome);
         return outcome;
     }
 

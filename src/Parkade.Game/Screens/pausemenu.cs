@@ -1,5 +1,7 @@
 using Parkade.Engine.Core;
 using Parkade.Engine.Input;
+using Parkade.Engine.Replays;
+using Parkade.Game.Level;
 using Parkade.Game.State;
 
 namespace Parkade.Game.Screens;
@@ -25,12 +27,14 @@ public sealed class pausemenu : Component
         if (!BackPressed()) return;
         if (Host.Clock.TimeScale == 0)
         {
+            AttemptRecording.Note(this, ReplayEventKind.Resume);
             Host.Clock.TimeScale = 1;
             ResumeMenuParent.SetActive(false);
             Pausemenu.SetActive(true);
         }
         else if (!RoundOver)
         {
+            AttemptRecording.Note(this, ReplayEventKind.Pause);
             Host.Clock.TimeScale = 0;
             Pausemenu.SetActive(false);
             ResumeMenuParent.SetActive(true);
@@ -52,12 +56,14 @@ public sealed class pausemenu : Component
         {
             case "Pause":
                 if (RoundOver) break;
+                AttemptRecording.Note(this, ReplayEventKind.Pause);
                 Host.Clock.TimeScale = 0;
                 Pausemenu.SetActive(false);
                 ResumeMenuParent.SetActive(true);
                 controls.SetActive(false);
                 break;
             case "Resume":
+                AttemptRecording.Note(this, ReplayEventKind.Resume);
                 Host.Clock.TimeScale = 1;
                 ResumeMenuParent.SetActive(false);
                 Pausemenu.SetActive(true);

@@ -1,5 +1,7 @@
 using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
+using Parkade.Engine.Replays;
+using Parkade.Game.Level;
 
 namespace Parkade.Game.Traffic;
 
@@ -14,21 +16,23 @@ public sealed class SignalBtnsHandler : Component
 
     // The buttons' handlers keep the game's own names.
 #pragma warning disable IDE1006
-    public void signalonegreenbtn() => Set(SignalOne, false);
-    public void signaloneredbtn() => Set(SignalOne, true);
-    public void signaltwogreenbtn() => Set(SignalTwo, false);
-    public void signaltworedbtn() => Set(SignalTwo, true);
-    public void signalthreegreenbtn() => Set(SignalThree, false);
-    public void signalthreeredbtn() => Set(SignalThree, true);
-    public void signalfourgreenbtn() => Set(SignalFour, false);
-    public void signalfourrednbtn() => Set(SignalFour, true);
+    public void signalonegreenbtn() => Set(SignalOne, false, 1);
+    public void signaloneredbtn() => Set(SignalOne, true, 1);
+    public void signaltwogreenbtn() => Set(SignalTwo, false, 2);
+    public void signaltworedbtn() => Set(SignalTwo, true, 2);
+    public void signalthreegreenbtn() => Set(SignalThree, false, 3);
+    public void signalthreeredbtn() => Set(SignalThree, true, 3);
+    public void signalfourgreenbtn() => Set(SignalFour, false, 4);
+    public void signalfourrednbtn() => Set(SignalFour, true, 4);
 #pragma warning restore IDE1006
 
     /// <summary>Red: the signal's collider is enabled.</summary>
     public static bool IsRed(SceneObject signal) => signal.GetComponent<BoxCollider>() is { Enabled: true };
 
-    private static void Set(SceneObject? signal, bool red)
+    // The event's argument: the signal's number, negative for red.
+    private void Set(SceneObject? signal, bool red, int number)
     {
+        AttemptRecording.Note(this, ReplayEventKind.SignalButton, red ? -number : number);
         if (signal?.GetComponent<BoxCollider>() is { } box) box.Enabled = red;
     }
 }

@@ -1,0 +1,268 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Parkade.Engine.Core;
+using Parkade.Engine.Vehicles;
+
+namespace Parkade.Engine.Replays;
+
+/// <summary>Who drove what: a replay plays only on the same game, level, car, course and tuning.</summary>
+public readonly record struct ReplayHeader(
+    string GameVersion, int Level, int Car, uint CourseHash, uint TuningHash)
+{
+    /// <summary>Why this header cannot play where <paramref name="expected"/> is wanted, or null.</summary>
+    public string? Mismatch(ReplayHeader expected)
+    {
+        if (GameVersion != expected.GameVersion) return $"recorded by game version {GameVersion}, this is {expected.GameVersion}";
+        if (Level != expected.Level) return $"recorded on level {Level}, not level {expected.Level}";
+        if (Car != expected.Car) return $"recorded with car {Car}, not car {expected.Car}";
+        if (CourseHash != expected.CourseHash) return $"recorded on another version of level {Level}'s course";
+        if (TuningHash != expected.TuningHash) return $"recorded with another tuning of car {Car}";
+        return null;
+    }
+}
+
+/// <summary>Where the run ended: the car's position and heading, compared by their bits.</summary>
+public readonly record struct ReplayEnd(float X, float Y, float Z, float Heading, bool Won)
+{
+    public bool SameBits(ReplayEnd o) =>
+        Bits(X) == Bits(o.X) && Bits(Y) == Bits(o.Y) && Bits(Z) == Bits(o.Z) && Bits(Heading) == Bits(o.Heading) && Won == o.Won;
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"x={X:R} y={Y:R} z={Z:R} heading={Heading:R} won={(Won ? "yes" : "no")}");
+}
+
+public sealed record Replay(ReplayHeader Header, InputRecording Steps, ReplayEnd End);
+
+/// <summary>The replay file: "PKRP", the format version, the header, the end, the steps a run per
+/// change and the events, and a checksum over everything before it. Little-endian throughout.</summary>
+public static class ReplayFile
+{
+    public const int FormatVersion = 1;
+    /// <summary>About three times the longest recording at its worst (18 bytes a step); anything bigger is not ours.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+    public const int MaxVersionLength = 64;
+    private static ReadOnlySpan<byte> Magic => "PKRP"u8;
+
+    // Each axis: 0, 1, -1 or the float's bits after the flags.
+    private const int Zero = 0, One = 1, MinusOne = 2, Raw = 3;
+
+    /// <summary>The hash of a car's tuning: every setting's name and bits, in name order, so a
+    /// change to any of them (or a new one) tells an old replay apart.</summary>
+    public static uint TuningHash(CarTuning tuning)
+    {
+        var sb = new StringBuilder();
+        foreach (var p in typeof(CarTuning).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                     .Where(p => p.CanWrite).OrderBy(p => p.Name, StringComparer.Ordinal))
+        {
+            var v = p.GetValue(tuning);
+            sb.Append(p.Name).Append('=');
+            sb.Append(v switch
+            {
+                float f => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture),
+                IFormattable fmt => fmt.ToString(null, CultureInfo.InvariantCulture),
+                null => "",
+                _ => v.ToString(),
+            });
+            sb.Append(';');
+        }
+        return StableHash.Of(sb.ToString());
+    }
+
+    public static uint CourseHash(string courseText) => StableHash.Of(courseText);
+
+    public static byte[] Write(Replay replay)
+    {
+        var h = replay.Header;
+        var version = Encoding.UTF8.GetBytes(h.GameVersion);
+        if (version.Length > MaxVersionLength) throw new ArgumentException("game version too long");
+        if (h.Level is < 1 or > 255 || h.Car is < 1 or > 255) throw new ArgumentException("level or car out of range");
+        var ms = new MemoryStream();
+        ms.Write(Magic);
+        U16(ms, FormatVersion);
+        ms.WriteByte((byte)version.Length);
+        ms.Write(version);
+        ms.WriteByte((byte)h.Level);
+        ms.WriteByte((byte)h.Car);
+        U32(ms, h.CourseHash);
+        U32(ms, h.TuningHash);
+        var e = replay.End;
+        F32(ms, e.X); F32(ms, e.Y); F32(ms, e.Z); F32(ms, e.Heading);
+        ms.WriteByte(e.Won ? (byte)1 : (byte)0);
+        var steps = replay.Steps;
+        U32(ms, (uint)steps.StepCount);
+        U32(ms, (uint)steps.RunCount);
+        U32(ms, (uint)steps.EventCount);
+        foreach (var run in steps.Runs)
+        {
+            var i = run.Input;
+            int flags = Code(i.Steer) | Code(i.Throttle) << 2 | Code(i.Brake) << 4
+                | (i.Handbrake ? 1 << 6 : 0) | (run.SteerHeld ? 1 << 7 : 0);
+            ms.WriteByte((byte)flags);
+            if (Code(i.Steer) == Raw) F32(ms, i.Steer);
+            if (Code(i.Throttle) == Raw) F32(ms, i.Throttle);
+            if (Code(i.Brake) == Raw) F32(ms, i.Brake);
+            VarUInt(ms, (uint)run.Count);
+        }
+        int lastStep = 0;
+        foreach (var ev in steps.Events)
+        {
+            VarUInt(ms, (uint)(ev.Step - lastStep));
+            lastStep = ev.Step;
+            ms.WriteByte((byte)ev.Kind);
+            VarUInt(ms, (uint)((ev.Arg << 1) ^ (ev.Arg >> 31)));
+        }
+        U32(ms, Checksum(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads a file's bytes; on any damage, null and one line saying what is wrong.</summary>
+    public static Replay? TryRead(ReadOnlySpan<byte> bytes, out string error)
+    {
+        try
+        {
+            return Read(bytes, out error);
+        }
+        catch (Damaged d)
+        {
+            error = d.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads and checks against what this run would record; null with the reason when it
+    /// cannot play here.</summary>
+    public static Replay? TryRead(ReadOnlySpan<byte> bytes, ReplayHeader expected, out string error)
+    {
+        var r = TryRead(bytes, out error);
+        if (r == null) return null;
+        if (r.Header.Mismatch(expected) is { } why) { error = "replay refused: " + why; return null; }
+        return r;
+    }
+
+    private static Replay? Read(ReadOnlySpan<byte> bytes, out string error)
+    {
+        error = "";
+        if (bytes.Length > MaxBytes) throw new Damaged($"too big ({bytes.Length} bytes, at most {MaxBytes})");
+        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new Damaged("not a replay file");
+        if (bytes.Length < 4 + 2 + 4) throw new Damaged("cut short");
+        var body = bytes[..^4];
+        uint sum = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
+        var r = new Reader(body) { Pos = Magic.Length };
+        int format = r.U16();
+        if (format != FormatVersion) throw new Damaged($"format version {format}, this game reads {FormatVersion}");
+        if (Checksum(body) != sum) throw new Damaged("damaged (checksum does not match)");
+        int vlen = r.Byte();
+        if (vlen > MaxVersionLength) throw new Damaged("damaged (game version too long)");
+        string version;
+        try { version = new UTF8Encoding(false, true).GetString(r.Take(vlen)); }
+        catch (DecoderFallbackException) { throw new Damaged("damaged (game version is not text)"); }
+        int level = r.Byte(), car = r.Byte();
+        if (level < 1 || car < 1) throw new Damaged("damaged (level or car 0)");
+        uint course = r.U32(), tuning = r.U32();
+        var end = new ReplayEnd(r.F32(), r.F32(), r.F32(), r.F32(), r.Byte() switch
+        {
+            0 => false,
+            1 => true,
+            _ => throw new Damaged("damaged (won is neither yes nor no)"),
+        });
+        uint stepCount = r.U32(), runCount = r.U32(), eventCount = r.U32();
+        if (stepCount > InputRecording.MaxSteps) throw new Damaged($"too many steps ({stepCount})");
+        if (runCount > stepCount) throw new Damaged("damaged (more runs than steps)");
+        if (eventCount > InputRecording.MaxEvents) throw new Damaged($"too many events ({eventCount})");
+        // Every run takes at least two bytes: a count that cannot fit is damage, not a buffer to make.
+        if (runCount * 2L + eventCount * 3L > r.Left) throw new Damaged("cut short");
+        var steps = new InputRecording((int)Math.Max(1, runCount), (int)Math.Max(1, eventCount));
+        for (uint k = 0; k < runCount; k++)
+        {
+            int flags = r.Byte();
+            float steer = Axis(ref r, flags & 3), throttle = Axis(ref r, flags >> 2 & 3), brake = Axis(ref r, flags >> 4 & 3);
+            var input = new DrivingInput(steer, throttle, brake, (flags & 1 << 6) != 0);
+            if (!InputRecording.SameBits(input.Clamped(), input)) throw new Damaged("damaged (an input out of range)");
+            uint count = r.VarUInt();
+            if (count == 0 || steps.StepCount + (long)count > stepCount) throw new Damaged("damaged (the runs do not add up to the steps)");
+            steps.AddRun(new InputRun(input, (flags & 1 << 7) != 0, (int)count));
+        }
+        if (steps.StepCount != stepCount) throw new Damaged("damaged (the runs do not add up to the steps)");
+        long step = 0;
+        for (uint k = 0; k < eventCount; k++)
+        {
+            step += r.VarUInt();
+            if (step > stepCount) throw new Damaged("damaged (an event after the last step)");
+            int kind = r.Byte();
+            if (kind < (int)ReplayEventKind.HelpButton || kind > (int)ReplayEventKind.Resume) throw new Damaged($"damaged (unknown event {kind})");
+            uint z = r.VarUInt();
+            int arg = (int)(z >> 1) ^ -(int)(z & 1);
+            steps.AddEvent(new ReplayEvent((int)step, (ReplayEventKind)kind, arg));
+        }
+        if (r.Left != 0) throw new Damaged("damaged (bytes after the events)");
+        return new Replay(new ReplayHeader(version, level, car, course, tuning), steps, end);
+    }
+
+    private static float Axis(ref Reader r, int code) => code switch
+    {
+        Zero => 0f,
+        One => 1f,
+        MinusOne => -1f,
+        _ => r.F32(),
+    };
+
+    private static int Code(float v) =>
+        BitConverter.SingleToInt32Bits(v) == 0 ? Zero : v == 1f ? One : v == -1f ? MinusOne : Raw;
+
+    /// <summary>FNV-1a over the bytes: any one flipped bit changes it.</summary>
+    internal static uint Checksum(ReadOnlySpan<byte> bytes)
+    {
+        uint h = 2166136261;
+        foreach (var b in bytes) h = (h ^ b) * 16777619;
+        return h;
+    }
+
+    private static void U16(Stream s, int v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)v); s.Write(b); }
+    private static void U32(Stream s, uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, v); s.Write(b); }
+    private static void F32(Stream s, float v) => U32(s, (uint)BitConverter.SingleToInt32Bits(v));
+
+    private static void VarUInt(Stream s, uint v)
+    {
+        while (v >= 0x80) { s.WriteByte((byte)(v | 0x80)); v >>= 7; }
+        s.WriteByte((byte)v);
+    }
+
+    private sealed class Damaged(string message) : Exception("replay refused: " + message);
+
+    private ref struct Reader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> _data = data;
+        public int Pos;
+        public readonly int Left => _data.Length - Pos;
+
+        public ReadOnlySpan<byte> Take(int n)
+        {
+            if (n > Left) throw new Damaged("cut short");
+            var s = _data.Slice(Pos, n);
+            Pos += n;
+            return s;
+        }
+
+        public int Byte() => Take(1)[0];
+        public int U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public float F32() => BitConverter.Int32BitsToSingle((int)U32());
+
+        public uint VarUInt()
+        {
+            uint v = 0;
+            for (int shift = 0; shift < 35; shift += 7)
+            {
+                int b = Byte();
+                if (shift == 28 && b > 0x0f) throw new Damaged("damaged (a count too large)");
+                v |= (uint)(b & 0x7f) << shift;
+                if ((b & 0x80) == 0) return v;
+            }
+            throw new Damaged("damaged (a count too large)");
+        }
+    }
+}

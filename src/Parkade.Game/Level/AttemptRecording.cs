@@ -1,0 +1,135 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Input;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Replays;
+using Parkade.Engine.Scenes;
+using Parkade.Engine.Vehicles;
+using Parkade.Game.Content;
+using Parkade.Game.State;
+
+namespace Parkade.Game.Level;
+
+/// <summary>One attempt at a level: the level scene's every car records into the same steps (the
+/// help button swaps the car mid-run), and the level's buttons note their events. A retry loads the
+/// scene again and so starts a fresh attempt.</summary>
+public sealed class AttemptRecording
+{
+    public const string FolderName = "replays";
+
+    // About four minutes of changes a step apart before the first growth.
+    public InputRecording Steps { get; } = new(runCapacity: 16_384, eventCapacity: 256);
+
+    public static AttemptRecording For(Scene scene) => scene.GetOrAdd(static _ => new AttemptRecording());
+
+    /// <summary>An event of the level's own buttons, at the step the car has reached.</summary>
+    public static void Note(Component by, ReplayEventKind kind, int arg = 0)
+    {
+        if (by.Object.Scene is { } scene) For(scene).Steps.AddEvent(kind, arg);
+    }
+
+    /// <summary>Hands the steps to every car in the scene, active or not.</summary>
+    public static void Attach(Scene scene)
+    {
+        var host = scene.Host;
+        if (ReplayRequest.For(host) is { Replay: { } replay } request)
+        {
+            // A replay drives in place of the player and is not itself recorded.
+            request.Driving = new ReplayDriving(replay.Steps);
+            scene.Walk(o =>
+            {
+                if (o.GetComponent<CarController>() is not { } car) return;
+                car.Controls ??= DrivingInputs.ForPlayer(host.Input, car.OnScreen, InputBindings.For(host));
+                car.Controls.Replay = request.Driving;
+            });
+            return;
+        }
+        var steps = For(scene).Steps;
+        scene.Walk(o =>
+        {
+            if (o.GetComponent<CarController>() is { } car) car.Recording = steps;
+        });
+    }
+
+    /// <summary>The car the player drives now, or null.</summary>
+    public static CarController? Driven(Scene scene)
+    {
+        CarController? driven = null;
+        scene.Walk(o =>
+        {
+            if (driven == null && o.GetComponent<CarController>() is { Enabled: true } c && o.ActiveInHierarchy) driven = c;
+        }, includeInactive: false);
+        return driven;
+    }
+
+    public static string GameVersion => typeof(AttemptRecording).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The replay file of a level beside the preferences file; null when the run keeps its
+    /// preferences in memory only.</summary>
+    public static string? PathFor(IPreferences prefs, int level) =>
+        prefs is FilePreferences f && Path.GetDirectoryName(Path.GetFullPath(f.FilePath)) is { } dir
+            ? Path.Combine(dir, FolderName, $"level{level}.replay")
+            : null;
+
+    /// <summary>This attempt as a replay that ended where <paramref name="car"/> stands.</summary>
+    public Replay ToReplay(Engine.Hosting.GameHost host, int level, int carNumber, CarController car, bool won)
+    {
+        var header = new ReplayHeader(GameVersion, level, carNumber,
+            CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
+        var p = car.Transform.Position;
+        // The steps go on growing until the scene goes down; the replay ends here.
+        return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
+    }
+
+    /// <summary>Keeps a winning attempt as the level's replay when it is the new best time.</summary>
+    public static void SaveWin(Engine.Hosting.GameHost host, Scene scene, WinOutcome outcome)
+    {
+        if (ReplayRequest.For(host) is { Replay: not null } request)
+        {
+            if (Driven(scene) is { } car)
+            {
+                var at = car.Transform.Position;
+                request.Won = new ReplayEnd(at.X, at.Y, at.Z, car.Heading, true);
+            }
+            return;
+        }
+        if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
+        var steps = For(scene).Steps;
+        if (steps.Overflowed || steps.StepCount == 0) return;
+        if (Driven(scene) is not { } driven) return;
+        var replay = For(scene).ToReplay(host, outcome.Level, GameplayManager.CurrentCarSelected, driven, won: true);
+        LastSaved.For(host).Replay = replay;
+        if (PathFor(host.Preferences, outcome.Level) is not { } path) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.Replace(path, ReplayFile.Write(replay), null, null,
+                (step, e, lost) => host.Log.Warning($"replay: could not {step} {path}: {e.Message}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Warning($"replay: could not create {Path.GetDirectoryName(path)}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>A replay the next level scene plays in place of the player's devices, and where it won.</summary>
+public sealed class ReplayRequest
+{
+    public Replay? Replay { get; set; }
+
+    /// <summary>The playback, once the level scene has woken.</summary>
+    public ReplayDriving? Driving { get; set; }
+
+    /// <summary>Where the car stood as the win was recorded; null while it has not won.</summary>
+    public ReplayEnd? Won { get; set; }
+
+    public static ReplayRequest For(Engine.Hosting.GameHost host) => host.GetOrAdd(static _ => new ReplayRequest());
+}
+
+/// <summary>The last replay kept in this run, whether or not it reached the disk.</summary>
+public sealed class LastSaved
+{
+    public Replay? Replay { get; set; }
+
+    public static LastSaved For(Engine.Hosting.GameHost host) => host.GetOrAdd(static _ => new LastSaved());
+}
