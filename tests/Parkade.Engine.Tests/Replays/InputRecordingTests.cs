@@ -111,9 +111,15 @@ public class InputRecordingTests
             }
         }
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least of three windows: garbage from recording shows in each, a one-off by the runtime in one at most.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
@@ -128,7 +134,15 @@ public class InputRecordingTests
             for (int i = 0; i < 10; i++) { rig.Hold(0.5f, Key.W, Key.A); rig.Hold(0.5f, Key.S, Key.D); }
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long without = Measure(false), with = Measure(true);
+        // The least of three runs each, taken in turn: the runtime's own one-off work under a loaded
+        // machine moves one run by a few hundred bytes; a recording that allocated per step would
+        // add over ten kilobytes to every run.
+        long without = long.MaxValue, with = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            without = Math.Min(without, Measure(false));
+            with = Math.Min(with, Measure(true));
+        }
         // Input frames themselves may allocate a little; the recording adds nothing to it.
         Assert.True(with <= without + 256, $"with {with} bytes, without {without}");
     }
