@@ -7,10 +7,24 @@ using Parkade.Engine.Vehicles;
 
 namespace Parkade.Engine.Replays;
 
-/// <summary>Who drove what: a replay plays only on the same game, level, car, course and tuning.</summary>
-public readonly record struct ReplayHeader(
-    string GameVersion, int Level, int Car, uint CourseHash, uint TuningHash)
+/// <summary>The player's steering feel as the attempt was driven; a replay steers with it again.</summary>
+public readonly record struct ReplayFeel(float Sensitivity, float Return, bool Assist)
 {
+    public static ReplayFeel AsTuned => new(1, 1, false);
+
+    public static ReplayFeel Of(SteeringFeel feel) => new(feel.Sensitivity, feel.Return, feel.Assist);
+
+    public SteeringFeel ToFeel() => new() { Sensitivity = Sensitivity, Return = Return, Assist = Assist };
+}
+
+/// <summary>Who drove what: a replay plays only on the same game, level, car, course and tuning.
+/// <see cref="Feel"/> is not a match: it is how the recording is steered back.</summary>
+public readonly record struct ReplayHeader(
+    string GameVersion, int Level, int Car, uint CourseHash, uint TuningHash, ReplayFeel Feel)
+{
+    public ReplayHeader(string gameVersion, int level, int car, uint courseHash, uint tuningHash)
+        : this(gameVersion, level, car, courseHash, tuningHash, ReplayFeel.AsTuned) { }
+
     /// <summary>Why this header cannot play where <paramref name="expected"/> is wanted, or null.</summary>
     public string? Mismatch(ReplayHeader expected)
     {
@@ -35,15 +49,19 @@ public readonly record struct ReplayEnd(float X, float Y, float Z, float Heading
         $"x={X:R} y={Y:R} z={Z:R} heading={Heading:R} won={(Won ? "yes" : "no")}");
 }
 
-public sealed record Replay(ReplayHeader Header, InputRecording Steps, ReplayEnd End);
+/// <summary>A recorded attempt; <see cref="Track"/>, the car's pose after each step, is what a ghost
+/// draws, and may be absent.</summary>
+public sealed record Replay(ReplayHeader Header, InputRecording Steps, ReplayEnd End, PoseTrack? Track = null);
 
-/// <summary>The replay file: "PKRP", the format version, the header, the end, the steps a run per
-/// change and the events, and a checksum over everything before it. Little-endian throughout.</summary>
+/// <summary>The replay file: "PKRP", the format version, the header (with the steering feel), the
+/// end, the steps a run per change and the events, the pose track (a count, then position and
+/// rotation as floats), and a checksum over everything before it. Little-endian throughout.</summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
-    /// <summary>About three times the longest recording at its worst (18 bytes a step); anything bigger is not ours.</summary>
+    public const int FormatVersion = 2;
+    /// <summary>The longest recording at its worst (18 bytes a step, and 28 for its pose) fits; anything bigger is not ours.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
+    private const int PoseBytes = 28;
     public const int MaxVersionLength = 64;
     private static ReadOnlySpan<byte> Magic => "PKRP"u8;
 
@@ -89,6 +107,9 @@ public static class ReplayFile
         ms.WriteByte((byte)h.Car);
         U32(ms, h.CourseHash);
         U32(ms, h.TuningHash);
+        F32(ms, h.Feel.Sensitivity);
+        F32(ms, h.Feel.Return);
+        ms.WriteByte(h.Feel.Assist ? (byte)1 : (byte)0);
         var e = replay.End;
         F32(ms, e.X); F32(ms, e.Y); F32(ms, e.Z); F32(ms, e.Heading);
         ms.WriteByte(e.Won ? (byte)1 : (byte)0);
@@ -114,6 +135,15 @@ public static class ReplayFile
             lastStep = ev.Step;
             ms.WriteByte((byte)ev.Kind);
             VarUInt(ms, (uint)((ev.Arg << 1) ^ (ev.Arg >> 31)));
+        }
+        var track = replay.Track;
+        int poses = track == null ? 0 : Math.Min(track.Count, steps.StepCount);
+        U32(ms, (uint)poses);
+        for (int k = 0; k < poses; k++)
+        {
+            var p = track!.Poses[k];
+            F32(ms, p.Position.X); F32(ms, p.Position.Y); F32(ms, p.Position.Z);
+            F32(ms, p.Rotation.X); F32(ms, p.Rotation.Y); F32(ms, p.Rotation.Z); F32(ms, p.Rotation.W);
         }
         U32(ms, Checksum(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
         return ms.ToArray();
@@ -163,6 +193,11 @@ public static class ReplayFile
         int level = r.Byte(), car = r.Byte();
         if (level < 1 || car < 1) throw new Damaged("damaged (level or car 0)");
         uint course = r.U32(), tuning = r.U32();
+        float sensitivity = r.F32(), back = r.F32();
+        int assist = r.Byte();
+        if (!float.IsFinite(sensitivity) || sensitivity <= 0 || !float.IsFinite(back) || back <= 0 || assist > 1)
+            throw new Damaged("damaged (steering feel out of range)");
+        var feel = new ReplayFeel(sensitivity, back, assist == 1);
         var end = new ReplayEnd(r.F32(), r.F32(), r.F32(), r.F32(), r.Byte() switch
         {
             0 => false,
@@ -198,8 +233,23 @@ public static class ReplayFile
             int arg = (int)(z >> 1) ^ -(int)(z & 1);
             steps.AddEvent(new ReplayEvent((int)step, (ReplayEventKind)kind, arg));
         }
-        if (r.Left != 0) throw new Damaged("damaged (bytes after the events)");
-        return new Replay(new ReplayHeader(version, level, car, course, tuning), steps, end);
+        uint poseCount = r.U32();
+        if (poseCount > stepCount) throw new Damaged("damaged (more poses than steps)");
+        if (poseCount * (long)PoseBytes != r.Left) throw new Damaged(poseCount * (long)PoseBytes > r.Left ? "cut short" : "damaged (bytes after the poses)");
+        PoseTrack? track = null;
+        if (poseCount > 0)
+        {
+            track = new PoseTrack((int)poseCount);
+            for (uint k = 0; k < poseCount; k++)
+            {
+                var pos = new System.Numerics.Vector3(r.F32(), r.F32(), r.F32());
+                var rot = new System.Numerics.Quaternion(r.F32(), r.F32(), r.F32(), r.F32());
+                if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+                    throw new Damaged("damaged (a pose is not a number)");
+                track.Add(new TrackPose(pos, rot));
+            }
+        }
+        return new Replay(new ReplayHeader(version, level, car, course, tuning, feel), steps, end, track);
     }
 
     private static float Axis(ref Reader r, int code) => code switch

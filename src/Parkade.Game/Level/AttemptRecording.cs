@@ -80,18 +80,20 @@ public sealed class AttemptRecording
         return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
     }
 
+    /// <summary>A win that pays nothing: a replay notes where it won, for the check against its end.</summary>
+    public static void NoteUnpaidWin(Engine.Hosting.GameHost host, Scene? scene)
+    {
+        if (ReplayRequest.For(host) is { Replay: not null } request && scene != null && Driven(scene) is { } car)
+        {
+            var at = car.Transform.Position;
+            request.Won = new ReplayEnd(at.X, at.Y, at.Z, car.Heading, true);
+        }
+    }
+
     /// <summary>Keeps a winning attempt as the level's replay when it is the new best time.</summary>
     public static void SaveWin(Engine.Hosting.GameHost host, Scene scene, WinOutcome outcome)
     {
-        if (ReplayRequest.For(host) is { Replay: not null } request)
-        {
-            if (Driven(scene) is { } car)
-            {
-                var at = car.Transform.Position;
-                request.Won = new ReplayEnd(at.X, at.Y, at.Z, car.Heading, true);
-            }
-            return;
-        }
+        if (!LevelPlay.For(host).Pays) return;
         if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
         var steps = For(scene).Steps;
         if (steps.Overflowed || steps.StepCount == 0) return;

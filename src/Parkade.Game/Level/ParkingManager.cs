@@ -88,9 +88,18 @@ public sealed class ParkingManager : Component
         if (!isFinish || Score) yield break;
         FinisheD = true;
         Score = true;
-        WinRecorder.Record(this);
         if (clipSucces != null) As.PlayOneShot(clipSucces);
-        Host.Scenes.LoadScene(SceneNames.Win);
+        var play = LevelPlay.For(Host);
+        if (play.Pays)
+        {
+            WinRecorder.Record(this);
+            Host.Scenes.LoadScene(SceneNames.Win);
+        }
+        else
+        {
+            AttemptRecording.NoteUnpaidWin(Host, Object.Scene);
+            play.OnWon(this);
+        }
         TimerCountMen.SetActive(false);
         CountDownText.Object.SetActive(false);
         Controller?.SetActive(false);

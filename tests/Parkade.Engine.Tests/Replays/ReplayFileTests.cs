@@ -6,7 +6,7 @@ namespace Parkade.Engine.Tests.Replays;
 
 public class ReplayFileTests
 {
-    private static readonly ReplayHeader Here = new("1.4.0", 16, 3, 0xC0FFEE01, 0x7E57AB1E);
+    private static readonly ReplayHeader Here = new("1.4.0", 16, 3, 0xC0FFEE01, 0x7E57AB1E, new ReplayFeel(1.5f, 0.75f, true));
 
     private static Replay Sample()
     {
@@ -17,7 +17,10 @@ public class ReplayFileTests
         rec.AddEvent(ReplayEventKind.Resume);
         rec.AddEvent(ReplayEventKind.SignalButton, -3);
         rec.AddEvent(ReplayEventKind.CameraSwitch, int.MaxValue);
-        return new Replay(Here, rec, new ReplayEnd(-12.5f, 0.01f, 88.25f, -179.9f, true));
+        var track = new PoseTrack(4);
+        for (int i = 0; i < 3; i++)
+            track.Add(new TrackPose(new System.Numerics.Vector3(i, 0.5f, -i * 2.25f), System.Numerics.Quaternion.CreateFromYawPitchRoll(i * 0.1f, 0, 0)));
+        return new Replay(Here, rec, new ReplayEnd(-12.5f, 0.01f, 88.25f, -179.9f, true), track);
     }
 
     [Fact]
@@ -33,8 +36,9 @@ public class ReplayFileTests
         Assert.Equal(sample.Steps.StepCount, back.Steps.StepCount);
         Assert.Equal(sample.Steps.Runs.ToArray(), back.Steps.Runs.ToArray());
         Assert.Equal(sample.Steps.Events.ToArray(), back.Steps.Events.ToArray());
-        // A run of keys is a flags byte and a count; analogue values add their bits.
-        Assert.True(bytes.Length < 128, $"{bytes.Length} bytes");
+        Assert.Equal(sample.Track!.Poses.ToArray(), back.Track!.Poses.ToArray());
+        // A run of keys is a flags byte and a count; analogue values add their bits; the feel is 9 bytes, a pose 28.
+        Assert.True(bytes.Length < 140 + 3 * 28, $"{bytes.Length} bytes");
     }
 
     public static TheoryData<string, ReplayHeader, string> Mismatches() => new()
@@ -75,11 +79,13 @@ public class ReplayFileTests
     // Damage a checksum would not see: a file written wrongly, its checksum made to fit.
     public static TheoryData<string, int, byte, string> Forged() => new()
     {
-        { "format version", 4, 2, "format version 2" },
+        { "format version", 4, 1, "format version 1" },
         { "level 0", 4 + 2 + 1 + 5, 0, "level or car 0" },
-        { "won neither yes nor no", 4 + 2 + 1 + 5 + 2 + 8 + 16, 7, "won is neither" },
-        { "more steps than the runs hold", 4 + 2 + 1 + 5 + 2 + 8 + 16 + 1, 0xff, "do not add up" },
-        { "more runs than written", 4 + 2 + 1 + 5 + 2 + 8 + 16 + 1 + 4, 200, "cut short" },
+        { "steering sensitivity negative", 4 + 2 + 1 + 5 + 2 + 8 + 3, 0xbf, "steering feel" },
+        { "assist neither on nor off", 4 + 2 + 1 + 5 + 2 + 8 + 8, 2, "steering feel" },
+        { "won neither yes nor no", 4 + 2 + 1 + 5 + 2 + 8 + 9 + 16, 7, "won is neither" },
+        { "more steps than the runs hold", 4 + 2 + 1 + 5 + 2 + 8 + 9 + 16 + 1, 0xff, "do not add up" },
+        { "more runs than written", 4 + 2 + 1 + 5 + 2 + 8 + 9 + 16 + 1 + 4, 200, "cut short" },
     };
 
     [Theory]
@@ -94,19 +100,32 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void Bytes_after_the_events_and_an_input_out_of_range_are_refused()
+    public void Bytes_after_the_poses_a_bad_pose_and_an_input_out_of_range_are_refused()
     {
+        int poseCountAt = ReplayFile.Write(Sample()).Length - 4 - 3 * 28 - 4;
+        foreach (var (count, says) in new[] { (901u, "more poses than steps"), (4u, "cut short"), (2u, "bytes after the poses") })
+        {
+            var b = ReplayFile.Write(Sample());
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(poseCountAt), count);
+            Reseal(b);
+            Assert.Contains(says, Refused(b, $"{count} poses"));
+        }
+        var nan = ReplayFile.Write(Sample());
+        BinaryPrimitives.WriteInt32LittleEndian(nan.AsSpan(poseCountAt + 4 + 28 + 8), BitConverter.SingleToInt32Bits(float.NaN));
+        Reseal(nan);
+        Assert.Contains("not a number", Refused(nan, "NaN pose"));
+
         var extra = ReplayFile.Write(Sample()).ToList();
         extra.InsertRange(extra.Count - 4, [0, 0]);
         var bytes = extra.ToArray();
         Reseal(bytes);
-        Assert.Contains("bytes after the events", Refused(bytes, "extra"));
+        Assert.Contains("bytes after the poses", Refused(bytes, "extra"));
 
         var rec = new InputRecording();
         rec.Record(new DrivingInput(0.5f, 0, 0, false), false);
         var big = ReplayFile.Write(new Replay(Here, rec, default));
-        // The steer's raw bits follow the header and the first run's flags.
-        int at = big.Length - 4 - 1 - 4;
+        // The steer's raw bits follow the first run's flags; then its count, the pose count, the checksum.
+        int at = big.Length - 4 - 4 - 1 - 4;
         BinaryPrimitives.WriteInt32LittleEndian(big.AsSpan(at), BitConverter.SingleToInt32Bits(3f));
         Reseal(big);
         Assert.Contains("out of range", Refused(big, "steer 3"));
