@@ -43,6 +43,8 @@ public sealed class AttemptRecording
             });
             return;
         }
+        // A show drives for the player to watch: not an attempt of theirs.
+        if (LevelPlay.For(host).ShowingMe) return;
         var steps = For(scene).Steps;
         scene.Walk(o =>
         {
