@@ -18,6 +18,7 @@ namespace Parkade.Game.Level;
 /// the next scene is to do crosses the load as a <see cref="Handoff"/>.</summary>
 public sealed class ShowMe : Component
 {
+    public const string ObjectName = "ShowMeDirector";
     public const string BannerName = "ShowMeBanner";
     public const string BannerText = "SHOW ME";
 
@@ -197,6 +198,6 @@ public sealed class ShowMe : Component
         pill.IconColor = Palette.TextOnAccent;
         UiKit.Pin(pill, 0, 1);
         UiKit.Label(pill.Object, "ShowMeText", 30, 0, BannerText, 50, Palette.TextOnAccent, TextAlign.Center, 320, 76).Shadow = false;
-        return scene.CreateObject(nameof(ShowMe)).AddComponent(new ShowMe { controls = controls, Banner = pill.Object });
+        return scene.CreateObject(ObjectName).AddComponent(new ShowMe { controls = controls, Banner = pill.Object });
     }
 }
