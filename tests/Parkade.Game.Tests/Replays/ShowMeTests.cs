@@ -170,6 +170,43 @@ public class ShowMeTests
         Assert.True(Flat(Driven(w).Transform.Position, spawn.X, spawn.Z) > 1f, "the player's keys do not drive");
     }
 
+    // Three knocks in a show cost no heart and fail nothing; the player's stage after it has all three.
+    [Fact]
+    public void Hits_during_the_show_cost_no_hearts()
+    {
+        using var w = GameWorld.InLevel(16, 1);
+        var course = w.Courses.Get(16);
+        w.Courses.Substitute(course with
+        {
+            Start = course.Start with
+            {
+                Props = [],
+                Obstacles = [.. new[] { -40f, 0f, 40f }.Select(x => new ObstacleSpec(ObstacleKind.Cone, new(x, 20, 0)))],
+            },
+        });
+        w.Passes("frames 30");
+        PressShowMe(w);
+        var showScene = w.Host.Scenes.Active;
+        var obstacles = w.Host.FindAllWithTag(Parkade.Game.Hazards.Playerhitobstacle.ArmedTag);
+        Assert.Equal(3, obstacles.Count);
+        var car = Driven(w);
+        foreach (var cone in obstacles)
+        {
+            car.Place(cone.Transform.Position + new Vector3(0, 0, -8), 0);
+            for (int f = 0; f < 60; f++)
+            {
+                car.Body!.Velocity = new Vector3(0, 0, 20);
+                w.Headless.Frame();
+            }
+        }
+        w.Passes("wait 2");
+        Assert.Same(showScene, w.Host.Scenes.Active);
+        Assert.Equal(3, w.Store.GetInt(PrefKeys.Health));
+        Assert.Equal(0, LevelHits.For(showScene).Count);
+        Assert.All(new[] { "Heart1", "Heart2", "Heart3" }, h => Assert.NotNull(w.Host.Find(h)));
+        Assert.False(w.Host.Log.Contains("Level Fail here"));
+    }
+
     // While the show drives, the player's keys do nothing to the car.
     [Fact]
     public void The_players_keys_do_not_steer_the_show()
