@@ -46,6 +46,7 @@ public sealed class ShowMe : Component
     public Autopilot? Pilot { get; private set; }
 
     private bool _begun;
+    private bool _handedOver;
 
     /// <summary>What the next level scene is to be: a show, or the player's fresh attempt, of a stage.</summary>
     public sealed class Handoff
@@ -70,6 +71,7 @@ public sealed class ShowMe : Component
         var handoff = Handoff.For(Host);
         if (handoff.Pending)
         {
+            _handedOver = true;
             Stage = handoff.Stage;
             Showing = handoff.Show;
             handoff.Pending = false;
@@ -87,13 +89,14 @@ public sealed class ShowMe : Component
         if (!Handoff.For(Host).Pending) LevelPlay.For(Host).ShowingMe = false;
     }
 
-    /// <summary>The pause panel's button: the show of the stage being played.</summary>
-    public void Begin()
+    /// <summary>The pause panel's button: the show of the stage being played. False when there is
+    /// nothing to show: the round is over, or a replay is being watched.</summary>
+    public bool Begin()
     {
-        if (Host.Scenes.IsLoadPending || Showing) return;
-        // A replay being watched is not the player's stage to show.
-        if (ReplayRequest.For(Host).Replay != null) return;
+        if (Host.Scenes.IsLoadPending || Showing) return false;
+        if (ReplayRequest.For(Host).Replay != null) return false;
         Restart(CurrentStage(Host), show: true);
+        return true;
     }
 
     /// <summary>Esc or the pause button during the show: the player gets the stage at once.</summary>
@@ -140,9 +143,8 @@ public sealed class ShowMe : Component
 
     private void Setup()
     {
-        bool skipStart = Showing || Stage == 2;
-        // Level 1's start panel is for a player starting the level, not for a show or a second stage.
-        if (skipStart && Host.Find(HintButton.StartPanelName) != null)
+        // Level 1's start panel is for a player coming to the level, not for a show or the player after one.
+        if (_handedOver && Host.Find(HintButton.StartPanelName) != null)
             Host.Scenes.FindAny("helpnew")?.GetComponent<helpnew>()?.Help();
         if (Stage == 2) HelpZone()?.SkipToNewCourse();
         if (!Showing) return;

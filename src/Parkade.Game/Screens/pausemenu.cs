@@ -86,11 +86,10 @@ public sealed class pausemenu : Component
                 controls.SetActive(true);
                 break;
             case "ShowMe":
-                if (RoundOver || Show == null) break;
-                Host.Clock.TimeScale = 1;
+                // The level loads again for the show; the panel goes at once all the same.
+                if (RoundOver || Show == null || !Show.Begin()) break;
                 ResumeMenuParent.SetActive(false);
                 Pausemenu.SetActive(true);
-                Show.Begin();
                 break;
             case "Retry":
                 Host.Preferences.SetInt(PrefKeys.Health, 3);

@@ -114,29 +114,37 @@ public class ShowMeTests
 
     // A first course's show ends in the help zone: its panel is seen, then the player has the first
     // course again, with the zone still to reach.
-    [Fact]
-    public void On_a_first_course_the_show_ends_in_the_help_zone_and_the_player_starts_the_course_again()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void On_a_first_course_the_show_ends_in_the_help_zone_and_the_player_starts_the_course_again(int level)
     {
-        using var w = GameWorld.InLevel(2, 1);
-        w.Passes("frames 30");
+        using var w = GameWorld.InLevel(level, 1);
+        w.Passes(level == 1 ? "frames 30\nclick HelpStart\nframes 2" : "frames 30");
         PressShowMe(w);
+        // Level 1's start panel is not in the show's way.
+        Assert.Null(w.Host.Find(HintButton.StartPanelName));
         Assert.Equal(1, Show(w).Stage);
         var showScene = w.Host.Scenes.Active;
         for (int i = 0; i < 120 * 60 && Show(w).EndsAt == null; i++) w.Headless.Frame();
         Assert.NotNull(Show(w).EndsAt);
         Assert.Equal(0f, w.Host.Clock.TimeScale);
-        Assert.NotNull(w.Host.Find("Level2help"));
+        Assert.NotNull(w.Host.Find($"Level{level}help"));
         // Held a moment where the player can see it.
         w.Passes("frames 60");
         Assert.Same(showScene, w.Host.Scenes.Active);
 
         UntilShowEnds(w, 5);
-        var start = w.Courses.Get(2).Start.Spawn;
+        var start = w.Courses.Get(level).Start.Spawn;
         Assert.Equal(1f, w.Host.Clock.TimeScale);
-        Assert.Null(w.Host.Find("Level2new"));
-        Assert.Null(w.Host.Find("Level2help"));
+        Assert.Null(w.Host.Find(HintButton.StartPanelName));
+        Assert.Null(w.Host.Find($"Level{level}new"));
+        Assert.Null(w.Host.Find($"Level{level}help"));
         Assert.True(Flat(Driven(w).Transform.Position, start.X, start.Z) < 1f);
         Assert.Equal(PlayKind.Player, LevelPlay.For(w.Host).Kind);
+        // The zone is still to reach: the player drives into it and gets its panel.
+        w.Passes("autodrive 90\nexpect timescale 0");
+        Assert.NotNull(w.Host.Find($"Level{level}help"));
     }
 
     // Stopping the show, by the key or the pause button, gives the stage back at once and unpaused;
