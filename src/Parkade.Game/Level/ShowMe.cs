@@ -146,7 +146,11 @@ public sealed class ShowMe : Component
         // Level 1's start panel is for a player coming to the level, not for a show or the player after one.
         if (_handedOver && Host.Find(HintButton.StartPanelName) != null)
             Host.Scenes.FindAny("helpnew")?.GetComponent<helpnew>()?.Help();
-        if (Stage == 2) HelpZone()?.SkipToNewCourse();
+        if (Stage == 2)
+        {
+            HelpZone()?.SkipToNewCourse();
+            if (Object.Scene is { } scene) AttemptRecording.For(scene).BeganMidLevel = true;
+        }
         if (!Showing) return;
 
         int level = Host.Preferences.GetInt(PrefKeys.CurrentLevel);

@@ -230,12 +230,13 @@ public class ShowMeTests
         Assert.Equal(End("wait 2"), End("hold D 2"));
     }
 
-    // On disk: the show writes no replay and pays nothing; the player's win that follows pays and keeps
-    // its replay as any first win does.
+    // On disk: the show writes no replay and pays nothing; the player's win that follows pays, and
+    // keeps its replay as any first win does unless it began on the second course, where no replay
+    // (which starts at the level's start) could follow it.
     [Theory]
-    [InlineData(16)]
-    [InlineData(3)]
-    public void After_the_show_the_players_win_pays_as_usual(int level)
+    [InlineData(16, true)]
+    [InlineData(3, false)]
+    public void After_the_show_the_players_win_pays_as_usual(int level, bool replayKept)
     {
         var dir = Directory.CreateTempSubdirectory("parkade-showme-");
         try
@@ -260,7 +261,8 @@ public class ShowMeTests
             w.Passes("autodrive 90\nwait-scene Win 6\nframes 5");
             Assert.Equal(level + 1, prefs.GetInt(PrefKeys.LevelsUnlocked));
             Assert.True(LevelRecords.Read(prefs, level).HasTime);
-            Assert.True(File.Exists(AttemptRecording.PathFor(prefs, level)));
+            Assert.Equal(replayKept, File.Exists(AttemptRecording.PathFor(prefs, level)));
+            Assert.Equal(replayKept, LastSaved.For(w.Host).Replay != null);
             prefs.Flush();
         }
         finally
