@@ -77,6 +77,8 @@ public abstract class LevelNewActivate : Component
     internal void SkipToNewCourse()
     {
         Fired = true;
+        // Its hint is the first course's, gone once the zone is reached.
+        Host.Find(HintButtonName)?.Destroy();
         SwitchOver();
     }
 

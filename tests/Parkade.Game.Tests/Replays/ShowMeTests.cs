@@ -91,6 +91,8 @@ public class ShowMeTests
         Assert.Null(shown.Recording);
         Assert.True(Flat(shown.Transform.Position, stage.Spawn.X, stage.Spawn.Z) < 1f, $"the show starts at {shown.Transform.Position}, not the stage's start");
         if (second) Assert.NotNull(w.Host.Find($"Level{level}new"));
+        // The first course's hint goes with it, as when the zone is reached.
+        if (second) Assert.Null(w.Host.Find(LevelNewActivate.HintButtonName));
 
         UntilShowEnds(w);
         Assert.Equal(1, won);
@@ -105,6 +107,7 @@ public class ShowMeTests
         Assert.Null(w.Host.Find(ShowMe.BannerName));
         Assert.NotNull(w.Host.Find("controls"));
         Assert.Equal(second, w.Host.Find($"Level{level}new") != null);
+        if (second) Assert.Null(w.Host.Find(LevelNewActivate.HintButtonName));
         var mine = Driven(w);
         Assert.NotNull(mine.Recording);
         Assert.True(Flat(mine.Transform.Position, stage.Spawn.X, stage.Spawn.Z) < 1f, $"the player starts at {mine.Transform.Position}");
