@@ -46,6 +46,7 @@ public sealed class ShowMe : Component
     public Autopilot? Pilot { get; private set; }
 
     private bool _begun;
+    private LevelNewActivate? _zone;
     private bool _handedOver;
 
     /// <summary>What the next level scene is to be: a show, or the player's fresh attempt, of a stage.</summary>
@@ -129,7 +130,7 @@ public sealed class ShowMe : Component
         if (!Showing || Host.Scenes.IsLoadPending) return;
         if (EndsAt == null)
         {
-            bool atHelp = Stage == 1 && HelpZone() is { Fired: true };
+            bool atHelp = Stage == 1 && _zone is { Fired: true };
             bool gaveUp = Pilot is { IsDone: true, Succeeded: false };
             if (atHelp || gaveUp) EndsAt = Host.Clock.UnscaledTime + HoldSeconds;
         }
@@ -146,9 +147,10 @@ public sealed class ShowMe : Component
         // Level 1's start panel is for a player coming to the level, not for a show or the player after one.
         if (_handedOver && Host.Find(HintButton.StartPanelName) != null)
             Host.Scenes.FindAny("helpnew")?.GetComponent<helpnew>()?.Help();
+        _zone = HelpZone();
         if (Stage == 2)
         {
-            HelpZone()?.SkipToNewCourse();
+            _zone?.SkipToNewCourse();
             if (Object.Scene is { } scene) AttemptRecording.For(scene).BeganMidLevel = true;
         }
         if (!Showing) return;
