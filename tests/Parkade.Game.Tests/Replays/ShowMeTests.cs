@@ -218,6 +218,26 @@ public class ShowMeTests
         Assert.False(w.Host.Log.Contains("Level Fail here"));
     }
 
+    // A replay being watched is not the player's stage: the press does nothing and the panel stays up.
+    [Fact]
+    public void Show_me_during_a_replay_does_nothing()
+    {
+        Parkade.Engine.Replays.Replay replay;
+        using (var rec = GameWorld.InLevel(16, 1))
+        {
+            rec.Passes(Parkade.Game.Tests.Level.AutodriveTests.PlayThrough(16));
+            replay = LastSaved.For(rec.Host).Replay!;
+        }
+        using var w = GameWorld.InLevel(16, 1);
+        ReplayRequest.For(w.Host).Replay = replay;
+        w.Passes("frames 30");
+        var scene = w.Host.Scenes.Active;
+        w.Passes("key Escape\nframes 2\nclick ShowMe\nframes 3\nexpect timescale 0\nexpect active ResumeMenuParent");
+        Assert.Same(scene, w.Host.Scenes.Active);
+        Assert.Equal(PlayKind.Replay, LevelPlay.For(w.Host).Kind);
+        Assert.False(LevelPlay.For(w.Host).ShowingMe);
+    }
+
     // While the show drives, the player's keys do nothing to the car.
     [Fact]
     public void The_players_keys_do_not_steer_the_show()
