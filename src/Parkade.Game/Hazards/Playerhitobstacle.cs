@@ -34,6 +34,8 @@ public sealed class Playerhitobstacle : Component
     {
         if (other.Tag != PlayerTag) return;
         if (Object.Tag != ArmedTag) return;
+        // The show's knocks are not the player's: no heart, no fail.
+        if (Level.LevelPlay.For(Host).ShowingMe) return;
         Object.Tag = RestingTag;
 
         var prefs = Host.Preferences;

@@ -21,6 +21,10 @@ public sealed class AttemptRecording
 
     public static AttemptRecording For(Scene scene) => scene.GetOrAdd(static _ => new AttemptRecording());
 
+    /// <summary>Set for an attempt begun on a level's second course (after a show of it): a replay
+    /// starts at the level's start, so this one cannot be kept as one.</summary>
+    public bool BeganMidLevel { get; set; }
+
     /// <summary>An event of the level's own buttons, at the step the car has reached.</summary>
     public static void Note(Component by, ReplayEventKind kind, int arg = 0)
     {
@@ -43,6 +47,8 @@ public sealed class AttemptRecording
             });
             return;
         }
+        // A show drives for the player to watch: not an attempt of theirs.
+        if (LevelPlay.For(host).ShowingMe) return;
         var steps = For(scene).Steps;
         scene.Walk(o =>
         {
@@ -95,6 +101,7 @@ public sealed class AttemptRecording
     {
         if (!LevelPlay.For(host).Pays) return;
         if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
+        if (For(scene).BeganMidLevel) return;
         var steps = For(scene).Steps;
         if (steps.Overflowed || steps.StepCount == 0) return;
         if (Driven(scene) is not { } driven) return;

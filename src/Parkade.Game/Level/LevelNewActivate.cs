@@ -72,6 +72,16 @@ public abstract class LevelNewActivate : Component
         Host.Clock.TimeScale = 0;
     }
 
+    /// <summary>Starts the level on its second course, as the help button does, without the zone's
+    /// panel; the zone is spent, so the replacement starting near it does not open the panel.</summary>
+    internal void SkipToNewCourse()
+    {
+        Fired = true;
+        // Its hint is the first course's, gone once the zone is reached.
+        Host.Find(HintButtonName)?.Destroy();
+        SwitchOver();
+    }
+
     /// <summary>The help panel's button (each member exposes it as its own <c>LevelNhelpbtn</c>).</summary>
     protected void SwitchOver()
     {

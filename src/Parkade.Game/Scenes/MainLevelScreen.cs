@@ -65,6 +65,7 @@ public static class MainLevelScreen
         var pauseHolder = scene.CreateObject("PauseMenu");
         pauseHolder.AddComponent(pause);
         PauseUi.Build(hud, pause);
+        pause.Show = ShowMe.Build(scene, hud, controls);
         pauseHolder.AddComponent(new RetryKey { Menu = pause });
         scene.CreateObject(nameof(LevelClock)).AddComponent(new LevelClock());
 

@@ -16,6 +16,11 @@ public sealed class pausemenu : Component
     public SceneObject Pausemenu = null!;
     public SceneObject controls = null!;
 
+    /// <summary>The level's "show me"; none in a scene without it.</summary>
+    public ShowMe? Show;
+
+    private bool ShowDriving => Show is { Showing: true };
+
     protected override void OnStart() => ResumeMenuParent.SetActive(false);
 
     // Once the next screen is asked for (the win, the fail, a retry) there is nothing left to pause.
@@ -24,6 +29,12 @@ public sealed class pausemenu : Component
     protected override void EachFrame()
     {
         // Runs while paused too: frames go on at time scale 0.
+        if (ShowDriving)
+        {
+            // During a show the pause key gives the stage back instead.
+            if (InputBindings.For(Host).WentDown(Host.Input, GameAction.Pause)) Show!.Stop();
+            return;
+        }
         if (!BackPressed()) return;
         if (Host.Clock.TimeScale == 0)
         {
@@ -55,6 +66,11 @@ public sealed class pausemenu : Component
         switch (ButtonName)
         {
             case "Pause":
+                if (ShowDriving)
+                {
+                    Show!.Stop();
+                    break;
+                }
                 if (RoundOver) break;
                 AttemptRecording.Note(this, ReplayEventKind.Pause);
                 Host.Clock.TimeScale = 0;
@@ -68,6 +84,12 @@ public sealed class pausemenu : Component
                 ResumeMenuParent.SetActive(false);
                 Pausemenu.SetActive(true);
                 controls.SetActive(true);
+                break;
+            case "ShowMe":
+                // The level loads again for the show; the panel goes at once all the same.
+                if (RoundOver || Show == null || !Show.Begin()) break;
+                ResumeMenuParent.SetActive(false);
+                Pausemenu.SetActive(true);
                 break;
             case "Retry":
                 Host.Preferences.SetInt(PrefKeys.Health, 3);

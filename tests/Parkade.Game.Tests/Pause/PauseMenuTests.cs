@@ -165,7 +165,7 @@ public class PausePanelOnTopTests
             buttons.AddRange(found.Where(b => b.IsActive));
         }
         var reachable = buttons.Where(b => ui.HitTest(b.CanvasCenter) == b).Select(b => b.Object.Name).OrderBy(n => n).ToList();
-        Assert.Equal(["Home", "PauseSettings", "Resume", "Retry", "SwitchSound"], reachable);
+        Assert.Equal(["Home", "PauseSettings", "Resume", "Retry", "ShowMe", "SwitchSound"], reachable);
         Assert.Contains(buttons, b => b.Object.Name == below);
         Assert.Contains(buttons, b => b.Object.Name == "NextCam");
 

@@ -12,10 +12,14 @@ namespace Parkade.Game.Tests.Support;
 /// program start does, so whatever the test chose stays with it.</summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(string? firstScene = null, MemoryPreferences? prefs = null)
+    public GameWorld(string? firstScene = null, MemoryPreferences? prefs = null) : this(prefs ?? new MemoryPreferences(), firstScene) { }
+
+    /// <summary>A run on any store, a file on disk included (<see cref="Prefs"/> is then null).</summary>
+    public GameWorld(IPreferences store, string? firstScene)
     {
-        Prefs = prefs ?? new MemoryPreferences();
-        Headless = new HeadlessHost(ParkadeGame.CreateScenes(), Prefs);
+        Store = store;
+        Prefs = (store as MemoryPreferences)!;
+        Headless = new HeadlessHost(ParkadeGame.CreateScenes(), store);
         ParkadeGame.StartRun(Host, firstScene);
         Runner = new ScriptRunner();
         ParkadeGame.RegisterScriptCommands(Runner);
@@ -38,6 +42,8 @@ public sealed class GameWorld : IDisposable
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
     public MemoryPreferences Prefs { get; }
+
+    public IPreferences Store { get; }
 
     /// <summary>This run's courses: a test may substitute one here before the level scene is built (the first frame).</summary>
     public CourseLibrary Courses => CourseLibrary.For(Host);
