@@ -40,7 +40,9 @@ public static class WinRecorder
         var (offCentre, offSquare) = Precision(bay);
         var run = new WinRun(ms, LevelHits.For(bay.Object.Scene).Count, offCentre, offSquare);
         float? par = LevelRecords.IsLevel(level) ? CourseLibrary.For(host).Get(level).Par : null;
-        var outcome = LevelRecords.RecordWin(prefs, level, run, par);
+        // An attempt begun on the second course timed one stage only: it is scored, not kept.
+        bool whole = bay.Object.Scene is not { } s || !AttemptRecording.For(s).BeganMidLevel;
+        var outcome = LevelRecords.RecordWin(prefs, level, run, par, keep: whole);
         LastWin.For(host).Outcome = outcome;
         if (bay.Object.Scene is { } scene) AttemptRecording.SaveWin(host, scene, outcome);
         return outcome;

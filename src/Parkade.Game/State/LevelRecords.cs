@@ -91,12 +91,12 @@ public static class LevelRecords
 
     /// <summary>Scores a win and writes only what it bettered: more stars, or a faster time (with
     /// that park's precision). A level outside 1..20 is scored but writes nothing.</summary>
-    public static WinOutcome RecordWin(IPreferences prefs, int level, WinRun run, float? parSeconds)
+    public static WinOutcome RecordWin(IPreferences prefs, int level, WinRun run, float? parSeconds, bool keep = true)
     {
         int parMs = parSeconds is > 0 and var p ? (int)MathF.Round(p * 1000f) : 0;
         var before = Read(prefs, level);
         var outcome = new WinOutcome(level, run, parMs, before, before);
-        if (!IsLevel(level)) return outcome;
+        if (!IsLevel(level) || !keep) return outcome;
 
         int i = level - 1;
         var after = before;

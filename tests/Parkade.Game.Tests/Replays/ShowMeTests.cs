@@ -254,12 +254,12 @@ public class ShowMeTests
     }
 
     // On disk: the show writes no replay and pays nothing; the player's win that follows pays, and
-    // keeps its replay as any first win does unless it began on the second course, where no replay
-    // (which starts at the level's start) could follow it.
+    // keeps its record and replay as any first win does unless it began on the second course: its
+    // time covers one stage, and no replay (which starts at the level's start) could follow it.
     [Theory]
     [InlineData(16, true)]
     [InlineData(3, false)]
-    public void After_the_show_the_players_win_pays_as_usual(int level, bool replayKept)
+    public void After_the_show_the_players_win_pays_as_usual(int level, bool wholeLevel)
     {
         var dir = Directory.CreateTempSubdirectory("parkade-showme-");
         try
@@ -283,9 +283,10 @@ public class ShowMeTests
                 if (course.Goal.Signals[i].Red) w.Passes($"click {GreenButtons[i]}");
             w.Passes("autodrive 90\nwait-scene Win 6\nframes 5");
             Assert.Equal(level + 1, prefs.GetInt(PrefKeys.LevelsUnlocked));
-            Assert.True(LevelRecords.Read(prefs, level).HasTime);
-            Assert.Equal(replayKept, File.Exists(AttemptRecording.PathFor(prefs, level)));
-            Assert.Equal(replayKept, LastSaved.For(w.Host).Replay != null);
+            Assert.Equal(wholeLevel, LevelRecords.Read(prefs, level).HasTime);
+            Assert.Equal(wholeLevel, LevelRecords.Read(prefs, level).Stars > 0);
+            Assert.Equal(wholeLevel, File.Exists(AttemptRecording.PathFor(prefs, level)));
+            Assert.Equal(wholeLevel, LastSaved.For(w.Host).Replay != null);
             prefs.Flush();
         }
         finally
