@@ -19,6 +19,8 @@ public sealed class Ghost : Component
     /// <summary>A pale blue at about 35 % cover.</summary>
     public static readonly Color Tint = Color.Hex(0xA9D6FF, 89);
 
+    private static readonly Color Glow = Color.Hex(0xC4E6FF);
+
     private bool _tried;
     private SceneObject? _root, _first, _second;
     private TrackFollower? _follower;
@@ -153,7 +155,8 @@ public sealed class Ghost : Component
     {
         var model = CarModels.Build(root, car, includeTrailer: false);
         if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
-        var look = new Material(Tint, 0.5f) { Ghost = true };
+        // Half self-lit: pale blue in shade and in the night courses alike.
+        var look = new Material(Tint, 0.5f) { Ghost = true, Emission = 0.55f, EmissionColor = Glow };
         Paint(model, look);
         return model;
     }
