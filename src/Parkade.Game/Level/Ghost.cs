@@ -22,7 +22,7 @@ public sealed class Ghost : Component
     private static readonly Color Glow = Color.Hex(0xC4E6FF);
 
     private bool _tried;
-    private SceneObject? _root, _first, _second;
+    private SceneObject? _root, _first, _second, _trailer;
     private TrackFollower? _follower;
     // Steps recorded when the help button swapped the car; past it the second body shows.
     private int _swapAt = int.MaxValue;
@@ -32,6 +32,9 @@ public sealed class Ghost : Component
 
     /// <summary>The ghost's object while it has one.</summary>
     public SceneObject? Root => _root;
+
+    /// <summary>A truck's trailer, an object of its own behind the ghost.</summary>
+    public SceneObject? Trailer => _trailer;
 
     /// <summary>The body on show: the recorded car before the help button, its replacement after.</summary>
     public SceneObject? Body => _root is { ActiveSelf: true } ? _first is { ActiveSelf: true } ? _first : _second : null;
@@ -48,13 +51,14 @@ public sealed class Ghost : Component
         }
         bool show = wanted && _root != null;
         if (_root != null && _root.ActiveSelf != show) _root.SetActive(show);
-        if (!show || _second == null) return;
-        bool later = _follower!.Step > _swapAt;
-        if (_second.ActiveSelf != later)
+        bool later = show && _second != null && _follower!.Step > _swapAt;
+        if (_second != null && _second.ActiveSelf != later)
         {
             _second.SetActive(later);
             _first!.SetActive(!later);
         }
+        bool towing = show && !later;
+        if (_trailer != null && _trailer.ActiveSelf != towing) _trailer.SetActive(towing);
     }
 
     private void Load()
@@ -76,7 +80,20 @@ public sealed class Ghost : Component
             _second = BuildBody(_root, second);
             _second.SetActive(false);
         }
-        _follower = _root.AddComponent(new TrackFollower { Track = run.Track!, Pacer = AttemptRecording.For(scene).Steps });
+        _follower = new TrackFollower { Track = run.Track!, Pacer = AttemptRecording.For(scene).Steps };
+        if (CarCatalog.Get(h.Car).Trailer is { } tr)
+        {
+            // Its own object, beside the truck's: it swings behind it rather than riding along.
+            _trailer = scene.CreateObject(ObjectName + "Trailer");
+            _trailer.SetActive(false);
+            var model = CarModels.BuildTrailer(_trailer, h.Car);
+            if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
+            Paint(model, Look());
+            _follower.Trailer = _trailer.Transform;
+            _follower.HitchBehind = CarCatalog.Get(h.Car).Tuning.Length / 2 + tr.HitchBehind;
+            _follower.HitchToAxle = tr.HitchToAxle;
+        }
+        _root.AddComponent(_follower);
     }
 
     /// <summary>The best run on disk (or kept in this run when the preferences live in memory) if it
@@ -155,11 +172,12 @@ public sealed class Ghost : Component
     {
         var model = CarModels.Build(root, car, includeTrailer: false);
         if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
-        // Half self-lit: pale blue in shade and in the night courses alike.
-        var look = new Material(Tint, 0.5f) { Ghost = true, Emission = 0.55f, EmissionColor = Glow };
-        Paint(model, look);
+        Paint(model, Look());
         return model;
     }
+
+    // Half self-lit: pale blue in shade and in the night courses alike.
+    private static Material Look() => new(Tint, 0.5f) { Ghost = true, Emission = 0.55f, EmissionColor = Glow };
 
     private static void Paint(SceneObject model, Material look)
     {

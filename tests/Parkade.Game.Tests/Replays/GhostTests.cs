@@ -89,10 +89,23 @@ public class GhostTests
             Assert.True(MathF.Abs(Quaternion.Dot(want.Rotation, root.Transform.Rotation)) > 1 - 1e-6f, $"step {k}: turned otherwise");
             int body = k > swap ? LevelNewActivate.ReplacementFor(recorded) : recorded;
             Assert.Equal($"Model{body}", ghost.Body?.Name);
+            if (CarCatalog.Get(body).Trailer is { } tr)
+            {
+                // The truck's trailer trails on its hitch: its axle the coupling's length behind, pointing at it.
+                var trailer = ghost.Trailer!.Transform;
+                Assert.True(ghost.Trailer.ActiveInHierarchy);
+                var hitch = root.Transform.Position - Flat(root.Transform.Forward) * (CarCatalog.Get(body).Tuning.Length / 2 + tr.HitchBehind);
+                var gap = hitch - trailer.Position;
+                Assert.Equal(tr.HitchToAxle, gap.Length(), 2);
+                Assert.True(Vector3.Dot(Vector3.Normalize(gap), Flat(trailer.Forward)) > 0.999f, $"step {k}: the trailer looks away from its hitch");
+            }
+            else Assert.Null(ghost.Trailer);
             seen++;
         }
         Assert.True(seen > track.Count, "the attempt outlasted the track");
     }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(v with { Y = 0 });
 
     [Fact]
     public void Driving_through_the_ghost_touches_nothing_the_run_is_the_same_to_the_bit()
