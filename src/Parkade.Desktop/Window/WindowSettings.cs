@@ -377,7 +377,7 @@ public sealed record WindowSettings
         nameof(WindowWidth), nameof(WindowHeight), nameof(Fullscreen), nameof(Ads), nameof(StorePageUrl), nameof(Graphics), nameof(LastRenderer), nameof(Aids),
         nameof(MasterVolume), nameof(MusicVolume), nameof(EffectsVolume), nameof(EngineVolume), nameof(VSync), nameof(FrameCap), nameof(UiScale),
         nameof(FieldOfViewOffset), nameof(SteerSensitivity), nameof(SteerReturn), nameof(SteerAssist), nameof(ShowPedals), nameof(DragSensitivity),
-        nameof(InvertDrag), nameof(Bindings),
+        nameof(InvertDrag), nameof(Ghost), nameof(Bindings),
     };
 
     private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "...";

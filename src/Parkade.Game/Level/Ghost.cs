@@ -140,19 +140,22 @@ public sealed class Ghost : Component
     private void Refuse(int level, string why) =>
         Host.Log.Warning($"ghost: no ghost on level {level}: {(why.StartsWith("replay refused: ", StringComparison.Ordinal) ? why["replay refused: ".Length..] : why)}");
 
-    /// <summary>Why a run cannot be this level's ghost, or null. Its car may be any car; the tuning
-    /// it names is the one of the car that finished it (after a help button, the replacement).</summary>
+    /// <summary>Why a run cannot be this level's ghost, or null. Its car may be any car. After a help
+    /// button two cars drove it: the tuning named may be either's (the one that finished is saved today).</summary>
     internal string? Mismatch(Replay run, int level)
     {
         var h = run.Header;
         if (h.Car is < 1 or > CarCatalog.Count) return $"recorded with car {h.Car}, which this game does not have";
-        int end = SwapStep(run.Steps) == int.MaxValue ? h.Car : LevelNewActivate.ReplacementFor(h.Car);
+        uint tuning = ReplayFile.TuningHash(CarCatalog.Get(h.Car).Tuning);
+        if (SwapStep(run.Steps) != int.MaxValue && LevelNewActivate.ReplacementFor(h.Car) is var next and not 0
+            && ReplayFile.TuningHash(CarCatalog.Get(next).Tuning) is var finished && finished == h.TuningHash)
+            tuning = finished;
         var expected = h with
         {
             GameVersion = AttemptRecording.GameVersion,
             Level = level,
             CourseHash = CourseLibrary.For(Host).TextHash(level),
-            TuningHash = ReplayFile.TuningHash(CarCatalog.Get(end).Tuning),
+            TuningHash = tuning,
         };
         if (h.Mismatch(expected) is { } why) return why;
         if (run.Track is not { Count: > 0 }) return "the replay holds no poses";

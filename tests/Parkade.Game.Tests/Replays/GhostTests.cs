@@ -199,26 +199,38 @@ public class GhostTests
         Assert.Empty(GhostLines(world));
     }
 
-    public static readonly TheoryData<string, Func<Replay, Replay>, string> Mismatches = new()
+    public static readonly TheoryData<int, Func<Replay, Replay>, string> Mismatches = new()
     {
-        { "version", r => r with { Header = r.Header with { GameVersion = "0.0.1-old" } }, "game version 0.0.1-old" },
-        { "course", r => r with { Header = r.Header with { CourseHash = r.Header.CourseHash ^ 1 } }, "another version of level 16's course" },
-        { "tuning", r => r with { Header = r.Header with { TuningHash = r.Header.TuningHash ^ 1 } }, "another tuning of car 1" },
-        { "car", r => r with { Header = r.Header with { Car = 9 } }, "car 9" },
-        { "no poses", r => r with { Track = null }, "no poses" },
+        { 16, r => r with { Header = r.Header with { GameVersion = "0.0.1-old" } }, "game version 0.0.1-old" },
+        { 16, r => r with { Header = r.Header with { CourseHash = r.Header.CourseHash ^ 1 } }, "another version of level 16's course" },
+        { 16, r => r with { Header = r.Header with { TuningHash = r.Header.TuningHash ^ 1 } }, "another tuning of car 1" },
+        { 3, r => r with { Header = r.Header with { TuningHash = r.Header.TuningHash ^ 1 } }, "another tuning of car 1" },
+        { 16, r => r with { Header = r.Header with { Car = 9 } }, "car 9" },
+        { 16, r => r with { Track = null }, "no poses" },
     };
 
     [Theory]
     [MemberData(nameof(Mismatches))]
-    public void A_run_that_does_not_match_gives_no_ghost_and_one_line(string what, Func<Replay, Replay> spoil, string why)
+    public void A_run_that_does_not_match_gives_no_ghost_and_one_line(int level, Func<Replay, Replay> spoil, string why)
     {
-        using var world = WithBest(16, 2, spoil(Win(16, 1)));
+        using var world = WithBest(level, 2, spoil(Win(level, 1)));
         world.Passes("frames 30");
         Assert.Null(GhostOf(world).Root);
         var line = Assert.Single(GhostLines(world));
         Assert.Contains(why, line);
-        Assert.StartsWith("ghost: no ghost on level 16: ", line);
-        _ = what;
+        Assert.StartsWith($"ghost: no ghost on level {level}: ", line);
+    }
+
+    [Fact]
+    public void A_two_stage_run_may_name_the_tuning_of_either_car_that_drove_it()
+    {
+        var win = Win(3, 1);
+        foreach (int car in new[] { 1, LevelNewActivate.ReplacementFor(1) })
+        {
+            using var world = WithBest(3, 1, win with { Header = win.Header with { TuningHash = ReplayFile.TuningHash(CarCatalog.Get(car).Tuning) } });
+            world.Passes("frames 10");
+            Assert.True(GhostOf(world).Root is { ActiveInHierarchy: true }, $"refused with car {car}'s tuning: {string.Join(" ", GhostLines(world))}");
+        }
     }
 
     [Theory]
