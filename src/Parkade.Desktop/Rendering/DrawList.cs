@@ -27,6 +27,9 @@ internal struct DrawItem
 
     /// <summary>The height of the shape's top in the world.</summary>
     public float Top;
+
+    /// <summary>Part of a ghost's silhouette (<see cref="GhostPass"/>), not glass.</summary>
+    public bool Ghost;
 }
 
 /// <summary>The frame's shapes, gathered once for every camera: each visible shape with its mesh,
@@ -89,6 +92,7 @@ internal sealed class DrawList : IDisposable
             item.Extent = ax + ay + az;
             item.Reach = _meshes.Reach(mesh) * MathF.Sqrt(MathF.Max(ax, MathF.Max(ay, az)));
             item.Floor = shape.Shape == ShapeKind.Plane && item.Center.Y < 0.1f;
+            item.Ghost = material.Ghost;
             (item.Flat, item.Top) = Lying(model, _meshes.Bounds(mesh));
             item.Batched = _batches.Offer(shape, _count - 1, item);
         }

@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly OpaquePass _opaque;
     private readonly TransparentPass _transparent;
     private readonly ShadowSmokePass _soft;
+    private readonly GhostPass _ghosts;
     private readonly ColliderPass _colliders = new();
     private readonly OverlayPass _overlay = new();
     private readonly IRenderPass[] _passes;
@@ -48,7 +49,8 @@ public sealed class SceneRenderer : IDisposable
         _shapes.Batches.SplitFloors = !_lit.LitFloor;
         _opaque = new OpaquePass(_shapes, _meshes, _lit);
         _transparent = new TransparentPass(_shapes, _meshes, _lit);
-        _passes = [_opaque, _sky, _transparent, _soft, _overlay, _colliders];
+        _ghosts = new GhostPass(_shapes, _meshes, _lit);
+        _passes = [_opaque, _sky, _transparent, _soft, _ghosts, _overlay, _colliders];
     }
 
     /// <summary>Merge shapes that stand still into batches (on by default; off to compare).</summary>
@@ -62,7 +64,7 @@ public sealed class SceneRenderer : IDisposable
     public (int Shapes, int Batches) Merged => (_shapes.Batches.MergedShapes, _shapes.Batches.BatchCount);
 
     /// <summary>Items passed over as out of view by the last camera.</summary>
-    public int Culled => _opaque.Culled + _transparent.Culled;
+    public int Culled => _opaque.Culled + _transparent.Culled + _ghosts.Culled;
 
     /// <summary>Draw calls made by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -223,6 +225,7 @@ public sealed class SceneRenderer : IDisposable
 
         DrawCalls += _transparent.Draw(seen);
         if (GraphicsPreset.Current.ShadowsAndSmoke) DrawCalls += _soft.Draw(seen);
+        DrawCalls += _ghosts.Draw(seen);
         DrawCalls += _overlay.Draw(seen);
         DrawCalls += _colliders.Draw(seen);
     }

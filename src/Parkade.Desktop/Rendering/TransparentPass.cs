@@ -42,7 +42,7 @@ internal sealed class TransparentPass : IRenderPass
         for (int k = 0; k < order.Length; k++)
         {
             ref readonly var item = ref items[order[k]];
-            if (item.Batched || item.Color.A == 255) continue;
+            if (item.Batched || item.Color.A == 255 || item.Ghost) continue;
             if (_seeThroughCount == _seeThrough.Length) Array.Resize(ref _seeThrough, _seeThrough.Length * 2);
             _seeThrough[_seeThroughCount++] = order[k];
         }

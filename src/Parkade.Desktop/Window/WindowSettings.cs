@@ -55,6 +55,7 @@ public sealed record WindowSettings
     public bool ShowPedals { get; init; } = true;
     public float DragSensitivity { get; init; } = 1;
     public bool InvertDrag { get; init; }
+    public bool Ghost { get; init; } = true;
 
     /// <summary>Action name → its two keys and two pad buttons (<see cref="InputBindings.Names"/>);
     /// a missing action keeps its default keys.</summary>
@@ -71,8 +72,8 @@ public sealed record WindowSettings
         && (WindowWidth, WindowHeight, Fullscreen, Ads, StorePageUrl, Graphics, LastRenderer) == (other.WindowWidth, other.WindowHeight, other.Fullscreen, other.Ads, other.StorePageUrl, other.Graphics, other.LastRenderer)
         && (MasterVolume, MusicVolume, EffectsVolume, EngineVolume, VSync, FrameCap, UiScale, FieldOfViewOffset)
             == (other.MasterVolume, other.MusicVolume, other.EffectsVolume, other.EngineVolume, other.VSync, other.FrameCap, other.UiScale, other.FieldOfViewOffset)
-        && (SteerSensitivity, SteerReturn, SteerAssist, ShowPedals, DragSensitivity, InvertDrag)
-            == (other.SteerSensitivity, other.SteerReturn, other.SteerAssist, other.ShowPedals, other.DragSensitivity, other.InvertDrag)
+        && (SteerSensitivity, SteerReturn, SteerAssist, ShowPedals, DragSensitivity, InvertDrag, Ghost)
+            == (other.SteerSensitivity, other.SteerReturn, other.SteerAssist, other.ShowPedals, other.DragSensitivity, other.InvertDrag, other.Ghost)
         && AidsText(this) == AidsText(other)
         && BindingsText(this) == BindingsText(other)
         && OthersText(this).SequenceEqual(OthersText(other));
@@ -92,7 +93,7 @@ public sealed record WindowSettings
         (p.Graphics, p.Fullscreen, p.WindowWidth, p.WindowHeight) = (Graphics, Fullscreen, WindowWidth, WindowHeight);
         (p.VSync, p.FrameCap, p.UiScale, p.FieldOfViewOffset) = (VSync, FrameCap, UiScale, FieldOfViewOffset);
         (p.SteerSensitivity, p.SteerReturn, p.SteerAssist, p.ShowPedals) = (SteerSensitivity, SteerReturn, SteerAssist, ShowPedals);
-        (p.DragSensitivity, p.InvertDrag, p.Ads) = (DragSensitivity, InvertDrag, Ads);
+        (p.DragSensitivity, p.InvertDrag, p.Ads, p.Ghost) = (DragSensitivity, InvertDrag, Ads, Ghost);
         ApplyAids(p.Aids);
         foreach (var (name, names) in Bindings ?? [])
             if (Enum.TryParse<GameAction>(name, out var action)) p.Bindings.TrySetNames(action, names);
@@ -106,7 +107,7 @@ public sealed record WindowSettings
         Graphics = p.Graphics, Fullscreen = p.Fullscreen, WindowWidth = p.WindowWidth, WindowHeight = p.WindowHeight,
         VSync = p.VSync, FrameCap = p.FrameCap, UiScale = p.UiScale, FieldOfViewOffset = p.FieldOfViewOffset,
         SteerSensitivity = p.SteerSensitivity, SteerReturn = p.SteerReturn, SteerAssist = p.SteerAssist, ShowPedals = p.ShowPedals,
-        DragSensitivity = p.DragSensitivity, InvertDrag = p.InvertDrag, Ads = p.Ads,
+        DragSensitivity = p.DragSensitivity, InvertDrag = p.InvertDrag, Ads = p.Ads, Ghost = p.Ghost,
         Aids = AidOptions.Names.ToDictionary(n => n, n => p.Aids[n], StringComparer.Ordinal),
         Bindings = Actions.ToDictionary(a => a.ToString(), a => p.Bindings.Names(a), StringComparer.Ordinal),
     };
@@ -327,6 +328,7 @@ public sealed record WindowSettings
             Switch(nameof(ShowPedals), true, (x, v) => x with { ShowPedals = v });
             Number(nameof(DragSensitivity), PlayerSettings.MinDrag, PlayerSettings.MaxDrag, 1, (x, v) => x with { DragSensitivity = v });
             Switch(nameof(InvertDrag), false, (x, v) => x with { InvertDrag = v });
+            Switch(nameof(Ghost), true, (x, v) => x with { Ghost = v });
             Member(nameof(Bindings), "an object of actions and their keys", "the defaults", b =>
             {
                 if (b.ValueKind != JsonValueKind.Object) return false;
@@ -375,7 +377,7 @@ public sealed record WindowSettings
         nameof(WindowWidth), nameof(WindowHeight), nameof(Fullscreen), nameof(Ads), nameof(StorePageUrl), nameof(Graphics), nameof(LastRenderer), nameof(Aids),
         nameof(MasterVolume), nameof(MusicVolume), nameof(EffectsVolume), nameof(EngineVolume), nameof(VSync), nameof(FrameCap), nameof(UiScale),
         nameof(FieldOfViewOffset), nameof(SteerSensitivity), nameof(SteerReturn), nameof(SteerAssist), nameof(ShowPedals), nameof(DragSensitivity),
-        nameof(InvertDrag), nameof(Bindings),
+        nameof(InvertDrag), nameof(Ghost), nameof(Bindings),
     };
 
     private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "...";

@@ -4,4 +4,7 @@ namespace Parkade.Engine.Physics;
 public interface IPhysicsStepListener
 {
     void BeforePhysicsStep(float step);
+
+    /// <summary>The step has run and the transforms follow the bodies, before its collision and trigger moments.</summary>
+    void AfterPhysicsStep(float step) { }
 }

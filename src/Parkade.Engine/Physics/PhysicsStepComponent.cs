@@ -33,4 +33,9 @@ public abstract class PhysicsStepComponent : Component, IPhysicsStepListener
 
     /// <summary>One physics step of <paramref name="step"/> scaled seconds is about to run.</summary>
     protected abstract void BeforePhysicsStep(float step);
+
+    void IPhysicsStepListener.AfterPhysicsStep(float step) => AfterPhysicsStep(step);
+
+    /// <summary>The step has run: the bodies' transforms stand where it left them.</summary>
+    protected virtual void AfterPhysicsStep(float step) { }
 }

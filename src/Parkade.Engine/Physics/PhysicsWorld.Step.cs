@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         _stepCount++;
         long stepNumber = _host.FixedStepCount;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(stepNumber);
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i].AfterPhysicsStep(step);
         DeliverCollisions();
         TriggerPass();
     }

@@ -23,4 +23,8 @@ public sealed class Material
     public float Emission { get; set; }
 
     public Color EmissionColor { get; set; } = Color.White;
+
+    /// <summary>Drawn as one see-through silhouette with every other ghost shape: only the surface
+    /// nearest the eye shows, so overlapping parts do not stack into darker patches.</summary>
+    public bool Ghost { get; set; }
 }

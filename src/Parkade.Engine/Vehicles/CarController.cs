@@ -66,6 +66,11 @@ public sealed class CarController : PhysicsStepComponent
     /// <summary>When set, every step's input goes into it as read (the attempt's replay).</summary>
     public Replays.InputRecording? Recording { get; set; }
 
+    /// <summary>When set, the car's pose after every step it drove goes into it, beside <see cref="Recording"/>.</summary>
+    public Replays.PoseTrack? Track { get; set; }
+
+    private bool _drove;
+
     /// <summary>The input used in the last physics step.</summary>
     public DrivingInput LastInput { get; private set; }
 
@@ -173,7 +178,9 @@ public sealed class CarController : PhysicsStepComponent
     protected override void BeforePhysicsStep(float dt)
     {
         var rb = _body;
+        _drove = false;
         if (rb == null || rb.IsKinematic || !rb.IsActive || dt <= 0) return;
+        _drove = true;
         var input = Controls.Read();
         // Asked only when something uses it: a source of a test may count its reads.
         bool steerHeld = Controls.Override == null && (Feel != null || Recording != null) && Controls.SteerHeld;
@@ -212,6 +219,13 @@ public sealed class CarController : PhysicsStepComponent
         PoseWheels();
         long stepNumber = Host.FixedStepCount;
         for (int i = 0; i < Wheels.Count; i++) StepMotion.End(Wheels[i].Object.Transform, stepNumber);
+    }
+
+    protected override void AfterPhysicsStep(float step)
+    {
+        if (!_drove || Track == null) return;
+        _drove = false;
+        Track.Add(new Replays.TrackPose(Transform.Position, Transform.Rotation));
     }
 
     private float Longitudinal(float vf, DrivingInput input, float dt)

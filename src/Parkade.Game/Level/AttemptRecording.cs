@@ -19,6 +19,10 @@ public sealed class AttemptRecording
     // About four minutes of changes a step apart before the first growth.
     public InputRecording Steps { get; } = new(runCapacity: 16_384, eventCapacity: 256);
 
+    /// <summary>The driven car's pose after each of those steps, for a ghost of this run: nine
+    /// minutes before the first growth.</summary>
+    public PoseTrack Track { get; } = new(capacity: 32_768);
+
     public static AttemptRecording For(Scene scene) => scene.GetOrAdd(static _ => new AttemptRecording());
 
     /// <summary>Set for an attempt begun on a level's second course (after a show of it): a replay
@@ -49,10 +53,12 @@ public sealed class AttemptRecording
         }
         // A show drives for the player to watch: not an attempt of theirs.
         if (LevelPlay.For(host).ShowingMe) return;
-        var steps = For(scene).Steps;
+        var attempt = For(scene);
         scene.Walk(o =>
         {
-            if (o.GetComponent<CarController>() is { } car) car.Recording = steps;
+            if (o.GetComponent<CarController>() is not { } car) return;
+            car.Recording = attempt.Steps;
+            car.Track = attempt.Track;
         });
     }
 
@@ -83,7 +89,7 @@ public sealed class AttemptRecording
             CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
         var p = car.Transform.Position;
         // The steps go on growing until the scene goes down; the replay ends here.
-        return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
+        return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won), Track.Copy());
     }
 
     /// <summary>A win that pays nothing: a replay notes where it won, for the check against its end.</summary>

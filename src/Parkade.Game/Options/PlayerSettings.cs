@@ -73,6 +73,9 @@ public sealed class PlayerSettings
     // Other.
     public bool Ads { get; set; } = true;
 
+    /// <summary>The see-through car of the level's best run drives beside the player.</summary>
+    public bool Ghost { get; set; } = true;
+
     /// <summary>The run's aid switches (the same object as <see cref="AidOptions.For"/>).</summary>
     public AidOptions Aids { get; private set; } = new();
 

@@ -147,6 +147,7 @@ public static class SettingsScreen
             string name = aidRows[i].Name;
             Toggle(panel, aids, "Set" + name, i, aidRows[i].Text, () => s().Aids[name], v => s().Aids[name] = v);
         }
+        Toggle(panel, aids, "SetGhost", aidRows.Length, "GHOST OF THE BEST RUN", () => s().Ghost, v => s().Ghost = v);
 
         tabPage.Add(pages.Count);
         var other = NewPage("OtherPage");

@@ -58,6 +58,7 @@ public static class MainLevelScreen
         Aids.RearView.Build(scene, hud);
         Aids.ParkingSensors.Build(hud);
         Aids.Alignment.Build(hud);
+        Ghost.Build(scene);
 
         BuildCrash(scene);
 

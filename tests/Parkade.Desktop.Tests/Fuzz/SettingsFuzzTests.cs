@@ -16,7 +16,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
 
     private static readonly string[] Names = ["WindowWidth", "WindowHeight", "Fullscreen", "Ads", "StorePageUrl", "Graphics",
         "MasterVolume", "MusicVolume", "EffectsVolume", "EngineVolume", "VSync", "FrameCap", "UiScale", "FieldOfViewOffset",
-        "SteerSensitivity", "SteerReturn", "SteerAssist", "ShowPedals", "DragSensitivity", "InvertDrag", "Bindings"];
+        "SteerSensitivity", "SteerReturn", "SteerAssist", "ShowPedals", "DragSensitivity", "InvertDrag", "Ghost", "Bindings"];
 
     // The player's settings: (min, max) of the numbers; the switches and the rest by name.
     private static readonly Dictionary<string, (float Min, float Max)> Ranges = new()
@@ -26,7 +26,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
         ["DragSensitivity"] = (0.25f, 3),
     };
 
-    private static readonly string[] Switches = ["VSync", "SteerAssist", "ShowPedals", "InvertDrag"];
+    private static readonly string[] Switches = ["VSync", "SteerAssist", "ShowPedals", "InvertDrag", "Ghost"];
 
     // Values no member of the player's settings can take (some numbers above suit them).
     private static readonly string[] PlayerHostile =
@@ -110,6 +110,7 @@ public sealed class SettingsFuzzTests(ITestOutputHelper output) : IDisposable
         "DragSensitivity" => s with { DragSensitivity = (float)value },
         "VSync" => s with { VSync = (bool)value }, "SteerAssist" => s with { SteerAssist = (bool)value },
         "ShowPedals" => s with { ShowPedals = (bool)value }, "InvertDrag" => s with { InvertDrag = (bool)value },
+        "Ghost" => s with { Ghost = (bool)value },
         _ => throw new ArgumentException(name),
     };
 

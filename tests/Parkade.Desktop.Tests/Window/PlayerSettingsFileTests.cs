@@ -24,7 +24,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         "MasterVolume" => F(p.MasterVolume), "MusicVolume" => F(p.MusicVolume), "EffectsVolume" => F(p.EffectsVolume), "EngineVolume" => F(p.EngineVolume),
         "VSync" => B(p.VSync), "FrameCap" => p.FrameCap.ToString(), "UiScale" => F(p.UiScale), "FieldOfViewOffset" => F(p.FieldOfViewOffset),
         "SteerSensitivity" => F(p.SteerSensitivity), "SteerReturn" => F(p.SteerReturn), "SteerAssist" => B(p.SteerAssist),
-        "ShowPedals" => B(p.ShowPedals), "DragSensitivity" => F(p.DragSensitivity), "InvertDrag" => B(p.InvertDrag), "Ads" => B(p.Ads),
+        "ShowPedals" => B(p.ShowPedals), "DragSensitivity" => F(p.DragSensitivity), "InvertDrag" => B(p.InvertDrag), "Ads" => B(p.Ads), "Ghost" => B(p.Ghost),
         "Graphics" => p.Graphics, "Fullscreen" => B(p.Fullscreen), "WindowWidth" => p.WindowWidth.ToString(), "WindowHeight" => p.WindowHeight.ToString(),
         "Aids" => B(p.Aids["Minimap"]), "Bindings" => string.Join(" ", p.Bindings.Names(GameAction.Throttle)),
         _ => throw new ArgumentException(name),
@@ -50,6 +50,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("DragSensitivity", "0.25", "0.25")]
     [InlineData("InvertDrag", "true", "true")]
     [InlineData("Ads", "false", "false")]
+    [InlineData("Ghost", "false", "false")]
     [InlineData("Graphics", "\"medium\"", "medium")]
     [InlineData("Fullscreen", "true", "true")]
     [InlineData("WindowWidth", "1600", "1600")]
@@ -95,6 +96,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("ShowPedals", "0")]
     [InlineData("DragSensitivity", "3.5")]
     [InlineData("InvertDrag", "{}")]
+    [InlineData("Ghost", "\"off\"")]
     [InlineData("Bindings", "[\"W\"]")]
     public void A_bad_value_falls_back_alone_with_one_warning(string name, string json)
     {
@@ -103,7 +105,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         {
             ["MasterVolume"] = "0.5", ["MusicVolume"] = "0.5", ["EffectsVolume"] = "0.5", ["EngineVolume"] = "0.5", ["VSync"] = "false",
             ["FrameCap"] = "60", ["UiScale"] = "1.1", ["FieldOfViewOffset"] = "10", ["SteerSensitivity"] = "1.5", ["SteerReturn"] = "1.5",
-            ["SteerAssist"] = "true", ["ShowPedals"] = "false", ["DragSensitivity"] = "2", ["InvertDrag"] = "true",
+            ["SteerAssist"] = "true", ["ShowPedals"] = "false", ["DragSensitivity"] = "2", ["InvertDrag"] = "true", ["Ghost"] = "false",
             ["Bindings"] = "{\"Horn\": [\"J\", \"-\", \"-\", \"-\"]}",
         };
         var expected = new Dictionary<string, string>(good) { ["VSync"] = "false", ["Bindings"] = "J - - -" };

@@ -93,6 +93,7 @@ public class SettingsScreenTests
         { "TabAids", "SetBirdsEye", s => s.Aids.BirdsEye },
         { "TabAids", "SetBayArrow", s => s.Aids.BayArrow },
         { "TabAids", "SetMinimap", s => s.Aids.Minimap },
+        { "TabAids", "SetGhost", s => s.Ghost },
         { "TabAids", "SetAlignment", s => s.Aids.Alignment },
         { "TabOther", "SetAds", s => s.Ads },
     };

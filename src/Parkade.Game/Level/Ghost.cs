@@ -1,0 +1,191 @@
+using Parkade.Engine.Core;
+using Parkade.Engine.Preferences;
+using Parkade.Engine.Rendering;
+using Parkade.Engine.Replays;
+using Parkade.Engine.Scenes;
+using Parkade.Game.Content;
+using Parkade.Game.Options;
+using Parkade.Game.State;
+
+namespace Parkade.Game.Level;
+
+/// <summary>The level's best run, driven beside the player as a see-through car: the saved replay's
+/// pose track, step for step with the player's attempt. Shapes only, so nothing in the level can
+/// touch, hear, sense or park it. Shown while the player drives and the setting is on.</summary>
+public sealed class Ghost : Component
+{
+    public const string ObjectName = "Ghost";
+
+    /// <summary>A pale blue at about 35 % cover.</summary>
+    public static readonly Color Tint = Color.Hex(0xA9D6FF, 89);
+
+    private static readonly Color Glow = Color.Hex(0xC4E6FF);
+
+    private bool _tried;
+    private SceneObject? _root, _first, _second, _trailer;
+    private TrackFollower? _follower;
+    // Steps recorded when the help button swapped the car; past it the second body shows.
+    private int _swapAt = int.MaxValue;
+
+    /// <summary>The run the ghost drives, once one matched.</summary>
+    public Replay? Run { get; private set; }
+
+    /// <summary>The ghost's object while it has one.</summary>
+    public SceneObject? Root => _root;
+
+    /// <summary>A truck's trailer, an object of its own behind the ghost.</summary>
+    public SceneObject? Trailer => _trailer;
+
+    /// <summary>The body on show: the recorded car before the help button, its replacement after.</summary>
+    public SceneObject? Body => _root is { ActiveSelf: true } ? _first is { ActiveSelf: true } ? _first : _second : null;
+
+    public static void Build(Scene scene) => scene.CreateObject("GhostRun").AddComponent(new Ghost());
+
+    protected override void EachFrame()
+    {
+        bool wanted = PlayerSettings.For(Host).Ghost && LevelPlay.For(Host).Kind == PlayKind.Player;
+        if (wanted && !_tried)
+        {
+            _tried = true;
+            Load();
+        }
+        bool show = wanted && _root != null;
+        if (_root != null && _root.ActiveSelf != show) _root.SetActive(show);
+        bool later = show && _second != null && _follower!.Step > _swapAt;
+        if (_second != null && _second.ActiveSelf != later)
+        {
+            _second.SetActive(later);
+            _first!.SetActive(!later);
+        }
+        bool towing = show && !later;
+        if (_trailer != null && _trailer.ActiveSelf != towing) _trailer.SetActive(towing);
+    }
+
+    private void Load()
+    {
+        if (Object.Scene is not { } scene) return;
+        int level = Host.Preferences.GetInt(PrefKeys.CurrentLevel);
+        if (!LevelRecords.IsLevel(level)) return;
+        if (Find(level) is not { } run) return;
+        Run = run;
+        var h = run.Header;
+        _swapAt = SwapStep(run.Steps);
+        int second = _swapAt == int.MaxValue ? 0 : LevelNewActivate.ReplacementFor(h.Car);
+
+        _root = scene.CreateObject(ObjectName);
+        _root.SetActive(false);
+        _first = BuildBody(_root, h.Car);
+        if (second != 0)
+        {
+            _second = BuildBody(_root, second);
+            _second.SetActive(false);
+        }
+        _follower = new TrackFollower { Track = run.Track!, Pacer = AttemptRecording.For(scene).Steps };
+        if (CarCatalog.Get(h.Car).Trailer is { } tr)
+        {
+            // Its own object, beside the truck's: it swings behind it rather than riding along.
+            _trailer = scene.CreateObject(ObjectName + "Trailer");
+            _trailer.SetActive(false);
+            var model = CarModels.BuildTrailer(_trailer, h.Car);
+            if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
+            Paint(model, Look());
+            _follower.Trailer = _trailer.Transform;
+            _follower.HitchBehind = CarCatalog.Get(h.Car).Tuning.Length / 2 + tr.HitchBehind;
+            _follower.HitchToAxle = tr.HitchToAxle;
+        }
+        _root.AddComponent(_follower);
+    }
+
+    /// <summary>The best run on disk (or kept in this run when the preferences live in memory) if it
+    /// was driven on this very course and car; otherwise null, with one line why when there was one.</summary>
+    private Replay? Find(int level)
+    {
+        Replay? run;
+        string? path = AttemptRecording.PathFor(Host.Preferences, level);
+        if (path == null) run = LastSaved.For(Host).Replay is { Header.Level: var l } kept && l == level ? kept : null;
+        else
+        {
+            byte[] bytes;
+            try
+            {
+                if (FileSystemChecks.KindOf(path, out long size) != FileSystemChecks.EntryKind.Regular) return null;
+                if (size > ReplayFile.MaxBytes)
+                {
+                    Refuse(level, $"{path} is too big ({size} bytes)");
+                    return null;
+                }
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Refuse(level, $"cannot read {path}: {e.Message}");
+                return null;
+            }
+            run = ReplayFile.TryRead(bytes, out var damage);
+            if (run == null)
+            {
+                Refuse(level, damage);
+                return null;
+            }
+        }
+        if (run == null) return null;
+        if (Mismatch(run, level) is { } why)
+        {
+            Refuse(level, why);
+            return null;
+        }
+        return run;
+    }
+
+    private void Refuse(int level, string why) =>
+        Host.Log.Warning($"ghost: no ghost on level {level}: {(why.StartsWith("replay refused: ", StringComparison.Ordinal) ? why["replay refused: ".Length..] : why)}");
+
+    /// <summary>Why a run cannot be this level's ghost, or null. Its car may be any car. After a help
+    /// button two cars drove it: the tuning named may be either's (the one that finished is saved today).</summary>
+    internal string? Mismatch(Replay run, int level)
+    {
+        var h = run.Header;
+        if (h.Car is < 1 or > CarCatalog.Count) return $"recorded with car {h.Car}, which this game does not have";
+        uint tuning = ReplayFile.TuningHash(CarCatalog.Get(h.Car).Tuning);
+        if (SwapStep(run.Steps) != int.MaxValue && LevelNewActivate.ReplacementFor(h.Car) is var next and not 0
+            && ReplayFile.TuningHash(CarCatalog.Get(next).Tuning) is var finished && finished == h.TuningHash)
+            tuning = finished;
+        var expected = h with
+        {
+            GameVersion = AttemptRecording.GameVersion,
+            Level = level,
+            CourseHash = CourseLibrary.For(Host).TextHash(level),
+            TuningHash = tuning,
+        };
+        if (h.Mismatch(expected) is { } why) return why;
+        if (run.Track is not { Count: > 0 }) return "the replay holds no poses";
+        return null;
+    }
+
+    /// <summary>When a course's help button handed the car over (its event carries the level); none on a one-stage run.</summary>
+    internal static int SwapStep(InputRecording steps)
+    {
+        foreach (var e in steps.Events)
+            if (e.Kind == ReplayEventKind.HelpButton && e.Arg > 0) return e.Step;
+        return int.MaxValue;
+    }
+
+    /// <summary>A car's body in the ghost's tint: no shadow, no lamps, no colliders.</summary>
+    private static SceneObject BuildBody(SceneObject root, int car)
+    {
+        var model = CarModels.Build(root, car, includeTrailer: false);
+        if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
+        Paint(model, Look());
+        return model;
+    }
+
+    // Half self-lit: pale blue in shade and in the night courses alike.
+    private static Material Look() => new(Tint, 0.5f) { Ghost = true, Emission = 0.55f, EmissionColor = Glow };
+
+    private static void Paint(SceneObject model, Material look)
+    {
+        var shapes = new List<ShapeRenderer>();
+        model.GetComponentsInChildren(shapes, includeInactive: true);
+        foreach (var shape in shapes) shape.Material = look;
+    }
+}
