@@ -54,14 +54,19 @@ public readonly record struct ReplayEnd(float X, float Y, float Z, float Heading
 public sealed record Replay(ReplayHeader Header, InputRecording Steps, ReplayEnd End, PoseTrack? Track = null);
 
 /// <summary>The replay file: "PKRP", the format version, the header (with the steering feel), the
-/// end, the steps a run per change and the events, the pose track (a count, then position and
-/// rotation as floats), and a checksum over everything before it. Little-endian throughout.</summary>
+/// end, the steps a run per change and the events, the pose track (a count, then each pose as the
+/// change from the one before: position in 1/1024 units and rotation in 1/32767ths, as variable-length
+/// numbers, so a step costs about a dozen bytes), and a checksum over everything before it.
+/// Little-endian throughout.</summary>
 public static class ReplayFile
 {
     public const int FormatVersion = 2;
-    /// <summary>The longest recording at its worst (18 bytes a step, and 28 for its pose) fits; anything bigger is not ours.</summary>
-    public const int MaxBytes = 16 * 1024 * 1024;
-    private const int PoseBytes = 28;
+    /// <summary>The longest recording at its worst (18 bytes a step, and up to 41 for its pose) fits; anything bigger is not ours.</summary>
+    public const int MaxBytes = 24 * 1024 * 1024;
+    /// <summary>A pose's position is kept to this fraction of a unit (under half a millimetre), its
+    /// rotation's parts to 1/<see cref="RotationScale"/>: plenty for a ghost, and a third of the floats' size.</summary>
+    public const float PositionScale = 1024f, RotationScale = 32767f;
+    private const int LeastPoseBytes = 7;
     public const int MaxVersionLength = 64;
     private static ReadOnlySpan<byte> Magic => "PKRP"u8;
 
@@ -139,11 +144,18 @@ public static class ReplayFile
         var track = replay.Track;
         int poses = track == null ? 0 : Math.Min(track.Count, steps.StepCount);
         U32(ms, (uint)poses);
+        Span<long> last = stackalloc long[7];
+        Span<long> q = stackalloc long[7];
+        last.Clear();
         for (int k = 0; k < poses; k++)
         {
-            var p = track!.Poses[k];
-            F32(ms, p.Position.X); F32(ms, p.Position.Y); F32(ms, p.Position.Z);
-            F32(ms, p.Rotation.X); F32(ms, p.Rotation.Y); F32(ms, p.Rotation.Z); F32(ms, p.Rotation.W);
+            Quantize(track!.Poses[k], q);
+            for (int c = 0; c < 7; c++)
+            {
+                long d = q[c] - last[c];
+                VarULong(ms, (ulong)((d << 1) ^ (d >> 63)));
+                last[c] = q[c];
+            }
         }
         U32(ms, Checksum(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
         return ms.ToArray();
@@ -235,22 +247,49 @@ public static class ReplayFile
         }
         uint poseCount = r.U32();
         if (poseCount > stepCount) throw new Damaged("damaged (more poses than steps)");
-        if (poseCount * (long)PoseBytes != r.Left) throw new Damaged(poseCount * (long)PoseBytes > r.Left ? "cut short" : "damaged (bytes after the poses)");
+        if (poseCount * (long)LeastPoseBytes > r.Left) throw new Damaged("cut short");
         PoseTrack? track = null;
         if (poseCount > 0)
         {
             track = new PoseTrack((int)poseCount);
+            Span<long> v = stackalloc long[7];
+            v.Clear();
             for (uint k = 0; k < poseCount; k++)
             {
-                var pos = new System.Numerics.Vector3(r.F32(), r.F32(), r.F32());
-                var rot = new System.Numerics.Quaternion(r.F32(), r.F32(), r.F32(), r.F32());
-                if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
-                    throw new Damaged("damaged (a pose is not a number)");
-                track.Add(new TrackPose(pos, rot));
+                for (int c = 0; c < 7; c++)
+                {
+                    ulong z = r.VarULong();
+                    long d = (long)(z >> 1) ^ -(long)(z & 1);
+                    v[c] += d;
+                    if (Math.Abs(v[c]) > (c < 3 ? MaxPosition : (long)RotationScale)) throw new Damaged("damaged (a pose out of range)");
+                }
+                var rot = new System.Numerics.Quaternion(v[3] / RotationScale, v[4] / RotationScale, v[5] / RotationScale, v[6] / RotationScale);
+                if (rot.LengthSquared() < 0.25f) throw new Damaged("damaged (a pose's rotation is not one)");
+                var pos = new System.Numerics.Vector3(v[0] / PositionScale, v[1] / PositionScale, v[2] / PositionScale);
+                track.Add(new TrackPose(pos, System.Numerics.Quaternion.Normalize(rot)));
             }
         }
+        if (r.Left != 0) throw new Damaged("damaged (bytes after the poses)");
         return new Replay(new ReplayHeader(version, level, car, course, tuning, feel), steps, end, track);
     }
+
+    // A million units either way: far past any course, and exact in a float's steps of 1/1024 near it.
+    private const long MaxPosition = 1_000_000L * 1024;
+
+    private static void Quantize(in TrackPose p, Span<long> q)
+    {
+        q[0] = Fixed(p.Position.X, PositionScale, MaxPosition);
+        q[1] = Fixed(p.Position.Y, PositionScale, MaxPosition);
+        q[2] = Fixed(p.Position.Z, PositionScale, MaxPosition);
+        var r = p.Rotation;
+        q[3] = Fixed(r.X, RotationScale, (long)RotationScale);
+        q[4] = Fixed(r.Y, RotationScale, (long)RotationScale);
+        q[5] = Fixed(r.Z, RotationScale, (long)RotationScale);
+        q[6] = Fixed(r.W, RotationScale, (long)RotationScale);
+    }
+
+    private static long Fixed(float v, float scale, long max) =>
+        float.IsFinite(v) ? Math.Clamp((long)Math.Round((double)v * scale), -max, max) : 0;
 
     private static float Axis(ref Reader r, int code) => code switch
     {
@@ -274,6 +313,12 @@ public static class ReplayFile
     private static void U16(Stream s, int v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)v); s.Write(b); }
     private static void U32(Stream s, uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, v); s.Write(b); }
     private static void F32(Stream s, float v) => U32(s, (uint)BitConverter.SingleToInt32Bits(v));
+
+    private static void VarULong(Stream s, ulong v)
+    {
+        while (v >= 0x80) { s.WriteByte((byte)(v | 0x80)); v >>= 7; }
+        s.WriteByte((byte)v);
+    }
 
     private static void VarUInt(Stream s, uint v)
     {
@@ -301,6 +346,19 @@ public static class ReplayFile
         public int U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
         public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
         public float F32() => BitConverter.Int32BitsToSingle((int)U32());
+
+        public ulong VarULong()
+        {
+            ulong v = 0;
+            for (int shift = 0; shift < 64; shift += 7)
+            {
+                int b = Byte();
+                if (shift == 63 && b > 1) throw new Damaged("damaged (a count too large)");
+                v |= (ulong)(b & 0x7f) << shift;
+                if ((b & 0x80) == 0) return v;
+            }
+            throw new Damaged("damaged (a count too large)");
+        }
 
         public uint VarUInt()
         {

@@ -36,9 +36,16 @@ public class ReplayFileTests
         Assert.Equal(sample.Steps.StepCount, back.Steps.StepCount);
         Assert.Equal(sample.Steps.Runs.ToArray(), back.Steps.Runs.ToArray());
         Assert.Equal(sample.Steps.Events.ToArray(), back.Steps.Events.ToArray());
-        Assert.Equal(sample.Track!.Poses.ToArray(), back.Track!.Poses.ToArray());
-        // A run of keys is a flags byte and a count; analogue values add their bits; the feel is 9 bytes, a pose 28.
-        Assert.True(bytes.Length < 140 + 3 * 28, $"{bytes.Length} bytes");
+        Assert.Equal(sample.Track!.Count, back.Track!.Count);
+        for (int k = 0; k < sample.Track.Count; k++)
+        {
+            var (a, b) = (sample.Track.Poses[k], back.Track.Poses[k]);
+            Assert.True(System.Numerics.Vector3.Distance(a.Position, b.Position) <= 1f / 1024, $"pose {k} at {b.Position}, not {a.Position}");
+            Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(a.Rotation, b.Rotation)) > 0.999999f, $"pose {k} turned {b.Rotation}, not {a.Rotation}");
+        }
+        // A run of keys is a flags byte and a count; analogue values add their bits; the feel is 9
+        // bytes, and a pose the change from the last, a few bytes.
+        Assert.True(bytes.Length < 140 + 3 * 20, $"{bytes.Length} bytes");
     }
 
     public static TheoryData<string, ReplayHeader, string> Mismatches() => new()
@@ -102,7 +109,8 @@ public class ReplayFileTests
     [Fact]
     public void Bytes_after_the_poses_a_bad_pose_and_an_input_out_of_range_are_refused()
     {
-        int poseCountAt = ReplayFile.Write(Sample()).Length - 4 - 3 * 28 - 4;
+        // The pose count stands where a file without poses ends it, before the checksum.
+        int poseCountAt = ReplayFile.Write(Sample() with { Track = null }).Length - 4 - 4;
         foreach (var (count, says) in new[] { (901u, "more poses than steps"), (4u, "cut short"), (2u, "bytes after the poses") })
         {
             var b = ReplayFile.Write(Sample());
@@ -110,10 +118,15 @@ public class ReplayFileTests
             Reseal(b);
             Assert.Contains(says, Refused(b, $"{count} poses"));
         }
-        var nan = ReplayFile.Write(Sample());
-        BinaryPrimitives.WriteInt32LittleEndian(nan.AsSpan(poseCountAt + 4 + 28 + 8), BitConverter.SingleToInt32Bits(float.NaN));
-        Reseal(nan);
-        Assert.Contains("not a number", Refused(nan, "NaN pose"));
+        var zero = Sample();
+        zero.Track!.Add(new TrackPose(default, default));
+        Assert.Contains("rotation is not one", Refused(ReplayFile.Write(zero), "no rotation"));
+        // A first pose a huge way out: its first varint's top bits all set.
+        var far = ReplayFile.Write(Sample()).ToList();
+        far.InsertRange(poseCountAt + 4, [0xff, 0xff, 0xff, 0xff, 0xff, 0xff, 0x7f]);
+        var farBytes = far.ToArray();
+        Reseal(farBytes);
+        Assert.Contains("out of range", Refused(farBytes, "far pose"));
 
         var extra = ReplayFile.Write(Sample()).ToList();
         extra.InsertRange(extra.Count - 4, [0, 0]);

@@ -55,7 +55,13 @@ public class GhostTests
         Assert.Equal(new Vector3(win.End.X, win.End.Y, win.End.Z), win.Track.Poses[^1].Position);
         var back = ReplayFile.TryRead(ReplayFile.Write(win), out var error);
         Assert.True(back != null, error);
-        Assert.True(back.Track!.Poses.SequenceEqual(win.Track.Poses));
+        // Kept to under a millimetre and a ten-thousandth of a turn: plenty for a ghost.
+        Assert.Equal(win.Track.Count, back.Track!.Count);
+        for (int k = 0; k < win.Track.Count; k++)
+        {
+            Assert.True(Vector3.Distance(win.Track.Poses[k].Position, back.Track.Poses[k].Position) <= 1f / ReplayFile.PositionScale, $"pose {k}");
+            Assert.True(MathF.Abs(Quaternion.Dot(win.Track.Poses[k].Rotation, back.Track.Poses[k].Rotation)) > 0.999999f, $"pose {k}");
+        }
     }
 
     // Level, the recorded car, the car the player drives now. Level 3 hands car 1 over to car 2 at its help button.
