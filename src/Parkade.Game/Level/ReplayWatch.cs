@@ -303,7 +303,8 @@ public sealed class ReplayWatch : Component
         View.Transform.LookAt(target);
     }
 
-    // Beside the bay and a little back from it, high enough to see over parked cars.
+    // Behind the bay's open end and off to one side, above the lamps and trees, so the car's
+    // way in is seen at an angle and nothing tall stands between.
     private void PlaceTv(CarController car)
     {
         ParkingManager? bay = null;
@@ -313,7 +314,7 @@ public sealed class ReplayWatch : Component
         }, includeInactive: false);
         if (bay == null) { _tvAt = car.Transform.Position + new Vector3(20, 14, 20); return; }
         var t = bay.ParkRenderer != null ? bay.ParkRenderer.Transform : bay.Transform;
-        _tvAt = t.Position + t.Right * 26 - t.Forward * 14 + new Vector3(0, 13, 0);
+        _tvAt = t.Position + t.Right * 18 - t.Forward * 22 + new Vector3(0, 24, 0);
         _tvPlaced = true;
     }
 
