@@ -62,7 +62,7 @@ public static class WinScreen
 
         // Under the car, clear of the card and the button row.
         var replay = new WinReplay();
-        replay.Button = UiKit.Button(root, nameof(WinReplay.Replay), 560, -250, 340, 110, replay, nameof(WinReplay.Replay), "REPLAY", Icons.Play, Palette.Sky);
+        replay.Button = UiKit.Button(root, nameof(WinReplay.Replay), 560, -205, 340, 110, replay, nameof(WinReplay.Replay), "REPLAY", Icons.Play, Palette.Sky);
         UiKit.Pin(replay.Button, 1);
         manager.AddComponent(replay);
     }
