@@ -96,6 +96,22 @@ public class ReplayWatchTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Dragging_the_scrub_bar_seeks_to_where_it_is_let_go()
+    {
+        using var world = Watching(RecordWin());
+        var host = world.Host;
+        world.Headless.Frames(30);
+        var watch = Watch(host);
+        var area = watch.BarArea;
+        float left = area.CanvasCenter.X - area.CanvasSize.X / 2, y = area.CanvasCenter.Y;
+        string At(float f) => (left + f * area.CanvasSize.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        world.Passes($"drag {At(0.1f)} {y} {At(0.75f)} {y} 0.3");
+        FramesUntil(world.Headless, () => host.Find(ReplayWatch.ObjectName)?.GetComponent<ReplayWatch>() is { IsSeeking: false } w && w != watch, cap: 100);
+        Assert.Equal((int)MathF.Round(0.75f * Watch(host).Length), Watch(host).Step);
+        Assert.InRange(Watch(host).Bar.Value, 0.74f, 0.76f);
+    }
+
+    [Fact]
     public void A_seek_to_the_end_of_a_long_replay_is_timed()
     {
         // A long replay: the won drive with a minute and a half of standing still in front.
