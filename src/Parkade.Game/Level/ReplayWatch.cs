@@ -116,7 +116,31 @@ public sealed class ReplayWatch : Component
         LevelPlay.For(Host).Won += OnWon;
     }
 
-    protected override void OnDisable() => LevelPlay.For(Host).Won -= OnWon;
+    protected override void OnDisable()
+    {
+        LevelPlay.For(Host).Won -= OnWon;
+        Unmute();
+    }
+
+    // The unseen frames of a seek would play their hits, beeps and engine all at once.
+    private float _effects = -1, _engine = -1;
+
+    private void Mute()
+    {
+        if (_effects >= 0) return;
+        _effects = Host.Audio.GroupVolume(Engine.Audio.AudioGroup.Effects);
+        _engine = Host.Audio.GroupVolume(Engine.Audio.AudioGroup.Engine);
+        Host.Audio.SetGroupVolume(Engine.Audio.AudioGroup.Effects, 0);
+        Host.Audio.SetGroupVolume(Engine.Audio.AudioGroup.Engine, 0);
+    }
+
+    private void Unmute()
+    {
+        if (_effects < 0) return;
+        Host.Audio.SetGroupVolume(Engine.Audio.AudioGroup.Effects, _effects);
+        Host.Audio.SetGroupVolume(Engine.Audio.AudioGroup.Engine, _engine);
+        _effects = _engine = -1;
+    }
 
     private void OnWon(ParkingManager bay) => _won = true;
 
@@ -126,6 +150,7 @@ public sealed class ReplayWatch : Component
         if (_viewing.SeekTo > 0)
         {
             _seeking = true;
+            Mute();
             Seeking.SetActive(true);
             Host.FramesAhead = _viewing.SeekTo + 1;
         }
@@ -149,6 +174,7 @@ public sealed class ReplayWatch : Component
                 Host.FramesAhead = 0;
                 _viewing.SeekTo = -1;
                 Seeking.SetActive(false);
+                Unmute();
                 ApplyScale();
             }
             else

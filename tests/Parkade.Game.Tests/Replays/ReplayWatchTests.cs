@@ -123,11 +123,21 @@ public class ReplayWatchTests(ITestOutputHelper output)
 
         using var world = Watching(replay);
         var host = world.Host;
+        float effects = host.Audio.GroupVolume(Engine.Audio.AudioGroup.Effects);
         int frames = 0;
+        bool quiet = true;
         var clock = Stopwatch.StartNew();
         Watch(host).SeekToStep(steps.StepCount);
-        do { world.Headless.Frame(); frames++; } while (Watch(host).IsSeeking && frames < 100);
+        do
+        {
+            world.Headless.Frame();
+            frames++;
+            // The unseen frames are not heard either.
+            if (Watch(host).IsSeeking) quiet &= host.Audio.GroupVolume(Engine.Audio.AudioGroup.Effects) == 0;
+        } while (Watch(host).IsSeeking && frames < 100);
         clock.Stop();
+        Assert.True(quiet);
+        Assert.Equal(effects, host.Audio.GroupVolume(Engine.Audio.AudioGroup.Effects));
         Assert.False(Watch(host).IsSeeking);
         Assert.Equal(steps.StepCount, Watch(host).Step);
         output.WriteLine($"seek to step {steps.StepCount} ({steps.StepCount / 60.0:0.0} s of replay): {clock.Elapsed.TotalMilliseconds:0} ms over {frames} drawn frames");
