@@ -142,7 +142,12 @@ public sealed class ReplayWatch : Component
         _effects = _engine = -1;
     }
 
-    private void OnWon(ParkingManager bay) => _won = true;
+    private void OnWon(ParkingManager bay)
+    {
+        _won = true;
+        // The stopwatch stops on the win, as the win screen would have stopped it.
+        if (Object.Scene?.Find("Timer", includeInactive: false)?.GetComponent<Timer>() is { } stopwatch) stopwatch.Enabled = false;
+    }
 
     protected override void OnStart()
     {

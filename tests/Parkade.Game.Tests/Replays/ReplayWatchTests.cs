@@ -219,6 +219,10 @@ public class ReplayWatchTests(ITestOutputHelper output)
         world.Passes("key D4");
         FramesUntil(world.Headless, () => host.Find("ReplayEnd") != null);
         Assert.Equal(SceneNames.MainLevel, host.Scenes.Active.Name);
+        // The stopwatch stood still from the win on.
+        string shown = host.Find("timerLabel")!.GetComponent<Engine.UI.Label>()!.Text;
+        world.Passes("frames 60");
+        Assert.Equal(shown, host.Find("timerLabel")!.GetComponent<Engine.UI.Label>()!.Text);
         world.Passes("key Escape\nwait-scene Win 10\nframes 60");
 
         Assert.Equal(PlayKind.Player, LevelPlay.For(host).Kind);
@@ -283,8 +287,11 @@ public class ReplayWatchTests(ITestOutputHelper output)
                 Assert.Equal(["level16.replay", "level17.replay", "level18.replay", "level19.replay", "level20.replay"],
                     Directory.GetFiles(folder).Select(Path.GetFileName).Order());
 
-                // The screen again: the refused files are not told of twice, and Esc in a replay comes back here.
-                Assert.True(Run("click Replay16\nwait-scene MainLevel 10\nframes 30\nkey Escape\nwait-scene LevelSelection 10\nframes 120") == 0, err.ToString());
+                // The screen again: the refused files are not told of twice, and the pad's B in a replay comes back here.
+                Assert.True(Run("click Replay16\nwait-scene MainLevel 10\nframes 30") == 0, err.ToString());
+                headless.Frame(i => i.SetPadButton(Engine.Input.PadButton.B, true));
+                headless.Frame(i => i.SetPadButton(Engine.Input.PadButton.B, false));
+                Assert.True(Run("wait-scene LevelSelection 10\nframes 120") == 0, err.ToString());
                 Assert.Single(lines, l => l.Contains("level17.replay"));
                 Assert.Equal(keys.OrderBy(k => k.Key), prefs.Snapshot().OrderBy(k => k.Key));
             }
