@@ -148,7 +148,7 @@ public sealed class FocusNavigator
         host.Scenes.FindComponents(_cars);
         foreach (var car in _cars)
         {
-            if (!car.IsActive || car.Controls is not { Override: null } controls) continue;
+            if (!car.IsActive || car.Controls is not { Override: null, Replay: null } controls) continue;
             foreach (var source in controls.Sources)
                 if (source is KeyboardDriving or GamepadDriving) return true;
         }

@@ -117,8 +117,42 @@ public sealed class GameHost
     /// them (<see cref="InputState.Take(Key)"/>), so they do nothing beneath it.</summary>
     public event Action<InputState>? InputArrived;
 
+    /// <summary>Most frames run unseen after one drawn frame; the rest wait for the next one.</summary>
+    public const int MaxFramesAheadPerFrame = 900;
+
+    /// <summary>Frames of 1/60 s the game asks to have run straight after this one, without drawing
+    /// and with no new input (a replay's seek). Set it to 0 to stop early.</summary>
+    public int FramesAhead { get; set; }
+
+    private bool _runningAhead;
+
     /// <summary>One frame. The caller has fed <see cref="Input"/> for it; <paramref name="draw"/> is step 7.</summary>
     public void RunFrame(double unscaledStep, Action? draw = null)
+    {
+        RunOneFrame(unscaledStep, draw);
+        if (FramesAhead > 0 && !_runningAhead) RunAhead();
+    }
+
+    // The same frames a headless run would have, so what they reach is what playing through reaches.
+    private void RunAhead()
+    {
+        _runningAhead = true;
+        try
+        {
+            for (int n = 0; n < MaxFramesAheadPerFrame && FramesAhead > 0 && !QuitRequested; n++)
+            {
+                FramesAhead--;
+                Input.BeginFrame();
+                RunOneFrame(HeadlessHost.FrameStep, null);
+            }
+        }
+        finally
+        {
+            _runningAhead = false;
+        }
+    }
+
+    private void RunOneFrame(double unscaledStep, Action? draw)
     {
         Clock.Advance(unscaledStep);
         // 1. input: an overlay takes its keys; presses and releases reach the widgets.

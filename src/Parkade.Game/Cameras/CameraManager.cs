@@ -40,7 +40,8 @@ public sealed class CameraManager : Component
 
     protected override void EachFrame()
     {
-        if (InputBindings.For(Host).WentDown(Host.Input, GameAction.Camera)) NextCam();
+        // While a replay plays, the camera key chooses the replay's view instead.
+        if (InputBindings.For(Host).WentDown(Host.Input, GameAction.Camera) && LevelPlay.For(Host).Kind != PlayKind.Replay) NextCam();
         // A help button swaps the car: follow the new car's cameras.
         if (Cams.Length == 3 && Cams[1] is { } dash && !dash.Object.ActiveInHierarchy)
         {

@@ -106,12 +106,16 @@ public sealed class AttemptRecording
     public static void SaveWin(Engine.Hosting.GameHost host, Scene scene, WinOutcome outcome)
     {
         if (!LevelPlay.For(host).Pays) return;
-        if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
-        if (For(scene).BeganMidLevel) return;
+        if (!LevelRecords.IsLevel(outcome.Level)) return;
+        // No replay can follow an attempt begun on the second course, nor an earlier win stand for it.
+        if (For(scene).BeganMidLevel) { LastWon.For(host).Replay = null; return; }
         var steps = For(scene).Steps;
         if (steps.Overflowed || steps.StepCount == 0) return;
         if (Driven(scene) is not { } driven) return;
         var replay = For(scene).ToReplay(host, outcome.Level, GameplayManager.CurrentCarSelected, driven, won: true);
+        // The win screen replays this win, best or not.
+        LastWon.For(host).Replay = replay;
+        if (!outcome.NewBestTime) return;
         LastSaved.For(host).Replay = replay;
         if (PathFor(host.Preferences, outcome.Level) is not { } path) return;
         try

@@ -51,11 +51,13 @@ public static class LevelSelectionScreen
             int first = page * PerPage + 1;
             UiKit.Label(panel, $"Page{page + 1}Caption", pageX, 305, $"LEVELS {first} – {first + PerPage - 1}", 38, Palette.TextMuted, width: 800);
         }
+        var offers = controller.AddComponent(new ReplayOffers());
         var tiles = new Button[Levels + 1];
         for (int level = 1; level <= Levels; level++)
         {
             var tile = Tile(panel, level, buttons, looks);
             tiles[level] = tile.GetComponent<Button>()!;
+            offers.Buttons[level] = ReplayButton(tile, level, offers);
             if (level == 1) continue;
             SetLock(locks, level, LockOverlay(tile, level));
             tile.AddComponent(new Shake());
@@ -126,6 +128,16 @@ public static class LevelSelectionScreen
             stars[i] = UiKit.Decoration(bar.Object, name + "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), (i - 1) * 40, 0, 34, 34,
                 Color.Clear, Icons.Star, LevelTiles.StarDim);
         return new TileRecord { Car = car, Stars = bar.Object, Star = stars, Best = best };
+    }
+
+    // In the tile's top corner, clear of the number; shown only for a best run that can play.
+    private static Button ReplayButton(SceneObject tile, int level, ReplayOffers offers)
+    {
+        var o = UiKit.Node(tile, ReplayOffers.ButtonName(level), 80, 80);
+        var b = o.AddComponent(Palette.Style(new Button { Size = new Vector2(64, 64), CornerRadius = 32, Icon = Icons.Play, IconColor = Palette.Text }, Palette.Sky));
+        b.Bind(() => offers.Watch(level), ReplayOffers.ButtonName(level));
+        b.Object.SetActive(false);
+        return b;
     }
 
     // Keyboard and pad focus walks on from a page's last tile to the next page's first, turning

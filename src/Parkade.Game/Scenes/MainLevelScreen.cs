@@ -65,10 +65,14 @@ public static class MainLevelScreen
         var pause = new pausemenu { controls = controls };
         var pauseHolder = scene.CreateObject("PauseMenu");
         pauseHolder.AddComponent(pause);
-        PauseUi.Build(hud, pause);
+        var (pauseButton, pausePanel) = PauseUi.Build(hud, pause);
         pause.Show = ShowMe.Build(scene, hud, controls);
         pauseHolder.AddComponent(new RetryKey { Menu = pause });
         scene.CreateObject(nameof(LevelClock)).AddComponent(new LevelClock());
+        // A replay drives: its own HUD stands in for the driving controls and the pause menu.
+        if (LevelPlay.For(scene.Host).Kind == PlayKind.Replay)
+            ReplayWatch.Build(scene, hud, cameras, drivable,
+                [controls, cam.Object, pauseButton, pausePanel, pauseHolder, .. hud.FindChild(Aids.ParkingSensors.ObjectName) is { } sensors ? [sensors] : Array.Empty<SceneObject>()]);
 
         // Bays are sized for the car being played, which is chosen before this scene loads.
         var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));

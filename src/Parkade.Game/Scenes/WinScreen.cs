@@ -59,6 +59,12 @@ public static class WinScreen
 
         manager.AddComponent(screen);
         manager.AddComponent(record);
+
+        // Under the car, clear of the card and the button row.
+        var replay = new WinReplay();
+        replay.Button = UiKit.Button(root, nameof(WinReplay.Replay), 560, -205, 340, 110, replay, nameof(WinReplay.Replay), "REPLAY", Icons.Play, Palette.Sky);
+        UiKit.Pin(replay.Button, 1);
+        manager.AddComponent(replay);
     }
 
     /// <summary>The stars with what each is for, the time against par and the park's precision, and

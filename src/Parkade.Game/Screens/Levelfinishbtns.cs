@@ -32,7 +32,11 @@ public sealed class Levelfinishbtns : Component
 
     protected override void OnStart()
     {
-        Host.Ads.Interstitial.ShowInterstitial();
+        // Back from watching the win's replay: the win was paid when the screen first came up.
+        var viewing = Level.ReplayViewing.For(Host);
+        bool revisit = viewing.WinRevisit;
+        viewing.WinRevisit = false;
+        if (!revisit) Host.Ads.Interstitial.ShowInterstitial();
 
         Tween.MoveFrom(home, Tween.Hash("y", -450, "islocal", true, "delay", 0.1, "easetype", 22));
         Tween.MoveFrom(Nextbtn, Tween.Hash("y", -450, "islocal", true, "delay", 0.2, "easetype", 22));
@@ -41,7 +45,7 @@ public sealed class Levelfinishbtns : Component
         var prefs = Host.Preferences;
         int level = prefs.GetInt(PrefKeys.CurrentLevel);
         // Only a real level unlocks: a hand-edited "CurrentLevel" below 1 writes nothing.
-        if (level >= 1 && level >= prefs.GetInt(PrefKeys.LevelsUnlocked) && level < LastLevel)
+        if (!revisit && level >= 1 && level >= prefs.GetInt(PrefKeys.LevelsUnlocked) && level < LastLevel)
             prefs.SetInt(PrefKeys.LevelsUnlocked, level + 1);
 
         // Same frame as the local moves: these put the buttons far below and rest them at local -450.
@@ -49,16 +53,16 @@ public sealed class Levelfinishbtns : Component
         Tween.MoveFrom(Nextbtn, Tween.Hash("y", -2000, "delay", 0.5, "easetype", 22));
         Tween.MoveFrom(more, Tween.Hash("y", -2000, "delay", 0.75, "easetype", 22));
 
-        CalltoScore();
+        CalltoScore(pay: !revisit);
     }
 
-    private void CalltoScore()
+    private void CalltoScore(bool pay = true)
     {
         var prefs = Host.Preferences;
         int level = prefs.GetInt(PrefKeys.CurrentLevel);
         Host.Log.Log(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (level >= 1 && level <= LastLevel) levelscore = Award(level);
-        Coins.Earn(prefs, levelscore);
+        if (pay) Coins.Earn(prefs, levelscore);
         (TotalCoins, RewardCoins) = Coins.RewriteBalance(prefs);
     }
 

@@ -345,14 +345,17 @@ public sealed class FocusNavigatorTests
         Assert.Null(menu.Focused);
     }
 
-    [Fact]
-    public void A_car_on_autopilot_leaves_the_keys_to_the_menu()
+    [Theory]
+    [InlineData("autopilot")]
+    [InlineData("replay")]
+    public void A_car_the_player_does_not_drive_leaves_the_keys_to_the_menu(string driver)
     {
         var menu = new Menu((s, _) => AddCar(s), Grid);
         var cars = new List<CarController>();
         menu.Host.Scenes.FindComponents(cars);
         var car = Assert.Single(cars);
-        car.Controls.Override = DrivingInput.Hold;
+        if (driver == "autopilot") car.Controls.Override = DrivingInput.Hold;
+        else car.Controls.Replay = new Parkade.Engine.Replays.ReplayDriving(new Parkade.Engine.Replays.InputRecording());
         menu.Tap(Key.Down);
         Assert.Equal("TL", menu.Focused);
     }
