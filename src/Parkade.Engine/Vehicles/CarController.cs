@@ -178,7 +178,7 @@ public sealed class CarController : PhysicsStepComponent
         // Asked only when something uses it: a source of a test may count its reads.
         bool steerHeld = Controls.Override == null && (Feel != null || Recording != null) && Controls.SteerHeld;
         LastInput = input;
-        Recording?.Record(input, steerHeld);
+        Recording?.Record(input, steerHeld, asTuned: Controls.Override != null);
         Controls.Replay?.Advance();
 
         var fwd = PlanarForward;

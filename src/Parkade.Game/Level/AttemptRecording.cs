@@ -27,20 +27,26 @@ public sealed class AttemptRecording
         if (by.Object.Scene is { } scene) For(scene).Steps.AddEvent(kind, arg);
     }
 
-    /// <summary>Hands the steps to every car in the scene, active or not.</summary>
-    public static void Attach(Scene scene)
+    /// <summary>Hands the steps to every car in the scene, active or not; a replay's presses go on
+    /// <paramref name="pressesOn"/>.</summary>
+    public static void Attach(Scene scene, SceneObject? pressesOn = null)
     {
         var host = scene.Host;
         if (ReplayRequest.For(host) is { Replay: { } replay } request)
         {
             // A replay drives in place of the player and is not itself recorded.
             request.Driving = new ReplayDriving(replay.Steps);
+            // Steered as it was driven, whatever the player has set since.
+            var feel = replay.Header.Feel.ToFeel();
             scene.Walk(o =>
             {
                 if (o.GetComponent<CarController>() is not { } car) return;
                 car.Controls ??= DrivingInputs.ForPlayer(host.Input, car.OnScreen, InputBindings.For(host));
                 car.Controls.Replay = request.Driving;
+                car.Feel = feel;
             });
+            if ((pressesOn ?? (scene.Roots.Count > 0 ? scene.Roots[0] : null)) is { } holder)
+                holder.AddComponent<ReplayPresses>().Play(request.Driving);
             return;
         }
         var steps = For(scene).Steps;
@@ -75,10 +81,16 @@ public sealed class AttemptRecording
     {
         var header = new ReplayHeader(GameVersion, level, carNumber,
             CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
+        header = header with { Feel = FeelOf(Steps, car) };
         var p = car.Transform.Position;
         // The steps go on growing until the scene goes down; the replay ends here.
         return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
     }
+
+    // The autopilot steers as tuned, so a drive it did all of replays the same under any feel. A drive
+    // it shared with the player (scripts only) keeps the player's feel: the file has one feel a run.
+    private static ReplayFeel FeelOf(InputRecording steps, CarController car) =>
+        car.Feel == null || steps.AsTunedSteps == steps.StepCount ? ReplayFeel.AsTuned : ReplayFeel.Of(car.Feel);
 
     /// <summary>A win that pays nothing: a replay notes where it won, for the check against its end.</summary>
     public static void NoteUnpaidWin(Engine.Hosting.GameHost host, Scene? scene)
@@ -121,6 +133,10 @@ public sealed class ReplayRequest
 
     /// <summary>The playback, once the level scene has woken.</summary>
     public ReplayDriving? Driving { get; set; }
+
+    /// <summary>Where the car stood after the recording's last step (won or not, that is the end a
+    /// window's or a fast replay's frames cannot move); null before it.</summary>
+    public ReplayEnd? AtLastStep { get; set; }
 
     /// <summary>Where the car stood as the win was recorded; null while it has not won.</summary>
     public ReplayEnd? Won { get; set; }
