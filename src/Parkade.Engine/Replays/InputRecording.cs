@@ -42,8 +42,9 @@ public sealed class InputRecording
 
     public int StepCount { get; private set; }
 
-    /// <summary>Steps steered as tuned whatever the player's feel (the autopilot's); not kept in the file.</summary>
-    public int AsTunedSteps { get; private set; }
+    /// <summary>Steps where the player's steering feel turned the wheel otherwise than the car as tuned
+    /// (never the autopilot's); with none, the drive replays the same as tuned. Not kept in the file.</summary>
+    public int FeltSteps { get; private set; }
     public int RunCount => _runCount;
     public int EventCount => _eventCount;
     public bool Overflowed { get; private set; }
@@ -60,7 +61,7 @@ public sealed class InputRecording
         c._runCount = _runCount;
         c._eventCount = _eventCount;
         c.StepCount = StepCount;
-        c.AsTunedSteps = AsTunedSteps;
+        c.FeltSteps = FeltSteps;
         c.Overflowed = Overflowed;
         return c;
     }
@@ -70,16 +71,16 @@ public sealed class InputRecording
         _runCount = 0;
         _eventCount = 0;
         StepCount = 0;
-        AsTunedSteps = 0;
+        FeltSteps = 0;
         Overflowed = false;
     }
 
     /// <summary>One fixed step's input.</summary>
-    public void Record(DrivingInput input, bool steerHeld, bool asTuned = false)
+    public void Record(DrivingInput input, bool steerHeld, bool felt = true)
     {
         if (StepCount >= MaxSteps) { Overflowed = true; return; }
         StepCount++;
-        if (asTuned) AsTunedSteps++;
+        if (felt) FeltSteps++;
         if (_runCount > 0)
         {
             ref var last = ref _runs[_runCount - 1];

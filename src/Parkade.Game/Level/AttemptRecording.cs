@@ -87,10 +87,12 @@ public sealed class AttemptRecording
         return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
     }
 
-    // The autopilot steers as tuned, so a drive it did all of replays the same under any feel. A drive
-    // it shared with the player (scripts only) keeps the player's feel: the file has one feel a run.
+    // The autopilot steers as tuned, so a drive the feel never changed (the autopilot's, or one on the
+    // feel as tuned) is kept as tuned and replays the same under any feel. A drive the autopilot shared
+    // with the player's own feel (scripts only) keeps the player's feel: the file has one feel a run,
+    // so its autopilot's part may replay elsewhere.
     private static ReplayFeel FeelOf(InputRecording steps, CarController car) =>
-        car.Feel == null || steps.AsTunedSteps == steps.StepCount ? ReplayFeel.AsTuned : ReplayFeel.Of(car.Feel);
+        car.Feel == null || steps.FeltSteps == 0 ? ReplayFeel.AsTuned : ReplayFeel.Of(car.Feel);
 
     /// <summary>A win that pays nothing: a replay notes where it won, for the check against its end.</summary>
     public static void NoteUnpaidWin(Engine.Hosting.GameHost host, Scene? scene)

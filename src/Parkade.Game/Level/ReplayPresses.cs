@@ -13,6 +13,7 @@ public sealed class ReplayPresses : Component
 {
     private ReplayDriving? _driving;
     private int _next;
+    private long _pausedInFrame = -1;
 
     /// <summary>While a replay drives, the player's own presses of the level's buttons do nothing: a
     /// replay is watched.</summary>
@@ -37,7 +38,19 @@ public sealed class ReplayPresses : Component
         if (_driving.Finished) NoteLastStep();
         var events = _driving.Recording.Events;
         if (_next >= events.Length || events[_next].Step > _driving.Step) return;
-        while (_next < events.Length && events[_next].Step <= _driving.Step) Press(events[_next++]);
+        // A pause and its resume come between the same two steps; the pause shows for the rest of
+        // its frame at least, as it did for the player.
+        if (_pausedInFrame == Host.Clock.FrameCount) return;
+        while (_next < events.Length && events[_next].Step <= _driving.Step)
+        {
+            var e = events[_next++];
+            Press(e);
+            if (e.Kind == ReplayEventKind.Pause)
+            {
+                _pausedInFrame = Host.Clock.FrameCount;
+                break;
+            }
+        }
         // The player's press woke what it showed before the next step; so must this one.
         Host.RunStartsNow();
     }

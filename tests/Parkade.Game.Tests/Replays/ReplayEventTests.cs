@@ -99,6 +99,111 @@ public class ReplayEventTests
         }
     }
 
+    /// <summary>The player's own drive by keys, ended where the script leaves it.</summary>
+    private static Replay RecordKeys(int level, string script, Action<GameHost>? before = null)
+    {
+        using var world = GameWorld.InLevel(level, 1);
+        before?.Invoke(world.Host);
+        world.Passes(script);
+        var scene = world.Host.Scenes.Active;
+        var car = AttemptRecording.Driven(scene);
+        Assert.NotNull(car);
+        return AttemptRecording.For(scene).ToReplay(world.Host, level, 1, car, won: false);
+    }
+
+    // Driven by keys so the steering feel acts: a pause, a camera switch, a closed and opened barrier.
+    private const string PausedDrive = """
+        frames 30
+        hold W 1.2
+        hold D 0.4
+        key Escape
+        frames 20
+        key Escape
+        key C
+        hold W 0.8
+        click signaloneredbtn
+        hold A 0.5
+        click signalonegreenbtn
+        hold S 0.6
+        frames 10
+        """;
+
+    [Fact]
+    public void A_pause_a_camera_switch_and_the_signals_replay_where_they_were_pressed_and_the_player_cannot_press_them()
+    {
+        var replay = RecordKeys(19, PausedDrive);
+        var events = replay.Steps.Events.ToArray();
+        int pausedAt = Assert.Single(events, e => e.Kind == ReplayEventKind.Pause).Step;
+        Assert.Contains(events, e => e.Kind == ReplayEventKind.Resume && e.Step == pausedAt);
+        int camera = Assert.Single(events, e => e.Kind == ReplayEventKind.CameraSwitch).Arg;
+        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.SignalButton));
+
+        foreach (int perFrame in new[] { 1, 4 })
+        {
+            using var play = new Playback(replay, perFrame);
+            var pausedSteps = new HashSet<int>();
+            int frame = 0;
+            int frames = replay.Steps.StepCount / perFrame + 60;
+            for (; frame < frames; frame++)
+            {
+                // The player's presses while the replay drives: pause, camera, a barrier closed.
+                bool press = frame is 40 or 90;
+                play.Headless.Frame(input =>
+                {
+                    input.SetKey(Engine.Input.Key.Escape, press);
+                    input.SetKey(Engine.Input.Key.C, press);
+                });
+                if (frame == 41) Handler(play.Host).signaloneredbtn();
+                if (play.Host.Clock.TimeScale == 0) pausedSteps.Add(play.Request.Driving!.Step);
+            }
+            Assert.Equal([pausedAt], pausedSteps);
+            Assert.Equal(1f, play.Host.Clock.TimeScale);
+            Assert.Equal(camera, play.Host.Scenes.Active.Roots.SelectMany(Walk).Select(o => o.GetComponent<CameraManager>()).First(c => c != null)!.CameraID);
+            AssertSameEnd(replay, play.Request.AtLastStep, $"x{perFrame}");
+        }
+    }
+
+    private static Parkade.Game.Traffic.SignalBtnsHandler Handler(GameHost host)
+    {
+        Parkade.Game.Traffic.SignalBtnsHandler? h = null;
+        host.Scenes.Active.Walk(o => h ??= o.GetComponent<Parkade.Game.Traffic.SignalBtnsHandler>());
+        return h!;
+    }
+
+    private static IEnumerable<Engine.Core.SceneObject> Walk(Engine.Core.SceneObject o) =>
+        new[] { o }.Concat(o.Children.SelectMany(Walk));
+
+    public static TheoryData<string, bool> Feels => new()
+    {
+        // The player's keys, steered through a feel other than the car as tuned.
+        { "keys", false },
+        // The autopilot steers as tuned: its win carries no feel, and replays under any.
+        { "autopilot", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Feels))]
+    public void A_drive_replays_with_its_own_feel_after_the_player_has_changed_theirs(string driver, bool asTuned)
+    {
+        void Recorded(GameHost h)
+        {
+            var f = SteeringFeel.For(h);
+            f.Sensitivity = 0.6f;
+            f.Return = 2.5f;
+            f.Assist = true;
+        }
+        var replay = driver == "keys" ? RecordKeys(16, PausedDrive.Replace("click signaloneredbtn\n", "").Replace("click signalonegreenbtn\n", "").Replace("\r", ""), Recorded)
+            : RecordWin(16, 1, Recorded);
+        Assert.Equal(asTuned ? ReplayFeel.AsTuned : new ReplayFeel(0.6f, 2.5f, true), replay.Header.Feel);
+        var back = ReplayFile.TryRead(ReplayFile.Write(replay), replay.Header, out var error);
+        Assert.True(back != null, error);
+
+        using var play = new Playback(back, 1, h => { var f = SteeringFeel.For(h); f.Sensitivity = 1.7f; f.Return = 0.5f; f.Assist = false; });
+        play.Run(replay.Steps.StepCount + 10 * 60);
+        AssertSameEnd(replay, play.Request.AtLastStep, driver);
+        Assert.Equal(replay.End.Won, play.Request.Won != null);
+    }
+
     private static int Pressed(GameHost host)
     {
         int pressed = -1;
