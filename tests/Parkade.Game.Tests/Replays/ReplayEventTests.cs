@@ -138,7 +138,8 @@ public class ReplayEventTests
         int camera = Assert.Single(events, e => e.Kind == ReplayEventKind.CameraSwitch).Arg;
         Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.SignalButton));
 
-        foreach (int perFrame in new[] { 1, 4 })
+        // Three steps a frame: the pause comes in the middle of a frame, and the frame's other steps must wait.
+        foreach (int perFrame in new[] { 1, 3 })
         {
             using var play = new Playback(replay, perFrame);
             var pausedSteps = new HashSet<int>();
