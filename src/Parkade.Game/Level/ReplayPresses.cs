@@ -53,6 +53,9 @@ public sealed class ReplayPresses : Component
         }
         // The player's press woke what it showed before the next step; so must this one.
         Host.RunStartsNow();
+        // The game's own resume goes back to its pace; a replay keeps its speed.
+        float speed = ReplayRequest.For(Host).Speed;
+        if (Host.Clock.TimeScale != 0 && speed != 1) Host.Clock.TimeScale = speed;
     }
 
     private void NoteLastStep()
