@@ -159,13 +159,16 @@ public sealed class GameHost
     private void StepFixed()
     {
         LastFixedSteps = 0;
+        // Stopped before the steps (a press in step 1, a start moment), the frame still runs the steps
+        // its time was owed, as it always has.
+        bool running = Clock.TimeScale != 0;
         _fixedOwed += Clock.DeltaTime;
         BetweenSteps?.Invoke();
         while (_fixedOwed > 1e-7)
         {
-            // A step (the help zone) or a replayed press stopped the game: the frame's other steps wait
-            // for it too, as they would have in a frame of one step.
-            if (Clock.TimeScale == 0)
+            // A step (the help zone) or a replayed press stopped the game among the steps: the frame's
+            // other steps wait for it too, as they would have in frames of one step.
+            if (running && Clock.TimeScale == 0)
             {
                 _fixedOwed = 0;
                 break;

@@ -37,10 +37,17 @@ public sealed class ReplayPresses : Component
         if (_driving == null) return;
         if (_driving.Finished) NoteLastStep();
         var events = _driving.Recording.Events;
-        if (_next >= events.Length || events[_next].Step > _driving.Step) return;
         // A pause and its resume come between the same two steps; the pause shows for the rest of
         // its frame at least, as it did for the player.
         if (_pausedInFrame == Host.Clock.FrameCount) return;
+        if (_next >= events.Length || events[_next].Step > _driving.Step)
+        {
+            // Stopped, yet the attempt ran steps before its next press: a frame's steps owed before a
+            // pause in that frame. They run again here, or the replay would wait for ever.
+            if (Host.Clock.TimeScale == 0 && _next < events.Length && !_driving.Finished)
+                Host.Clock.TimeScale = ReplayRequest.For(Host).Speed;
+            return;
+        }
         while (_next < events.Length && events[_next].Step <= _driving.Step)
         {
             var e = events[_next++];
