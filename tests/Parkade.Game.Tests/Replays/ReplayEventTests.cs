@@ -128,13 +128,22 @@ public class ReplayEventTests
         frames 10
         """;
 
-    [Fact]
-    public void A_pause_a_camera_switch_and_the_signals_replay_where_they_were_pressed_and_the_player_cannot_press_them()
+    public static TheoryData<string, string, int> Pauses => new()
     {
-        var replay = RecordKeys(19, PausedDrive);
+        // Esc comes after the frame's step: nothing steps until Esc again.
+        { "key Escape", "key Escape", 0 },
+        // The panel's button comes before the frame's step, which still runs: the resume is a step later.
+        { "click Pausemenu", "click Resume", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public void A_pause_a_camera_switch_and_the_signals_replay_where_they_were_pressed_and_the_player_cannot_press_them(string pause, string resume, int resumedAfter)
+    {
+        var replay = RecordKeys(19, PausedDrive.Replace("key Escape\nframes 20\nkey Escape", $"{pause}\nframes 20\n{resume}").Replace("\r", ""));
         var events = replay.Steps.Events.ToArray();
         int pausedAt = Assert.Single(events, e => e.Kind == ReplayEventKind.Pause).Step;
-        Assert.Contains(events, e => e.Kind == ReplayEventKind.Resume && e.Step == pausedAt);
+        Assert.Equal(pausedAt + resumedAfter, Assert.Single(events, e => e.Kind == ReplayEventKind.Resume).Step);
         int camera = Assert.Single(events, e => e.Kind == ReplayEventKind.CameraSwitch).Arg;
         Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.SignalButton));
 
