@@ -193,7 +193,12 @@ public sealed class CarController : PhysicsStepComponent
         float tuned = Toward(_steer, targetSteer, steerStep);
         _steer = Feel == null || Controls.Override != null ? tuned : Feel.Step(_steer, targetSteer, steerStep, steerHeld, dt);
         // Felt: the player's feel turned the wheel otherwise than the car as tuned would have.
-        Recording?.Record(input, steerHeld, felt: BitConverter.SingleToInt32Bits(_steer) != BitConverter.SingleToInt32Bits(tuned));
+        if (Recording != null)
+        {
+            bool felt = BitConverter.SingleToInt32Bits(_steer) != BitConverter.SingleToInt32Bits(tuned);
+            Recording.Record(input, steerHeld, felt);
+            if (felt) Recording.NoteFeel(Replays.ReplayFeel.Of(Feel!));
+        }
 
         vf = Longitudinal(vf, input, dt);
 

@@ -81,18 +81,15 @@ public sealed class AttemptRecording
     {
         var header = new ReplayHeader(GameVersion, level, carNumber,
             CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
-        header = header with { Feel = FeelOf(Steps, car) };
+        // The autopilot steers as tuned, so a drive the feel never changed (the autopilot's, or one on
+        // the feel as tuned) is kept as tuned and replays the same under any feel. A drive the autopilot
+        // shared with the player's own feel (scripts only) keeps the player's: the file has one feel a
+        // run, so its autopilot's part may replay elsewhere.
+        header = header with { Feel = Steps.Feel ?? ReplayFeel.AsTuned };
         var p = car.Transform.Position;
         // The steps go on growing until the scene goes down; the replay ends here.
         return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won));
     }
-
-    // The autopilot steers as tuned, so a drive the feel never changed (the autopilot's, or one on the
-    // feel as tuned) is kept as tuned and replays the same under any feel. A drive the autopilot shared
-    // with the player's own feel (scripts only) keeps the player's feel: the file has one feel a run,
-    // so its autopilot's part may replay elsewhere.
-    private static ReplayFeel FeelOf(InputRecording steps, CarController car) =>
-        car.Feel == null || steps.FeltSteps == 0 ? ReplayFeel.AsTuned : ReplayFeel.Of(car.Feel);
 
     /// <summary>A win that pays nothing: a replay notes where it won, for the check against its end.</summary>
     public static void NoteUnpaidWin(Engine.Hosting.GameHost host, Scene? scene)
@@ -111,6 +108,11 @@ public sealed class AttemptRecording
         if (!outcome.NewBestTime || !LevelRecords.IsLevel(outcome.Level)) return;
         var steps = For(scene).Steps;
         if (steps.Overflowed || steps.StepCount == 0) return;
+        if (steps.FeelChanged)
+        {
+            host.Log.Warning($"replay: level {outcome.Level}'s best run is not kept: the steering feel changed during it");
+            return;
+        }
         if (Driven(scene) is not { } driven) return;
         var replay = For(scene).ToReplay(host, outcome.Level, GameplayManager.CurrentCarSelected, driven, won: true);
         LastSaved.For(host).Replay = replay;

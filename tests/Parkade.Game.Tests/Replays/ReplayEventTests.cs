@@ -214,6 +214,24 @@ public class ReplayEventTests
         Assert.Equal(replay.End.Won, play.Request.Won != null);
     }
 
+    // The feel changed in the settings mid-attempt: no one feel steers it back, so it is not kept as
+    // a best run; a drive steered before the change keeps the feel it was steered with.
+    [Fact]
+    public void A_feel_changed_mid_attempt_is_noted_and_the_first_feel_is_the_drives()
+    {
+        using var world = GameWorld.InLevel(16, 1);
+        var feel = SteeringFeel.For(world.Host);
+        feel.Sensitivity = 0.6f;
+        world.Passes("frames 30\nhold W 1\nhold D 0.4\nframes 20");
+        var steps = AttemptRecording.For(world.Host.Scenes.Active).Steps;
+        Assert.False(steps.FeelChanged);
+        feel.Sensitivity = 1.4f;
+        var car = AttemptRecording.Driven(world.Host.Scenes.Active)!;
+        Assert.Equal(0.6f, AttemptRecording.For(world.Host.Scenes.Active).ToReplay(world.Host, 16, 1, car, false).Header.Feel.Sensitivity);
+        world.Passes("hold A 0.4\nframes 10");
+        Assert.True(steps.FeelChanged);
+    }
+
     private static int Pressed(GameHost host)
     {
         int pressed = -1;
