@@ -43,6 +43,9 @@ public static class ParkadeGame
         });
         runner.Register("autodrive", "autodrive [SECONDS]", 0, 1, (c, a) => Autodrive(c, a.Count > 0 ? c.Seconds(a[0]) : 60),
             ScriptRunner.Args(ScriptRunner.SecondsProblem));
+        runner.Register("replay", "replay FILE [SPEED]", 1, 2, (c, a) => Level.ReplayRun.InScript(c, a[0], a.Count > 1 ? c.Number(a[1]) : 1),
+            a => a.Count > 1 && (!float.TryParse(a[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s is not (>= 0.25f and <= 4f))
+                ? "SPEED must be a number from 0.25 to 4" : null);
     }
 
     /// <summary>Drives the active course's route with the autopilot, through the car's driving inputs only.

@@ -126,6 +126,15 @@ public sealed class GameHost
 
     private bool _runningAhead;
 
+    /// <summary>In frame step 4: once before the frame's steps (due or not) and after each step. A
+    /// replay presses the recorded buttons here, between the same two steps they were pressed between,
+    /// however many steps the frame runs.</summary>
+    public event Action? BetweenSteps;
+
+    /// <summary>Runs the start moments of what became active since frame step 3 (a replayed press
+    /// between two steps wakes what the player's press woke before the next step).</summary>
+    public void RunStartsNow() => Lifecycle.RunStarts();
+
     /// <summary>One frame. The caller has fed <see cref="Input"/> for it; <paramref name="draw"/> is step 7.</summary>
     public void RunFrame(double unscaledStep, Action? draw = null)
     {
@@ -184,9 +193,20 @@ public sealed class GameHost
     private void StepFixed()
     {
         LastFixedSteps = 0;
+        // Stopped before the steps (a press in step 1, a start moment), the frame still runs the steps
+        // its time was owed, as it always has.
+        bool running = Clock.TimeScale != 0;
         _fixedOwed += Clock.DeltaTime;
+        BetweenSteps?.Invoke();
         while (_fixedOwed > 1e-7)
         {
+            // A step (the help zone) or a replayed press stopped the game among the steps: the frame's
+            // other steps wait for it too, as they would have in frames of one step.
+            if (running && Clock.TimeScale == 0)
+            {
+                _fixedOwed = 0;
+                break;
+            }
             if (LastFixedSteps == MaxFixedStepsPerFrame)
             {
                 _fixedOwed = 0;
@@ -197,6 +217,7 @@ public sealed class GameHost
             LastFixedSteps++;
             FixedStepCount++;
             for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].Step(GameClock.FixedStep);
+            BetweenSteps?.Invoke();
         }
         // Within rounding of the last step (a frame of 0.05 s is not three float steps to the bit) is on it.
         double alpha = 1 + _fixedOwed / GameClock.FixedStep;

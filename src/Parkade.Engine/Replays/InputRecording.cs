@@ -41,6 +41,17 @@ public sealed class InputRecording
     }
 
     public int StepCount { get; private set; }
+
+    /// <summary>Steps where the player's steering feel turned the wheel otherwise than the car as tuned
+    /// (never the autopilot's); with none, the drive replays the same as tuned. Not kept in the file.</summary>
+    public int FeltSteps { get; private set; }
+
+    /// <summary>The feel of the first felt step: the one to steer the replay with.</summary>
+    public ReplayFeel? Feel { get; private set; }
+
+    /// <summary>A later felt step had another feel (changed in the settings mid-attempt): one feel
+    /// cannot steer it all back.</summary>
+    public bool FeelChanged { get; private set; }
     public int RunCount => _runCount;
     public int EventCount => _eventCount;
     public bool Overflowed { get; private set; }
@@ -57,6 +68,9 @@ public sealed class InputRecording
         c._runCount = _runCount;
         c._eventCount = _eventCount;
         c.StepCount = StepCount;
+        c.FeltSteps = FeltSteps;
+        c.Feel = Feel;
+        c.FeelChanged = FeelChanged;
         c.Overflowed = Overflowed;
         return c;
     }
@@ -66,14 +80,18 @@ public sealed class InputRecording
         _runCount = 0;
         _eventCount = 0;
         StepCount = 0;
+        FeltSteps = 0;
+        Feel = null;
+        FeelChanged = false;
         Overflowed = false;
     }
 
     /// <summary>One fixed step's input.</summary>
-    public void Record(DrivingInput input, bool steerHeld)
+    public void Record(DrivingInput input, bool steerHeld, bool felt = true)
     {
         if (StepCount >= MaxSteps) { Overflowed = true; return; }
         StepCount++;
+        if (felt) FeltSteps++;
         if (_runCount > 0)
         {
             ref var last = ref _runs[_runCount - 1];
@@ -85,6 +103,13 @@ public sealed class InputRecording
         }
         if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
         _runs[_runCount++] = new InputRun(input, steerHeld, 1);
+    }
+
+    /// <summary>The feel that steered the step just recorded, when it was felt.</summary>
+    public void NoteFeel(ReplayFeel feel)
+    {
+        if (Feel is not { } first) Feel = feel;
+        else if (first != feel) FeelChanged = true;
     }
 
     /// <summary>Adds a run as it was read from a file.</summary>

@@ -185,7 +185,6 @@ public sealed class CarController : PhysicsStepComponent
         // Asked only when something uses it: a source of a test may count its reads.
         bool steerHeld = Controls.Override == null && (Feel != null || Recording != null) && Controls.SteerHeld;
         LastInput = input;
-        Recording?.Record(input, steerHeld);
         Controls.Replay?.Advance();
 
         var fwd = PlanarForward;
@@ -198,8 +197,15 @@ public sealed class CarController : PhysicsStepComponent
         float scale = _tuning.SteeringScale(MathF.Abs(vf));
         float targetSteer = input.Steer * _tuning.SteeringLock * scale;
         float steerStep = _tuning.SteeringRate * scale * dt;
-        _steer = Feel == null || Controls.Override != null ? Toward(_steer, targetSteer, steerStep)
-            : Feel.Step(_steer, targetSteer, steerStep, steerHeld, dt);
+        float tuned = Toward(_steer, targetSteer, steerStep);
+        _steer = Feel == null || Controls.Override != null ? tuned : Feel.Step(_steer, targetSteer, steerStep, steerHeld, dt);
+        // Felt: the player's feel turned the wheel otherwise than the car as tuned would have.
+        if (Recording != null)
+        {
+            bool felt = BitConverter.SingleToInt32Bits(_steer) != BitConverter.SingleToInt32Bits(tuned);
+            Recording.Record(input, steerHeld, felt);
+            if (felt) Recording.NoteFeel(Replays.ReplayFeel.Of(Feel!));
+        }
 
         vf = Longitudinal(vf, input, dt);
 

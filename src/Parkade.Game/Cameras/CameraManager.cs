@@ -55,8 +55,16 @@ public sealed class CameraManager : Component
     /// <summary>The camera button's handler.</summary>
     public void NextCam()
     {
+        if (ReplayPresses.Watching(Host)) return;
         CameraID = Step(CameraID);
         AttemptRecording.Note(this, ReplayEventKind.CameraSwitch, CameraID);
+        Switch();
+    }
+
+    /// <summary>The switch as a replay presses it: to the camera the attempt switched to.</summary>
+    internal void Replayed(int id)
+    {
+        CameraID = id;
         Switch();
     }
 

@@ -35,20 +35,26 @@ public sealed class AttemptRecording
         if (by.Object.Scene is { } scene) For(scene).Steps.AddEvent(kind, arg);
     }
 
-    /// <summary>Hands the steps to every car in the scene, active or not.</summary>
-    public static void Attach(Scene scene)
+    /// <summary>Hands the steps to every car in the scene, active or not; a replay's presses go on
+    /// <paramref name="pressesOn"/>.</summary>
+    public static void Attach(Scene scene, SceneObject? pressesOn = null)
     {
         var host = scene.Host;
         if (ReplayRequest.For(host) is { Replay: { } replay } request)
         {
             // A replay drives in place of the player and is not itself recorded.
             request.Driving = new ReplayDriving(replay.Steps);
+            // Steered as it was driven, whatever the player has set since.
+            var feel = replay.Header.Feel.ToFeel();
             scene.Walk(o =>
             {
                 if (o.GetComponent<CarController>() is not { } car) return;
                 car.Controls ??= DrivingInputs.ForPlayer(host.Input, car.OnScreen, InputBindings.For(host));
                 car.Controls.Replay = request.Driving;
+                car.Feel = feel;
             });
+            if ((pressesOn ?? (scene.Roots.Count > 0 ? scene.Roots[0] : null)) is { } holder)
+                holder.AddComponent<ReplayPresses>().Play(request.Driving);
             return;
         }
         // A show drives for the player to watch: not an attempt of theirs.
@@ -87,6 +93,11 @@ public sealed class AttemptRecording
     {
         var header = new ReplayHeader(GameVersion, level, carNumber,
             CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
+        // The autopilot steers as tuned, so a drive the feel never changed (the autopilot's, or one on
+        // the feel as tuned) is kept as tuned and replays the same under any feel. A drive the autopilot
+        // shared with the player's own feel (scripts only) keeps the player's: the file has one feel a
+        // run, so its autopilot's part may replay elsewhere.
+        header = header with { Feel = Steps.Feel ?? ReplayFeel.AsTuned };
         var p = car.Transform.Position;
         // The steps go on growing until the scene goes down; the replay ends here.
         return new Replay(header, Steps.Copy(), new ReplayEnd(p.X, p.Y, p.Z, car.Heading, won), Track.Copy());
@@ -111,6 +122,11 @@ public sealed class AttemptRecording
         if (For(scene).BeganMidLevel) { LastWon.For(host).Replay = null; return; }
         var steps = For(scene).Steps;
         if (steps.Overflowed || steps.StepCount == 0) return;
+        if (steps.FeelChanged)
+        {
+            host.Log.Warning($"replay: level {outcome.Level}'s best run is not kept: the steering feel changed during it");
+            return;
+        }
         if (Driven(scene) is not { } driven) return;
         var replay = For(scene).ToReplay(host, outcome.Level, GameplayManager.CurrentCarSelected, driven, won: true);
         // The win screen replays this win, best or not.
@@ -138,6 +154,13 @@ public sealed class ReplayRequest
 
     /// <summary>The playback, once the level scene has woken.</summary>
     public ReplayDriving? Driving { get; set; }
+
+    /// <summary>How many times the game's pace the replay plays (the time scale it keeps, pauses apart).</summary>
+    public float Speed { get; set; } = 1;
+
+    /// <summary>Where the car stood after the recording's last step (won or not, that is the end a
+    /// window's or a fast replay's frames cannot move); null before it.</summary>
+    public ReplayEnd? AtLastStep { get; set; }
 
     /// <summary>Where the car stood as the win was recorded; null while it has not won.</summary>
     public ReplayEnd? Won { get; set; }

@@ -34,7 +34,7 @@ public sealed class GameplayManager : Component
     protected override void OnCreation()
     {
         // Every car of the level, the help button's replacements too, records into this attempt.
-        if (Object.Scene is { } scene) AttemptRecording.Attach(scene);
+        if (Object.Scene is { } scene) AttemptRecording.Attach(scene, Object);
         int n = CurrentCarSelected;
         if (n < 1 || n > 8)
             return;

@@ -85,6 +85,14 @@ public abstract class LevelNewActivate : Component
     /// <summary>The help panel's button (each member exposes it as its own <c>LevelNhelpbtn</c>).</summary>
     protected void SwitchOver()
     {
+        if (!ReplayPresses.Watching(Host)) Switch();
+    }
+
+    /// <summary>The button as a replay presses it.</summary>
+    internal void Replayed() => Switch();
+
+    private void Switch()
+    {
         AttemptRecording.Note(this, ReplayEventKind.HelpButton, Level);
         Host.Clock.TimeScale = 1;
         NewCourse.SetActive(true);
@@ -301,6 +309,11 @@ public sealed class helpnew : Component
     }
 
     public void Help()
+    {
+        if (!ReplayPresses.Watching(Host)) Replayed();
+    }
+
+    internal void Replayed()
     {
         AttemptRecording.Note(this, ReplayEventKind.HelpButton, 0);
         Host.Clock.TimeScale = 1;

@@ -35,7 +35,7 @@ public sealed class pausemenu : Component
             if (InputBindings.For(Host).WentDown(Host.Input, GameAction.Pause)) Show!.Stop();
             return;
         }
-        if (!BackPressed()) return;
+        if (!BackPressed() || ReplayPresses.Watching(Host)) return;
         if (Host.Clock.TimeScale == 0)
         {
             AttemptRecording.Note(this, ReplayEventKind.Resume);
@@ -61,10 +61,29 @@ public sealed class pausemenu : Component
             || (bindings.WentDown(input, GameAction.MenuBack) && ResumeMenuParent.ActiveSelf);
     }
 
+    /// <summary>Pause or resume as a replay presses it; the panel shows as it did for the player.</summary>
+    internal void Replayed(bool pause)
+    {
+        if (pause)
+        {
+            Host.Clock.TimeScale = 0;
+            Pausemenu.SetActive(false);
+            ResumeMenuParent.SetActive(true);
+        }
+        else
+        {
+            Host.Clock.TimeScale = 1;
+            ResumeMenuParent.SetActive(false);
+            Pausemenu.SetActive(true);
+        }
+    }
+
     public void OnButtonClick(string ButtonName)
     {
         switch (ButtonName)
         {
+            case "Pause" or "Resume" when ReplayPresses.Watching(Host):
+                break;
             case "Pause":
                 if (ShowDriving)
                 {

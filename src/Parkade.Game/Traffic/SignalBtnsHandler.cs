@@ -32,6 +32,19 @@ public sealed class SignalBtnsHandler : Component
     // The event's argument: the signal's number, negative for red.
     private void Set(SceneObject? signal, bool red, int number)
     {
+        if (!ReplayPresses.Watching(Host)) Press(signal, red, number);
+    }
+
+    /// <summary>A button as a replay presses it, by the event's argument.</summary>
+    internal void Replayed(int arg)
+    {
+        int number = Math.Abs(arg);
+        var signal = number switch { 1 => SignalOne, 2 => SignalTwo, 3 => SignalThree, 4 => SignalFour, _ => null };
+        Press(signal, arg < 0, number);
+    }
+
+    private void Press(SceneObject? signal, bool red, int number)
+    {
         AttemptRecording.Note(this, ReplayEventKind.SignalButton, red ? -number : number);
         if (signal?.GetComponent<BoxCollider>() is { } box) box.Enabled = red;
     }
