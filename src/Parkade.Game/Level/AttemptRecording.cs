@@ -88,11 +88,22 @@ public sealed class AttemptRecording
             ? Path.Combine(dir, FolderName, $"level{level}.replay")
             : null;
 
+    /// <summary>The tuning a level's replay is driven on: the chosen car's and, on a two-stage course,
+    /// that of the car its help button hands over to, so a change to either tells the file apart.</summary>
+    public static uint TuningHashFor(Course? course, int car)
+    {
+        uint first = ReplayFile.TuningHash(CarCatalog.Get(car).Tuning);
+        if (course?.Next == null || LevelNewActivate.ReplacementFor(car) is not (> 0 and var next)) return first;
+        return StableHash.Of(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{first:x8}+{ReplayFile.TuningHash(CarCatalog.Get(next).Tuning):x8}"));
+    }
+
     /// <summary>This attempt as a replay that ended where <paramref name="car"/> stands.</summary>
     public Replay ToReplay(Engine.Hosting.GameHost host, int level, int carNumber, CarController car, bool won)
     {
+        var courses = CourseLibrary.For(host);
         var header = new ReplayHeader(GameVersion, level, carNumber,
-            CourseLibrary.For(host).TextHash(level), ReplayFile.TuningHash(car.Tuning));
+            courses.TextHash(level), TuningHashFor(courses.Get(level), carNumber));
         // The autopilot steers as tuned, so a drive the feel never changed (the autopilot's, or one on
         // the feel as tuned) is kept as tuned and replays the same under any feel. A drive the autopilot
         // shared with the player's own feel (scripts only) keeps the player's: the file has one feel a

@@ -140,16 +140,12 @@ public sealed class Ghost : Component
     private void Refuse(int level, string why) =>
         Host.Log.Warning($"ghost: no ghost on level {level}: {(why.StartsWith("replay refused: ", StringComparison.Ordinal) ? why["replay refused: ".Length..] : why)}");
 
-    /// <summary>Why a run cannot be this level's ghost, or null. Its car may be any car. After a help
-    /// button two cars drove it: the tuning named may be either's (the one that finished is saved today).</summary>
+    /// <summary>Why a run cannot be this level's ghost, or null. Its car may be any car.</summary>
     internal string? Mismatch(Replay run, int level)
     {
         var h = run.Header;
         if (h.Car is < 1 or > CarCatalog.Count) return $"recorded with car {h.Car}, which this game does not have";
-        uint tuning = ReplayFile.TuningHash(CarCatalog.Get(h.Car).Tuning);
-        if (SwapStep(run.Steps) != int.MaxValue && LevelNewActivate.ReplacementFor(h.Car) is var next and not 0
-            && ReplayFile.TuningHash(CarCatalog.Get(next).Tuning) is var finished && finished == h.TuningHash)
-            tuning = finished;
+        uint tuning = AttemptRecording.TuningHashFor(CourseLibrary.For(Host).Get(level), h.Car);
         var expected = h with
         {
             GameVersion = AttemptRecording.GameVersion,

@@ -26,7 +26,12 @@ public static class ReplayRun
         var h = replay.Header;
         if (!LevelRecords.IsLevel(h.Level) || h.Car > 8) { why = $"replay refused: no level {h.Level} or car {h.Car} in this game"; return null; }
         if (courses.Error(h.Level) is { } bad) { why = $"replay refused: {bad}"; return null; }
-        var expected = h with { GameVersion = AttemptRecording.GameVersion, CourseHash = courses.TextHash(h.Level) };
+        var expected = h with
+        {
+            GameVersion = AttemptRecording.GameVersion,
+            CourseHash = courses.TextHash(h.Level),
+            TuningHash = AttemptRecording.TuningHashFor(courses.Get(h.Level), h.Car),
+        };
         if (h.Mismatch(expected) is { } m) { why = "replay refused: " + m; return null; }
         return replay;
     }
@@ -63,7 +68,6 @@ public static class ReplayRun
             host.Scenes.LoadScene(SceneNames.MainLevel);
             c.RunFrame();
             var car = AttemptRecording.Driven(host.Scenes.Active) ?? throw new ScriptFailure("replay refused: the level has no car to drive");
-            if (ReplayFile.TuningHash(car.Tuning) != h.TuningHash) throw new ScriptFailure($"replay refused: recorded with another tuning of car {h.Car}");
             if (host.Clock.TimeScale != 0) host.Clock.TimeScale = speed;
             long cap = (long)((replay.Steps.StepCount / 60.0 + SettleSeconds) * 60 / Math.Min(speed, 1)) + 60;
             for (long i = 0; i < cap && request.Won == null; i++)
@@ -120,7 +124,6 @@ public static class ReplayRun
             headless.Frame();
             var car = AttemptRecording.Driven(host.Scenes.Active);
             if (car == null) { error.WriteLine("replay refused: the level has no car to drive"); return Refused; }
-            if (ReplayFile.TuningHash(car.Tuning) != h.TuningHash) { error.WriteLine($"replay refused: recorded with another tuning of car {h.Car}"); return Refused; }
 
             long cap = replay.Steps.StepCount + (long)(SettleSeconds * 60);
             for (long i = 0; i < cap && request.Won == null; i++) headless.Frame();

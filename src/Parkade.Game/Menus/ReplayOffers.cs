@@ -59,11 +59,7 @@ public sealed class ReplayOffers : Component
         if (courses.All[level - 1] is not { } course) return Refuse(path, $"replay refused: level {level} has no course");
         var expected = h with { GameVersion = AttemptRecording.GameVersion, Level = level, CourseHash = courses.TextHash(level) };
         if (h.Mismatch(expected) is { } m) return Refuse(path, "replay refused: " + m);
-        // A two-stage level ends in the replacement car, which may be another car's build.
-        bool tuned = course.Next == null
-            ? ReplayFile.TuningHash(CarCatalog.Get(h.Car).Tuning) == h.TuningHash
-            : CarCatalog.All.Any(c => ReplayFile.TuningHash(c.Tuning) == h.TuningHash);
-        if (!tuned) return Refuse(path, $"replay refused: recorded with another tuning of car {h.Car}");
+        if (AttemptRecording.TuningHashFor(course, h.Car) != h.TuningHash) return Refuse(path, $"replay refused: recorded with another tuning of car {h.Car}");
         return read;
     }
 

@@ -46,6 +46,33 @@ public class LevelReplayTests
         Assert.True(replay.End.SameBits(request.Won.Value), $"recorded {replay.End}, replayed {request.Won}");
     }
 
+    // Level 3 hands car 1 over to car 2 at its help button: both cars' tuning names the file, and the
+    // headless check plays it through as the level selection and the ghost accept it.
+    [Theory]
+    [InlineData(16)]
+    [InlineData(3)]
+    public void The_headless_check_plays_a_saved_win_to_the_same_end(int level)
+    {
+        Replay replay;
+        using (var world = GameWorld.InLevel(level, Car))
+        {
+            world.Passes(AutodriveTests.PlayThrough(level));
+            replay = LastSaved.For(world.Host).Replay!;
+        }
+        RunState.Reset();
+        var courses = new CourseLibrary();
+        Assert.Equal(AttemptRecording.TuningHashFor(courses.Get(level), Car), replay.Header.TuningHash);
+        Assert.Equal(level == 16, replay.Header.TuningHash == ReplayFile.TuningHash(CarCatalog.Get(Car).Tuning));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.True(ReplayRun.Play(ReplayFile.Write(replay), output, error) == ReplayRun.Same, output + error.ToString());
+        Assert.Contains("replay: same end", output.ToString());
+
+        var other = replay with { Header = replay.Header with { TuningHash = ReplayFile.TuningHash(CarCatalog.Get(Car).Tuning) ^ 1 } };
+        Assert.Equal(ReplayRun.Refused, ReplayRun.Play(ReplayFile.Write(other), new StringWriter(), error = new StringWriter()));
+        Assert.Contains("another tuning of car 1", error.ToString());
+    }
+
     [Fact]
     public void One_altered_step_ends_somewhere_else()
     {
