@@ -169,6 +169,9 @@ public sealed class ReplayRequest
     /// <summary>How many times the game's pace the replay plays (the time scale it keeps, pauses apart).</summary>
     public float Speed { get; set; } = 1;
 
+    /// <summary>The watcher has paused the replay: its recorded presses wait too.</summary>
+    public bool Held { get; set; }
+
     /// <summary>Where the car stood after the recording's last step (won or not, that is the end a
     /// window's or a fast replay's frames cannot move); null before it.</summary>
     public ReplayEnd? AtLastStep { get; set; }

@@ -36,6 +36,8 @@ public sealed class ReplayPresses : Component
     {
         if (_driving == null) return;
         if (_driving.Finished) NoteLastStep();
+        // Paused by whoever watches: nothing is owed and nothing is pressed until they go on.
+        if (ReplayRequest.For(Host).Held) return;
         var events = _driving.Recording.Events;
         // A pause and its resume come between the same two steps; the pause shows for the rest of
         // its frame at least, as it did for the player.

@@ -63,6 +63,8 @@ public sealed class ReplayViewing
         request.Replay = replay;
         request.Driving = null;
         request.Won = null;
+        request.Speed = 1;
+        request.Held = false;
         host.Clock.TimeScale = 1;
         Loading.GoTo(host, SceneNames.MainLevel);
     }
@@ -88,6 +90,8 @@ public sealed class ReplayViewing
         request.Replay = null;
         request.Driving = null;
         request.Won = null;
+        request.Speed = 1;
+        request.Held = false;
         host.FramesAhead = 0;
         host.Clock.TimeScale = 1;
         v.SeekTo = -1;

@@ -155,6 +155,9 @@ public sealed class ReplayWatch : Component
         if (_viewing.SeekTo > 0)
         {
             _seeking = true;
+            // The recorded presses must keep up while it runs to the step, paused or not before.
+            _request.Held = false;
+            _request.Speed = 1;
             Mute();
             Seeking.SetActive(true);
             Host.FramesAhead = _viewing.SeekTo + 1;
@@ -274,6 +277,9 @@ public sealed class ReplayWatch : Component
 
     private void ApplyScale()
     {
+        // The recorded presses keep this pace after a replayed resume, and wait while paused here.
+        _request.Speed = _viewing.Speed;
+        _request.Held = _viewing.Paused;
         Host.Clock.TimeScale = _viewing.Paused ? 0 : _viewing.Speed;
         ShowButtons();
     }

@@ -227,15 +227,21 @@ public class GhostTests
         Assert.StartsWith($"ghost: no ghost on level {level}: ", line);
     }
 
+    // A two-stage run is named by both cars' tuning: either car's alone is another build.
     [Fact]
-    public void A_two_stage_run_may_name_the_tuning_of_either_car_that_drove_it()
+    public void A_two_stage_run_is_named_by_both_cars_tuning()
     {
         var win = Win(3, 1);
+        using (var world = WithBest(3, 1, win))
+        {
+            world.Passes("frames 10");
+            Assert.True(GhostOf(world).Root is { ActiveInHierarchy: true }, string.Join(" ", GhostLines(world)));
+        }
         foreach (int car in new[] { 1, LevelNewActivate.ReplacementFor(1) })
         {
             using var world = WithBest(3, 1, win with { Header = win.Header with { TuningHash = ReplayFile.TuningHash(CarCatalog.Get(car).Tuning) } });
             world.Passes("frames 10");
-            Assert.True(GhostOf(world).Root is { ActiveInHierarchy: true }, $"refused with car {car}'s tuning: {string.Join(" ", GhostLines(world))}");
+            Assert.Contains("another tuning", Assert.Single(GhostLines(world)));
         }
     }
 

@@ -156,13 +156,11 @@ public class ReplayEventTests
             int frames = replay.Steps.StepCount / perFrame + 60;
             for (; frame < frames; frame++)
             {
-                // The player's presses while the replay drives: pause, camera, a barrier closed.
+                // The player's presses while the replay drives: the camera key, a barrier closed, and
+                // the pause menu's own pause (Esc leaves a watched replay altogether).
                 bool press = frame is 40 or 90;
-                play.Headless.Frame(input =>
-                {
-                    input.SetKey(Engine.Input.Key.Escape, press);
-                    input.SetKey(Engine.Input.Key.C, press);
-                });
+                play.Headless.Frame(input => input.SetKey(Engine.Input.Key.C, press));
+                if (frame == 60) Pausemenu(play.Host).OnButtonClick("Pause");
                 if (frame == 41) Handler(play.Host).signaloneredbtn();
                 if (play.Host.Clock.TimeScale == 0) pausedSteps.Add(play.Request.Driving!.Step);
             }
@@ -171,6 +169,13 @@ public class ReplayEventTests
             Assert.Equal(camera, play.Host.Scenes.Active.Roots.SelectMany(Walk).Select(o => o.GetComponent<CameraManager>()).First(c => c != null)!.CameraID);
             AssertSameEnd(replay, play.Request.AtLastStep, $"x{perFrame}");
         }
+    }
+
+    private static Parkade.Game.Screens.pausemenu Pausemenu(GameHost host)
+    {
+        Parkade.Game.Screens.pausemenu? m = null;
+        host.Scenes.Active.Walk(o => m ??= o.GetComponent<Parkade.Game.Screens.pausemenu>());
+        return m!;
     }
 
     private static Parkade.Game.Traffic.SignalBtnsHandler Handler(GameHost host)

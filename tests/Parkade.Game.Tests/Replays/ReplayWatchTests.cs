@@ -95,6 +95,58 @@ public class ReplayWatchTests(ITestOutputHelper output)
         }
     }
 
+    // Level 3 presses the help button and level 19 a signal: the recorded presses keep the watcher's
+    // speed, wait while the watcher pauses, and are pressed again by a seek begun while paused.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(19)]
+    public void The_recorded_presses_keep_the_watchers_speed_pause_and_seek(int level)
+    {
+        Replay replay;
+        using (var rec = GameWorld.InLevel(level, Car))
+        {
+            rec.Passes(AutodriveTests.PlayThrough(level));
+            replay = LastWon.For(rec.Host).Replay!;
+        }
+        RunState.Reset();
+        var events = replay.Steps.Events.ToArray();
+        Assert.NotEmpty(events);
+        int target = Math.Min(replay.Steps.StepCount - 1, events[^1].Step + 60);
+
+        string through;
+        using (var world = Watching(replay))
+        {
+            FramesUntil(world.Headless, () => ReplayRequest.For(world.Host).Driving!.Step >= target);
+            through = PoseBits(world.Host);
+        }
+
+        using (var world = Watching(replay))
+        {
+            var host = world.Host;
+            var watch = Watch(host);
+            watch.Speed2();
+            // Paused with a press still to come: nothing moves, whatever is owed.
+            FramesUntil(world.Headless, () => watch.Step >= events[0].Step / 2);
+            watch.TogglePause();
+            int held = watch.Step;
+            for (int i = 0; i < 120; i++) world.Headless.Frame();
+            Assert.Equal(held, watch.Step);
+            Assert.Equal(0f, host.Clock.TimeScale);
+
+            watch.TogglePause();
+            FramesUntil(world.Headless, () => watch.Step > events[^1].Step + 10);
+            Assert.Equal(2f, host.Clock.TimeScale);
+
+            watch.TogglePause();
+            watch.SeekToStep(target);
+            world.Headless.Frame();
+            FramesUntil(world.Headless, () => !Watch(host).IsSeeking, cap: 100);
+            Assert.Equal(target, Watch(host).Step);
+            Assert.Equal(through, PoseBits(host));
+            Assert.Equal(0f, host.Clock.TimeScale);
+        }
+    }
+
     [Fact]
     public void Dragging_the_scrub_bar_seeks_to_where_it_is_let_go()
     {

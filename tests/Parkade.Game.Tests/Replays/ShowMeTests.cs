@@ -218,7 +218,8 @@ public class ShowMeTests
         Assert.False(w.Host.Log.Contains("Level Fail here"));
     }
 
-    // A replay being watched is not the player's stage: the press does nothing and the panel stays up.
+    // A replay being watched is not the player's stage: its HUD stands in for the pause panel, so
+    // neither Esc nor the panel can start a show.
     [Fact]
     public void Show_me_during_a_replay_does_nothing()
     {
@@ -232,7 +233,13 @@ public class ShowMeTests
         ReplayRequest.For(w.Host).Replay = replay;
         w.Passes("frames 30");
         var scene = w.Host.Scenes.Active;
-        w.Passes("key Escape\nframes 2\nclick ShowMe\nframes 3\nexpect timescale 0\nexpect active ResumeMenuParent");
+        Assert.Null(w.Host.Find("ShowMe") is { ActiveInHierarchy: true } b ? b : null);
+        // Pressed all the same (by a script, say): the replay plays on.
+        Parkade.Game.Screens.pausemenu? menu = null;
+        scene.Walk(o => menu ??= o.GetComponent<Parkade.Game.Screens.pausemenu>());
+        menu!.OnButtonClick("ShowMe");
+        w.Passes("frames 3");
+        Assert.NotEqual(0f, w.Host.Clock.TimeScale);
         Assert.Same(scene, w.Host.Scenes.Active);
         Assert.Equal(PlayKind.Replay, LevelPlay.For(w.Host).Kind);
         Assert.False(LevelPlay.For(w.Host).ShowingMe);
