@@ -123,28 +123,31 @@ public class InputRecordingTests
     }
 
     [Fact]
-    public void A_driving_car_with_a_recording_allocates_no_more_than_without()
+    public void A_driving_car_with_a_recording_and_a_pose_track_allocates_no_more_than_without()
     {
-        long Measure(bool record)
+        long Measure(bool record, bool track)
         {
             var rig = new VehicleRig(CarTunings.Hatchback);
             if (record) rig.Car.Recording = new InputRecording();
+            if (track) rig.Car.Track = new PoseTrack();
             rig.Hold(1, Key.W, Key.A);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++) { rig.Hold(0.5f, Key.W, Key.A); rig.Hold(0.5f, Key.S, Key.D); }
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         // The least of three runs each, taken in turn: the runtime's own one-off work under a loaded
-        // machine moves one run by a few hundred bytes; a recording that allocated per step would
+        // machine moves one run by a few hundred bytes; a recording or a pose allocated per step would
         // add over ten kilobytes to every run.
-        long without = long.MaxValue, with = long.MaxValue;
+        long without = long.MaxValue, recorded = long.MaxValue, tracked = long.MaxValue;
         for (int run = 0; run < 3; run++)
         {
-            without = Math.Min(without, Measure(false));
-            with = Math.Min(with, Measure(true));
+            without = Math.Min(without, Measure(false, false));
+            recorded = Math.Min(recorded, Measure(true, false));
+            tracked = Math.Min(tracked, Measure(true, true));
         }
-        // Input frames themselves may allocate a little; the recording adds nothing to it.
-        Assert.True(with <= without + 256, $"with {with} bytes, without {without}");
+        // Input frames themselves may allocate a little; the recording and the track add nothing to it.
+        Assert.True(recorded <= without + 256, $"recorded {recorded} bytes, without {without}");
+        Assert.True(tracked <= without + 256, $"with the track {tracked} bytes, without {without}");
     }
 
     [Fact]

@@ -33,27 +33,4 @@ public class PoseTrackTests
         Assert.Equal(before, track.Count);
         Assert.Equal(steps.StepCount, track.Count);
     }
-
-    [Fact]
-    public void A_driving_car_with_a_track_allocates_no_more_than_without()
-    {
-        long Measure(bool track)
-        {
-            var rig = new VehicleRig(CarTunings.Hatchback);
-            rig.Car.Recording = new InputRecording();
-            if (track) rig.Car.Track = new PoseTrack();
-            rig.Hold(1, Key.W, Key.A);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++) { rig.Hold(0.5f, Key.W, Key.A); rig.Hold(0.5f, Key.S, Key.D); }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        // The least of three runs each, taken in turn; a pose allocated a step would add some 17 kB a run.
-        long without = long.MaxValue, with = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            without = Math.Min(without, Measure(false));
-            with = Math.Min(with, Measure(true));
-        }
-        Assert.True(with <= without + 256, $"with {with} bytes, without {without}");
-    }
 }
