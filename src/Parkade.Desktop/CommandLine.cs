@@ -73,8 +73,9 @@ public sealed class CommandLine
             string Name()
             {
                 var v = Value();
-                if (v.Length == 0) throw new UsageException($"{a} needs a {(a == "--scene" ? "scene" : "file")} name, not \"\"");
-                if (v.Contains('\0')) throw new UsageException($"{a} needs a {(a == "--scene" ? "scene" : "file")} name without a NUL character");
+                string kind = a == "--scene" ? "scene" : a == "--export-icons" ? "folder" : "file";
+                if (v.Length == 0) throw new UsageException($"{a} needs a {kind} name, not \"\"");
+                if (v.Contains('\0')) throw new UsageException($"{a} needs a {kind} name without a NUL character");
                 return v;
             }
             switch (a)
