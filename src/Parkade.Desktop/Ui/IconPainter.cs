@@ -366,15 +366,16 @@ internal sealed partial class IconPainter : IDisposable
         s.Ink(Rgb(Palette.Text));
         LogoP(s, 0);
         s.Ink(Rgb(Palette.Yellow));
-        s.Stroke(0.3f, 0.79f, 0.7f, 0.79f, 0.075f);
+        s.Stroke(0.3f, 0.8f, 0.7f, 0.8f, 0.075f);
     }
 
     private static void LogoP(Sketch s, float shadow)
     {
-        float x = 0.37f + shadow, top = 0.23f + shadow, mid = 0.53f + shadow, w = 0.15f;
-        s.Stroke(x, top, x, 0.66f + shadow, w);
-        s.Stroke(x, top, x + 0.13f, top, w);
-        s.Stroke(x, mid, x + 0.13f, mid, w);
-        s.Arc(x + 0.13f, (top + mid) / 2, (mid - top) / 2, w, -90, 90);
+        // Square-cut like a road sign's letter, only its corners softened.
+        float x = 0.37f + shadow, top = 0.23f + shadow, mid = 0.53f + shadow, h = 0.075f;
+        s.RoundRect(x - h, top - h, x + h, 0.715f + shadow, 0.03f);
+        s.Rect(x, top - h, x + 0.13f, top + h);
+        s.Rect(x, mid - h, x + 0.13f, mid + h);
+        s.Arc(x + 0.13f, (top + mid) / 2, (mid - top) / 2, 2 * h, -90, 90);
     }
 }

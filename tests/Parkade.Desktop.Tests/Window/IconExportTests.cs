@@ -50,7 +50,7 @@ public sealed class IconExportTests(VirtualDisplay display) : IDisposable
             [
                 (0.5f, 0.055f, Navy, "the rim"), (0.5f, 0.115f, White, "the white line"),
                 (0.2f, 0.5f, Sky, "the face"), (0.385f, 0.45f, White, "the P's stem"),
-                (0.5f, 0.79f, Yellow, "the bay line"), (0.75f, 0.75f, Sky, "the face under the bowl"),
+                (0.5f, 0.8f, Yellow, "the bay line"), (0.75f, 0.75f, Sky, "the face under the bowl"),
             ];
             foreach (var (u, v, colour, what) in marks)
             {
