@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Text;
 using Parkade.Desktop.Ui;
 
@@ -162,4 +163,44 @@ public sealed class IconExportTests(VirtualDisplay display) : IDisposable
         public bool Equals((string, byte[]) x, (string, byte[]) y) => x.Item1 == y.Item1 && x.Item2.SequenceEqual(y.Item2);
         public int GetHashCode((string, byte[]) obj) => obj.Item1.GetHashCode();
     }
+
+    [XpropFact]
+    public void The_game_window_carries_the_logo_as_its_icon()
+    {
+        using var game = _box.Start(["--scene", "Demo", "--no-ads"], env: display.Environment());
+        try
+        {
+            string said = "";
+            var waited = Stopwatch.StartNew();
+            while (!said.Contains("Icon (64 x 64)") && waited.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+            {
+                Thread.Sleep(200);
+                var info = new ProcessStartInfo(XpropFactAttribute.Xprop!, ["-name", "Parkade", "_NET_WM_ICON"])
+                {
+                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                };
+                info.Environment["DISPLAY"] = display.Display;
+                using var xprop = Process.Start(info)!;
+                said = xprop.StandardOutput.ReadToEnd() + xprop.StandardError.ReadToEnd();
+                xprop.WaitForExit();
+            }
+            Assert.True(said.Contains("Icon (64 x 64)"), $"the window's _NET_WM_ICON: {said}");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+}
+
+/// <summary>A window test that reads the window's properties with xprop; skipped where it is missing.</summary>
+public sealed class XpropFactAttribute : FactAttribute
+{
+    public static readonly string? Xprop = (System.Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, "xprop")).FirstOrDefault(File.Exists);
+
+    public XpropFactAttribute() =>
+        Skip = VirtualDisplay.SkipReason ?? (Xprop == null ? "xprop was not found on PATH (apt-get install x11-utils)" : null);
 }
