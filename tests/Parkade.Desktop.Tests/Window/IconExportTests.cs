@@ -43,7 +43,7 @@ public sealed class IconExportTests(VirtualDisplay display) : IDisposable
             foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1), (size - 1, size - 1) })
                 Assert.True(png.Alpha(x, y) == 0, $"{size} px: corner ({x}, {y}) has alpha {png.Alpha(x, y)}");
 
-            // The middle half is solid sign, and the sign's parts sit where a reader sees them at any size.
+            // The middle half is solid sign, and the sign's pieces sit where a reader sees them at any size.
             for (int y = size / 4; y < size * 3 / 4; y++)
                 for (int x = size / 4; x < size * 3 / 4; x++)
                     Assert.True(png.Alpha(x, y) == 255, $"{size} px: ({x}, {y}) in the middle is not opaque");
