@@ -30,6 +30,8 @@ public sealed class CommandLine
           --replay FILE          play a replay file headless; print where it ends; exit 0 when that is where it
                                  ended when recorded (and the win matches), 1 when not, 2 for a refused file
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
+          --export-icons DIR     write the logo as DIR/hicolor/SIZExSIZE/apps/parkade.png (48 to 512) and
+                                 DIR/Parkade.icns; needs a window (xvfb-run -a on a server)
           --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
@@ -53,6 +55,7 @@ public sealed class CommandLine
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
     public string? ReplayPath { get; private set; }
+    public string? ExportIconsDir { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -70,8 +73,9 @@ public sealed class CommandLine
             string Name()
             {
                 var v = Value();
-                if (v.Length == 0) throw new UsageException($"{a} needs a {(a == "--scene" ? "scene" : "file")} name, not \"\"");
-                if (v.Contains('\0')) throw new UsageException($"{a} needs a {(a == "--scene" ? "scene" : "file")} name without a NUL character");
+                string kind = a == "--scene" ? "scene" : a == "--export-icons" ? "folder" : "file";
+                if (v.Length == 0) throw new UsageException($"{a} needs a {kind} name, not \"\"");
+                if (v.Contains('\0')) throw new UsageException($"{a} needs a {kind} name without a NUL character");
                 return v;
             }
             switch (a)
@@ -137,6 +141,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--replay": cl.ReplayPath = Name(); break;
+                case "--export-icons": cl.ExportIconsDir = Name(); break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
@@ -144,7 +149,7 @@ public sealed class CommandLine
         if (cl.Headless)
         {
             // These need a picture; a headless run draws nothing.
-            foreach (var (set, name) in new[] { (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.BenchRenderAllSeconds != null, "--bench-render-all"), (cl.Graphics != null, "--graphics") })
+            foreach (var (set, name) in new[] { (cl.ExportIconsDir != null, "--export-icons"), (cl.ScreenshotPath != null, "--screenshot"), (cl.Size != null, "--size"), (cl.Fullscreen, "--fullscreen"), (cl.BenchRenderSeconds != null, "--bench-render"), (cl.BenchRenderAllSeconds != null, "--bench-render-all"), (cl.Graphics != null, "--graphics") })
                 if (set) throw new UsageException($"{name} needs the window; it cannot go with --headless");
         }
         if (cl.ScreenshotPath != null && cl.Frames == null && cl.ScriptPath == null)
@@ -172,6 +177,15 @@ public sealed class CommandLine
             string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render"
                 : cl.Scene != null ? "--scene" : cl.ScreenshotPath != null ? "--screenshot" : null;
             if (other != null) throw new UsageException($"--bench-render-all cannot go with {other}");
+        }
+        if (cl.ExportIconsDir != null)
+        {
+            // It paints the icons and exits; nothing of a run goes with it.
+            string? other = cl.ScriptPath != null ? "--script" : cl.MonkeySeed != null ? "--monkey"
+                : cl.BenchRenderSeconds != null ? "--bench-render" : cl.BenchRenderAllSeconds != null ? "--bench-render-all"
+                : cl.ScreenshotPath != null ? "--screenshot" : cl.Scene != null ? "--scene" : cl.CheckCourses != null ? "--check-course"
+                : cl.ReplayPath != null ? "--replay" : cl.Frames != null ? "--frames" : cl.Fullscreen ? "--fullscreen" : null;
+            if (other != null) throw new UsageException($"--export-icons cannot go with {other}");
         }
         return cl;
     }

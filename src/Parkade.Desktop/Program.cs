@@ -39,6 +39,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.ExportIconsDir is { } iconsDir) return ExportIcons(iconsDir);
         if (options.CheckCourses is { } courses)
         {
             bool good = true;
@@ -134,6 +135,40 @@ public static class Program
             fileSink?.Dispose();
             logFile?.Dispose();
         }
+    }
+
+    private static int ExportIcons(string dir)
+    {
+        if (File.Exists(dir))
+        {
+            Console.Error.WriteLine($"Parkade: --export-icons needs a folder, and \"{dir}\" is a file");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (GameWindow.MissingDisplay(PreferencesPaths.CurrentPlatform, Environment.GetEnvironmentVariable) is { } missing)
+        {
+            Console.Error.WriteLine($"Parkade: {missing}; --export-icons needs a window (run it under xvfb-run -a).");
+            return ExitNoDisplay;
+        }
+        var log = new DebugLog();
+        var trace = new WindowTrace(log, problem =>
+        {
+            Console.Error.WriteLine($"Parkade: cannot open a window to paint the icons ({problem}).");
+            Console.Error.Flush();
+            Environment.Exit(ExitNoDisplay);
+        });
+        using var window = GameWindow.Open(CommandLine.MinWidth, CommandLine.MinHeight, false, trace, out var why, vsync: false, msaa: false, hidden: true);
+        if (window == null)
+        {
+            Console.Error.WriteLine($"Parkade: cannot open a window to paint the icons ({why}).");
+            return ExitNoDisplay;
+        }
+        if (!IconExport.Write(dir, out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return ExitScriptFailed;
+        }
+        return ExitOk;
     }
 
     /// <summary>What both kinds of run share once the command line is accepted.</summary>

@@ -67,6 +67,14 @@ public sealed class CommandLineTests
     [InlineData("--graphics needs low, medium, high or auto, not \"\"", "--graphics", "")]
     [InlineData("--graphics needs a value", "--graphics")]
     [InlineData("--graphics needs the window", "--headless", "--graphics", "low")]
+    [InlineData("--export-icons needs a value", "--export-icons")]
+    [InlineData("--export-icons needs a value", "--export-icons", "--no-ads")]
+    [InlineData("--export-icons needs a folder name, not \"\"", "--export-icons", "")]
+    [InlineData("--export-icons needs a folder name without a NUL", "--export-icons", "ic\0ons")]
+    [InlineData("--export-icons needs the window", "--headless", "--export-icons", "icons")]
+    [InlineData("--export-icons cannot go with --script", "--export-icons", "icons", "--script", "s.txt")]
+    [InlineData("--export-icons cannot go with --replay", "--replay", "r.replay", "--export-icons", "icons")]
+    [InlineData("--export-icons cannot go with --frames", "--export-icons", "icons", "--frames", "3")]
     public void Window_options_that_make_no_sense_are_usage_errors(string problem, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -20,6 +20,9 @@ internal sealed partial class IconPainter
         /// <summary>The second tone: it tints to a darker shade of the icon colour.</summary>
         public void Detail() { SetErase(false); _ink = Grey; }
 
+        /// <summary>A colour of its own, for the logo, the one icon not tinted.</summary>
+        public void Ink(Color colour) { SetErase(false); _ink = colour; }
+
         /// <summary>Shapes after this cut holes.</summary>
         public void Erase() => SetErase(true);
 

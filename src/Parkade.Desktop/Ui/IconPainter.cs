@@ -64,24 +64,10 @@ internal sealed partial class IconPainter : IDisposable
     /// screen's pending shapes go out first, and the window's matrices come back after.</summary>
     private Texture2D Paint(string name)
     {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        var projection = Rlgl.GetMatrixProjection();
-        var modelview = Rlgl.GetMatrixModelview();
-        var rt = Raylib.LoadRenderTexture(TextureSize, TextureSize);
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        var s = new Sketch(TextureSize);
-        Design(name, s);
-        s.Finish();
-        Raylib.EndTextureMode();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelview);
-        // Icons are grey tones only: keep them as grey and alpha, half the memory of colour.
-        var image = Raylib.LoadImageFromTexture(rt.Texture);
-        Raylib.UnloadRenderTexture(rt);
-        Raylib.ImageFlipVertical(ref image);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var image = Render(name, TextureSize);
+        // Icons are grey tones only: keep them as grey and alpha, half the memory of colour. The logo
+        // keeps its colours.
+        if (name != Icons.Logo) Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);
@@ -89,6 +75,41 @@ internal sealed partial class IconPainter : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[name] = texture;
         return texture;
+    }
+
+    /// <summary>The icon as an RGBA image of <paramref name="size"/> pixels a side, top row first, on
+    /// transparent black (the shapes are opaque, so its colours are not premultiplied). Drawn several
+    /// times larger and shrunk, since the shapes' own edges are hard. Needs an open window; the caller
+    /// unloads the image.</summary>
+    public static Image PaintImage(string name, int size)
+    {
+        if (!Known.Contains(name)) throw new ArgumentException($"no icon \"{name}\"", nameof(name));
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        int drawn = Math.Max(size, Math.Min(2048, size * 8));
+        var image = Render(name, drawn);
+        if (drawn != size) Raylib.ImageResize(ref image, size, size);
+        return image;
+    }
+
+    private static Image Render(string name, int size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        var rt = Raylib.LoadRenderTexture(size, size);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        var s = new Sketch(size);
+        Design(name, s);
+        s.Finish();
+        Raylib.EndTextureMode();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
     }
 
     public void Dispose()
@@ -159,6 +180,7 @@ internal sealed partial class IconPainter : IDisposable
                 s.Stroke(0.38f, 0.55f, 0.52f, 0.55f, 0.13f);
                 s.Arc(0.52f, 0.41f, 0.14f, 0.13f, -90, 90);
                 break;
+            case Icons.Logo: Logo(s); break;
             default: throw new InvalidOperationException($"icon \"{name}\" has no drawing");
         }
     }
@@ -324,5 +346,36 @@ internal sealed partial class IconPainter : IDisposable
         s.RoundRect(0.28f, 0.72f, 0.72f, 0.88f, 0.04f);
         s.Detail();
         s.Star(0.5f, 0.3f, 0.085f);
+    }
+
+    private static Color Rgb(Engine.Core.Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>A parking sign: a sky-blue face inside a white line and a navy rim, a bold white P
+    /// with a navy shadow, and a yellow bay line under it. Few, thick shapes, so that it still reads
+    /// at 48 pixels.</summary>
+    private static void Logo(Sketch s)
+    {
+        s.Ink(Rgb(Palette.Navy));
+        s.RoundRect(0.03f, 0.03f, 0.97f, 0.97f, 0.22f);
+        s.Ink(Rgb(Palette.Text));
+        s.RoundRect(0.095f, 0.095f, 0.905f, 0.905f, 0.165f);
+        s.Ink(Rgb(Palette.Sky));
+        s.RoundRect(0.135f, 0.135f, 0.865f, 0.865f, 0.13f);
+        s.Ink(Rgb(Palette.Navy));
+        LogoP(s, 0.025f);
+        s.Ink(Rgb(Palette.Text));
+        LogoP(s, 0);
+        s.Ink(Rgb(Palette.Yellow));
+        s.Stroke(0.3f, 0.8f, 0.7f, 0.8f, 0.075f);
+    }
+
+    private static void LogoP(Sketch s, float shadow)
+    {
+        // Square-cut like a road sign's letter, only its corners softened.
+        float x = 0.37f + shadow, top = 0.23f + shadow, mid = 0.53f + shadow, h = 0.075f;
+        s.RoundRect(x - h, top - h, x + h, 0.715f + shadow, 0.03f);
+        s.Rect(x, top - h, x + 0.13f, top + h);
+        s.Rect(x, mid - h, x + 0.13f, mid + h);
+        s.Arc(x + 0.13f, (top + mid) / 2, (mid - top) / 2, 2 * h, -90, 90);
     }
 }

@@ -107,7 +107,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window, or returns null with the reason. Raylib's lines go to <paramref name="trace"/>.</summary>
-    public static GameWindow? Open(int width, int height, bool fullscreen, WindowTrace trace, out string problem, bool vsync = true, bool msaa = true)
+    public static GameWindow? Open(int width, int height, bool fullscreen, WindowTrace trace, out string problem, bool vsync = true, bool msaa = true, bool hidden = false)
     {
         problem = "";
         trace.Opening();
@@ -124,7 +124,8 @@ public sealed class GameWindow : IDisposable
         try
         {
             Directory.SetCurrentDirectory(scratch.FullName);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0)
+                | (hidden ? ConfigFlags.HiddenWindow : 0));
             Raylib.InitWindow(width, height, Title);
         }
         finally
@@ -141,6 +142,7 @@ public sealed class GameWindow : IDisposable
         trace.Opened();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause).
         Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
+        if (!hidden) SetIcon();
 
         var window = new GameWindow(scratch, width, height);
         // A remembered size from a bigger monitor must not hang off this one.
@@ -182,6 +184,17 @@ public sealed class GameWindow : IDisposable
         WindowedSize = size;
         SizeChangedByPlayer = true;
     }
+
+    /// <summary>The logo on the title bar and task switcher. Window systems that take no icon from the
+    /// program (Wayland, macOS) ignore it.</summary>
+    private static void SetIcon()
+    {
+        var icon = Ui.IconPainter.PaintImage(Engine.UI.Icons.Logo, IconSize);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    private const int IconSize = 64;
 
     public void Dispose()
     {

@@ -31,11 +31,13 @@ public static class Icons
     public const string Minus = "minus";
     public const string Info = "info";
     public const string Parking = "parking";
+    /// <summary>The game's own sign, drawn in its colours rather than tinted: show it in white.</summary>
+    public const string Logo = "logo";
 
     public static readonly IReadOnlyList<string> All =
     [
         Heart, Lock, Coin, Camera, Pause, Play, Home, SoundOn, SoundOff,
         ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Star, Retry, Cart, Close, Gear,
-        Car, Check, Menu, Timer, Trophy, Plus, Minus, Info, Parking,
+        Car, Check, Menu, Timer, Trophy, Plus, Minus, Info, Parking, Logo,
     ];
 }

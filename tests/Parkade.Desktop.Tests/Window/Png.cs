@@ -8,13 +8,18 @@ namespace Parkade.Desktop.Tests.Window;
 public sealed class Png
 {
     private readonly byte[] _rgb;
+    private readonly byte[]? _alpha;
 
-    private Png(int width, int height, byte[] rgb)
+    private Png(int width, int height, byte[] rgb, byte[]? alpha)
     {
         Width = width;
         Height = height;
         _rgb = rgb;
+        _alpha = alpha;
     }
+
+    /// <summary>The pixel's alpha: 255 in a picture without an alpha channel.</summary>
+    public byte Alpha(int x, int y) => _alpha?[y * Width + x] ?? 255;
 
     public int Width { get; }
     public int Height { get; }
@@ -66,6 +71,7 @@ public sealed class Png
         z.ReadExactly(raw);
 
         var rgb = new byte[width * height * 3];
+        var alpha = channels == 4 ? new byte[width * height] : null;
         var previous = new byte[stride];
         var row = new byte[stride];
         for (int y = 0; y < height; y++)
@@ -91,9 +97,11 @@ public sealed class Png
             for (int x = 0; x < width; x++)
                 for (int c = 0; c < 3; c++)
                     rgb[(y * width + x) * 3 + c] = row[x * channels + c];
+            if (alpha != null)
+                for (int x = 0; x < width; x++) alpha[y * width + x] = row[x * 4 + 3];
             (previous, row) = (row, previous);
         }
-        return new Png(width, height, rgb);
+        return new Png(width, height, rgb, alpha);
     }
 
     private static int Paeth(int a, int b, int c)
