@@ -30,6 +30,7 @@ public sealed class CommandLine
           --replay FILE          play a replay file headless; print where it ends; exit 0 when that is where it
                                  ended when recorded (and the win matches), 1 when not, 2 for a refused file
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
+          --version              print the game's version and exit
           --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
@@ -50,6 +51,7 @@ public sealed class CommandLine
     /// <summary>"low", "medium", "high" or "auto": the graphics preset for this run only.</summary>
     public string? Graphics { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
     public string? ReplayPath { get; private set; }
@@ -138,6 +140,7 @@ public sealed class CommandLine
                 }
                 case "--replay": cl.ReplayPath = Name(); break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
+                case "--version": cl.Version = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }

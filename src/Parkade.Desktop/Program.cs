@@ -39,6 +39,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(Parkade.Game.State.BuildVersion.Line);
+            return ExitOk;
+        }
         if (options.CheckCourses is { } courses)
         {
             bool good = true;
