@@ -41,9 +41,10 @@ public sealed class Sandbox : IDisposable
 
     /// <summary>Runs the program with these options and this sandbox's preferences file.
     /// <paramref name="env"/> sets (or, with null, removes) variables of the child's environment.</summary>
-    public Outcome Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null)
+    public Outcome Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null,
+        bool withPrefs = true, string? workingFolder = null)
     {
-        using var child = Start(args, withDisplay, env);
+        using var child = Start(args, withDisplay, env, withPrefs, workingFolder);
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(Timeout))
@@ -56,7 +57,8 @@ public sealed class Sandbox : IDisposable
     }
 
     /// <summary>Starts the program and leaves it running, its output redirected.</summary>
-    public Process Start(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null)
+    public Process Start(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null,
+        bool withPrefs = true, string? workingFolder = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "parkade", "Parkade.dll");
         Assert.True(System.IO.File.Exists(program), $"the program was not copied beside the tests: {program}");
@@ -66,12 +68,15 @@ public sealed class Sandbox : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Dir,
+            WorkingDirectory = workingFolder ?? Dir,
         };
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--prefs");
-        start.ArgumentList.Add(Prefs);
+        if (withPrefs)
+        {
+            start.ArgumentList.Add("--prefs");
+            start.ArgumentList.Add(Prefs);
+        }
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
