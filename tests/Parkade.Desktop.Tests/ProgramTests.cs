@@ -114,6 +114,33 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Version_prints_one_line_and_exits_0_whatever_else_is_asked()
+    {
+        foreach (var args in new[] { new[] { "--version" }, ["--headless", "--version", "--frames", "9"] })
+        {
+            var run = _box.Run(args);
+            Assert.True(run.Exit == 0, run.ToString());
+            var line = Assert.Single(run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^Parkade (\d+\.\d+\.\d+\S*|dev|dev \(([0-9a-f]{7,})\))$");
+            Assert.True(m.Success, line);
+            // A checkout's build names a commit this repository has.
+            if (m.Groups[2].Success) Assert.Equal(0, Git("cat-file", "-e", m.Groups[2].Value + "^{commit}"));
+            Assert.False(System.IO.File.Exists(_box.Prefs), "--version touched the preferences");
+        }
+        Assert.Contains("--version", _box.Run("--help").Out);
+    }
+
+    private static int Git(params string[] args)
+    {
+        var start = new ProcessStartInfo("git") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var git = Process.Start(start)!;
+        git.WaitForExit();
+        return git.ExitCode;
+    }
+
+    [Fact]
     public void Help_exits_0_and_lists_every_option()
     {
         var run = _box.Run("--help");
