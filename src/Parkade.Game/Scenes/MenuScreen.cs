@@ -59,7 +59,9 @@ public static class MenuScreen
     /// band the ad banner may cover, so it hides nothing at any window shape.</summary>
     private static void BuildVersionLabel(SceneObject root)
     {
-        var label = UiKit.Label(root, VersionLabelName, 660, -420, State.BuildVersion.Line, 26, Palette.TextMuted, TextAlign.Right, 560, 36);
+        var label = UiKit.Label(root, VersionLabelName, 660, -420, State.BuildVersion.Line, 26, Palette.Text.WithAlpha(215), TextAlign.Right, 560, 36);
+        // Its shadow keeps it readable over a bright car parked in the corner.
+        label.Shadow = true;
         UiKit.Pin(label, 1, -1);
     }
 
