@@ -32,6 +32,7 @@ public sealed class CommandLine
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
           --export-icons DIR     write the logo as DIR/hicolor/SIZExSIZE/apps/parkade.png (48 to 512) and
                                  DIR/Parkade.icns; needs a window (xvfb-run -a on a server)
+          --version              print the game's version and exit
           --help                 show this text
 
         Exit codes: 0 done, 1 script failed, 2 bad command line, 3 no display.
@@ -52,6 +53,7 @@ public sealed class CommandLine
     /// <summary>"low", "medium", "high" or "auto": the graphics preset for this run only.</summary>
     public string? Graphics { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
     public string? ReplayPath { get; private set; }
@@ -143,6 +145,7 @@ public sealed class CommandLine
                 case "--replay": cl.ReplayPath = Name(); break;
                 case "--export-icons": cl.ExportIconsDir = Name(); break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
+                case "--version": cl.Version = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }

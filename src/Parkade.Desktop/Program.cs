@@ -40,6 +40,11 @@ public static class Program
             return ExitOk;
         }
         if (options.ExportIconsDir is { } iconsDir) return ExportIcons(iconsDir);
+        if (options.Version)
+        {
+            Console.WriteLine(Parkade.Game.State.BuildVersion.Line);
+            return ExitOk;
+        }
         if (options.CheckCourses is { } courses)
         {
             bool good = true;
@@ -104,6 +109,14 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        // Without a data folder the files would land in the working folder; say so and stop instead.
+        var prefsPath = options.PrefsPath ?? PreferencesPaths.Default();
+        if (prefsPath == null)
+        {
+            Console.Error.WriteLine("Parkade: no folder for the saved game (HOME is not set or not an absolute path); name a file with --prefs FILE.");
+            return ExitUsage;
+        }
+
         var log = new DebugLog();
         using var stderrSink = log.AttachWriter(Console.Error);
         StreamWriter? logFile = null;
@@ -124,7 +137,6 @@ public static class Program
         }
         try
         {
-            var prefsPath = options.PrefsPath ?? PreferencesPaths.Default();
             var settingsPath = WindowSettings.PathBeside(prefsPath);
             var settings = WindowSettings.Load(settingsPath, log);
             var run = new Run(options, script, scenes, log, prefsPath, settingsPath, settings, () => logFile?.Flush());

@@ -41,9 +41,10 @@ public sealed class Sandbox : IDisposable
 
     /// <summary>Runs the program with these options and this sandbox's preferences file.
     /// <paramref name="env"/> sets (or, with null, removes) variables of the child's environment.</summary>
-    public Outcome Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null)
+    public Outcome Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null,
+        bool withPrefs = true, string? workingFolder = null)
     {
-        using var child = Start(args, withDisplay, env);
+        using var child = Start(args, withDisplay, env, withPrefs, workingFolder);
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(Timeout))
@@ -56,7 +57,8 @@ public sealed class Sandbox : IDisposable
     }
 
     /// <summary>Starts the program and leaves it running, its output redirected.</summary>
-    public Process Start(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null)
+    public Process Start(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string?>? env = null,
+        bool withPrefs = true, string? workingFolder = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "parkade", "Parkade.dll");
         Assert.True(System.IO.File.Exists(program), $"the program was not copied beside the tests: {program}");
@@ -66,12 +68,15 @@ public sealed class Sandbox : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Dir,
+            WorkingDirectory = workingFolder ?? Dir,
         };
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--prefs");
-        start.ArgumentList.Add(Prefs);
+        if (withPrefs)
+        {
+            start.ArgumentList.Add("--prefs");
+            start.ArgumentList.Add(Prefs);
+        }
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
@@ -106,6 +111,33 @@ public sealed class ProgramTests : IDisposable
         var run = _box.Run("--headless", "--frames", "60");
         Assert.True(run.Exit == 0, run.ToString());
         Assert.DoesNotContain("error:", run.Err);
+    }
+
+    [Fact]
+    public void Version_prints_one_line_and_exits_0_whatever_else_is_asked()
+    {
+        foreach (var args in new[] { new[] { "--version" }, ["--headless", "--version", "--frames", "9"] })
+        {
+            var run = _box.Run(args);
+            Assert.True(run.Exit == 0, run.ToString());
+            var line = Assert.Single(run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^Parkade (\d+\.\d+\.\d+\S*|dev|dev \(([0-9a-f]{7,})\))$");
+            Assert.True(m.Success, line);
+            // A checkout's build names a commit this repository has.
+            if (m.Groups[2].Success) Assert.Equal(0, Git("cat-file", "-e", m.Groups[2].Value + "^{commit}"));
+            Assert.False(System.IO.File.Exists(_box.Prefs), "--version touched the preferences");
+        }
+        Assert.Contains("--version", _box.Run("--help").Out);
+    }
+
+    private static int Git(params string[] args)
+    {
+        var start = new ProcessStartInfo("git") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var git = Process.Start(start)!;
+        git.WaitForExit();
+        return git.ExitCode;
     }
 
     [Fact]

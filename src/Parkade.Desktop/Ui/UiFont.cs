@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Parkade.Engine.Preferences;
 using Raylib_cs;
 
 namespace Parkade.Desktop.Ui;
@@ -12,8 +13,8 @@ internal sealed class UiFont : IDisposable
     /// <summary>Atlas sizes in pixels, smallest first.</summary>
     public static readonly int[] AtlasSizes = [24, 40, 64, 100, 160];
 
-    /// <summary>Files tried after fontconfig, first found wins.</summary>
-    public static readonly string[] KnownPaths =
+    /// <summary>Linux files tried after fontconfig, first found wins.</summary>
+    public static readonly string[] LinuxPaths =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -24,11 +25,14 @@ internal sealed class UiFont : IDisposable
         "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
         "/usr/share/fonts/noto/NotoSans-Bold.ttf",
         "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
     ];
+
+    /// <summary>Bold sans files in the Windows Fonts folder, best first.</summary>
+    public static readonly string[] WindowsFiles = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
+
+    /// <summary>Bold sans files in the macOS font folders, best first (the system's own faces are
+    /// .ttc collections, which the loader cannot read).</summary>
+    public static readonly string[] MacFiles = ["Arial Bold.ttf", "Verdana Bold.ttf", "Trebuchet MS Bold.ttf", "Tahoma Bold.ttf", "DejaVuSans-Bold.ttf"];
 
     private readonly Font[] _fonts;
     private readonly bool _builtIn;
@@ -72,11 +76,17 @@ internal sealed class UiFont : IDisposable
         return new UiFont([fallback], true, null);
     }
 
-    /// <summary>fontconfig's pick first, then the known paths, existing files only, no repeats.</summary>
-    internal static List<string> Candidates(string? fontconfigAnswer = null, Func<string, bool>? exists = null)
+    /// <summary>This system's candidates, existing files only.</summary>
+    internal static List<string> Candidates() => Candidates(
+        PreferencesPaths.CurrentPlatform, Environment.GetEnvironmentVariable, File.Exists, AskFontconfig,
+        Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
+
+    /// <summary>The files to try on <paramref name="platform"/>, existing ones only, no repeats: on Linux
+    /// fontconfig's pick, then the known paths; on Windows the Fonts folder (%WINDIR%, else the system's
+    /// answer, <paramref name="systemFonts"/>); on macOS the system, local and user font folders.</summary>
+    internal static List<string> Candidates(PreferencesPlatform platform, Func<string, string?> env, Func<string, bool> exists,
+        Func<string?> fontconfig, string? systemFonts = null)
     {
-        exists ??= File.Exists;
-        fontconfigAnswer ??= AskFontconfig();
         var list = new List<string>();
         void Add(string? p)
         {
@@ -87,10 +97,33 @@ internal sealed class UiFont : IDisposable
             if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase)) return;
             if (!list.Contains(p) && exists(p)) list.Add(p);
         }
-        Add(fontconfigAnswer);
-        foreach (var p in KnownPaths) Add(p);
+        switch (platform)
+        {
+            case PreferencesPlatform.Windows:
+            {
+                var windir = NonEmpty(env("WINDIR")) ?? NonEmpty(env("SystemRoot"));
+                var folder = windir != null ? windir.TrimEnd('\\', '/') + @"\Fonts" : NonEmpty(systemFonts);
+                if (folder != null)
+                    foreach (var f in WindowsFiles) Add(folder.TrimEnd('\\', '/') + @"\" + f);
+                break;
+            }
+            case PreferencesPlatform.MacOS:
+            {
+                var folders = new List<string> { "/System/Library/Fonts", "/System/Library/Fonts/Supplemental", "/Library/Fonts" };
+                if (NonEmpty(env("HOME")) is { } home && home.StartsWith('/')) folders.Add(home.TrimEnd('/') + "/Library/Fonts");
+                foreach (var f in MacFiles)
+                    foreach (var folder in folders) Add(folder + "/" + f);
+                break;
+            }
+            default:
+                Add(fontconfig());
+                foreach (var p in LinuxPaths) Add(p);
+                break;
+        }
         return list;
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     private static string? AskFontconfig()
     {

@@ -79,7 +79,7 @@ public sealed class AttemptRecording
         return driven;
     }
 
-    public static string GameVersion => typeof(AttemptRecording).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string GameVersion => State.BuildVersion.ForReplays;
 
     /// <summary>The replay file of a level beside the preferences file; null when the run keeps its
     /// preferences in memory only.</summary>

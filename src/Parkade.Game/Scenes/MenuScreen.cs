@@ -45,10 +45,24 @@ public static class MenuScreen
         UiKit.Pin(SoundToggle.Build(root, 850, 462, 110), 1, 1);
         UiKit.Pin(Options.SettingsScreen.Opener(root, "SettingsButton", 720, 462, 110), 1, 1);
 
+        BuildVersionLabel(root);
+
         menu.RewaedUi = BuildRewardPanel(root, out var close);
         BuildQuitDialog(root, close);
 
         manager.AddComponent(menu);
+    }
+
+    public const string VersionLabelName = "VersionLabel";
+
+    /// <summary>The version, small in the bottom right corner: under the MORE button and above the
+    /// band the ad banner may cover, so it hides nothing at any window shape.</summary>
+    private static void BuildVersionLabel(SceneObject root)
+    {
+        var label = UiKit.Label(root, VersionLabelName, 660, -420, State.BuildVersion.Line, 26, Palette.Text.WithAlpha(215), TextAlign.Right, 560, 36);
+        // Its shadow keeps it readable over a bright car parked in the corner.
+        label.Shadow = true;
+        UiKit.Pin(label, 1, -1);
     }
 
     private static SceneObject BuildTitle(SceneObject root)

@@ -14,6 +14,38 @@ public sealed class PreferencesPathsTests
         { PreferencesPlatform.Linux, "XDG_DATA_HOME=data;HOME=/home/ann", "/home/ann/.local/share/parkade/prefs.json" },
         { PreferencesPlatform.Windows, @"APPDATA=C:\Users\Ann\AppData\Roaming;XDG_DATA_HOME=/data", @"C:\Users\Ann\AppData\Roaming\Parkade\prefs.json" },
         { PreferencesPlatform.MacOS, "HOME=/Users/ann;XDG_DATA_HOME=/data", "/Users/ann/Library/Application Support/Parkade/prefs.json" },
+        // A home or data folder that is not absolute would put the files in the working folder:
+        // the system's own answer is asked, and with none there is no default.
+        { PreferencesPlatform.Linux, "HOME=ann", "/sys/home/.local/share/parkade/prefs.json" },
+        { PreferencesPlatform.Linux, "HOME=", "/sys/home/.local/share/parkade/prefs.json" },
+        { PreferencesPlatform.MacOS, "HOME=.", "/sys/home/Library/Application Support/Parkade/prefs.json" },
+        { PreferencesPlatform.Windows, @"APPDATA=Roaming", @"C:\Sys\Roaming\Parkade\prefs.json" },
+        { PreferencesPlatform.Windows, @"APPDATA=\\srv\ann", @"\\srv\ann\Parkade\prefs.json" },
+    };
+
+    public static TheoryData<PreferencesPlatform, string> NoFolder => new()
+    {
+        { PreferencesPlatform.Linux, "HOME=ann" },
+        { PreferencesPlatform.Linux, "XDG_DATA_HOME=data" },
+        { PreferencesPlatform.MacOS, "HOME=" },
+        { PreferencesPlatform.Windows, @"APPDATA=AppData\Roaming" },
+        { PreferencesPlatform.Windows, @"APPDATA=C:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoFolder))]
+    public void No_absolute_folder_gives_no_default(PreferencesPlatform platform, string environment)
+    {
+        var vars = environment.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+
+        Assert.Null(PreferencesPaths.Default(platform, name => vars.GetValueOrDefault(name), _ => "relative"));
+    }
+
+    private static Func<Environment.SpecialFolder, string> SystemFolders(PreferencesPlatform platform) => f => (platform, f) switch
+    {
+        (PreferencesPlatform.Windows, Environment.SpecialFolder.ApplicationData) => @"C:\Sys\Roaming",
+        (not PreferencesPlatform.Windows, Environment.SpecialFolder.UserProfile) => "/sys/home",
+        _ => "",
     };
 
     [Theory]
@@ -22,6 +54,6 @@ public sealed class PreferencesPathsTests
     {
         var vars = environment.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
 
-        Assert.Equal(expected, PreferencesPaths.Default(platform, name => vars.GetValueOrDefault(name)));
+        Assert.Equal(expected, PreferencesPaths.Default(platform, name => vars.GetValueOrDefault(name), SystemFolders(platform)));
     }
 }
