@@ -4,7 +4,7 @@
 #
 # Runs on Linux: the icons are drawn by the linux-x64 build itself (--export-icons, under
 # xvfb-run when there is no display), so linux-x64 is always built, first.
-set -euo pipefail
+set -Eeuo pipefail
 
 die() { echo "package: $*" >&2; exit 1; }
 trap 'echo "package: failed at line $LINENO: $BASH_COMMAND" >&2' ERR
