@@ -43,12 +43,13 @@ mkdir -p "$dist" "$work"
 # and ReadyToRun images of one platform must never end up in another's package.
 publish() {
   local rid=$1 out=$work/$rid/publish
+  shift
   rm -rf "$out"
   echo "package: publishing $rid"
   dotnet publish src/Parkade.Desktop/Parkade.Desktop.csproj -c Release -r "$rid" \
     --self-contained true --artifacts-path "$work/$rid/build" -o "$out" \
     -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=false \
-    -p:DebugType=none -p:Version="$version" -nologo -v:q
+    -p:DebugType=none -p:Version="$version" -nologo -v:q "$@"
 }
 
 # Only the program and its native library: nothing else may ride along unnoticed.
@@ -72,7 +73,13 @@ icons=$work/icons
 archives=()
 
 for rid in "${rids[@]}"; do
-  publish "$rid"
+  if [ "$rid" = win-x64 ]; then
+    # The program's own icon, in its resources: the Linux build drew it.
+    [ -s "$icons/Parkade.ico" ] || die "--export-icons wrote no Parkade.ico"
+    publish "$rid" -p:ApplicationIcon="$icons/Parkade.ico"
+  else
+    publish "$rid"
+  fi
   stage=$work/$rid/stage
   rm -rf "$stage"
   mkdir -p "$stage"
@@ -92,6 +99,7 @@ for rid in "${rids[@]}"; do
         [ -s "$icons/hicolor/${size}x${size}/apps/parkade.png" ] || die "--export-icons wrote no ${size}x${size} icon"
       done
       [ -s "$icons/Parkade.icns" ] || die "--export-icons wrote no Parkade.icns"
+      [ -s "$icons/Parkade.ico" ] || die "--export-icons wrote no Parkade.ico"
       dir=$stage/$name
       mkdir -p "$dir"
       cp "$pub/Parkade" "$pub/libraylib.so" "$dir/"

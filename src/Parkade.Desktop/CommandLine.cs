@@ -31,7 +31,7 @@ public sealed class CommandLine
                                  ended when recorded (and the win matches), 1 when not, 2 for a refused file
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
           --export-icons DIR     write the logo as DIR/hicolor/SIZExSIZE/apps/parkade.png (48 to 512) and
-                                 DIR/Parkade.icns; needs a window (xvfb-run -a on a server)
+                                 DIR/Parkade.icns and DIR/Parkade.ico; needs a window (xvfb-run -a on a server)
           --version              print the game's version and exit
           --help                 show this text
 

@@ -6,8 +6,9 @@ using Raylib_cs;
 
 namespace Parkade.Desktop.Ui;
 
-/// <summary><c>--export-icons DIR</c>: the logo as the PNGs a Linux desktop looks for and the .icns a
-/// macOS bundle carries, painted by the icon painter, so the packages never hold hand-made pictures.</summary>
+/// <summary><c>--export-icons DIR</c>: the logo as the PNGs a Linux desktop looks for, the .icns a
+/// macOS bundle carries and the .ico the Windows program is built with, painted by the icon painter,
+/// so the packages never hold hand-made pictures.</summary>
 internal static class IconExport
 {
     public static readonly int[] Sizes = [48, 128, 256, 512];
@@ -16,6 +17,11 @@ internal static class IconExport
     public static readonly (string Type, int Size)[] IcnsEntries = [("ic07", 128), ("ic08", 256), ("ic09", 512)];
 
     public const string IcnsName = "Parkade.icns";
+
+    /// <summary>The .ico's sizes: what Explorer and the taskbar ask for, each a PNG entry.</summary>
+    public static readonly int[] IcoSizes = [16, 32, 48, 256];
+
+    public const string IcoName = "Parkade.ico";
 
     public static string PngPath(string dir, int size) =>
         Path.Combine(dir, "hicolor", $"{size}x{size}", "apps", "parkade.png");
@@ -27,6 +33,7 @@ internal static class IconExport
         var pngs = new Dictionary<int, byte[]>();
         foreach (int size in Sizes) pngs[size] = PaintPng(Icons.Logo, size);
         var icns = Icns([.. IcnsEntries.Select(e => (e.Type, pngs[e.Size]))]);
+        var ico = Ico([.. IcoSizes.Select(size => (size, pngs.TryGetValue(size, out var png) ? png : PaintPng(Icons.Logo, size)))]);
         string path = dir;
         try
         {
@@ -38,6 +45,8 @@ internal static class IconExport
             }
             path = Path.Combine(dir, IcnsName);
             File.WriteAllBytes(path, icns);
+            path = Path.Combine(dir, IcoName);
+            File.WriteAllBytes(path, ico);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,6 +109,31 @@ internal static class IconExport
         uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         to.Write(word);
+    }
+
+    /// <summary>An .ico file with PNG entries: the 6-byte header (0, type 1, count), a 16-byte entry
+    /// each (width and height, 0 meaning 256; 1 plane, 32 bits; the data's length and offset,
+    /// little-endian), then the PNGs.</summary>
+    public static byte[] Ico(IReadOnlyList<(int Size, byte[] Png)> entries)
+    {
+        int at = 6 + 16 * entries.Count;
+        var file = new byte[at + entries.Sum(e => e.Png.Length)];
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(2), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), (ushort)entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (size, png) = entries[i];
+            if (size is < 1 or > 256) throw new ArgumentOutOfRangeException(nameof(entries), size, "an .ico entry is 1 to 256 pixels");
+            var e = file.AsSpan(6 + 16 * i, 16);
+            e[0] = e[1] = (byte)(size == 256 ? 0 : size);
+            BinaryPrimitives.WriteUInt16LittleEndian(e[4..], 1);
+            BinaryPrimitives.WriteUInt16LittleEndian(e[6..], 32);
+            BinaryPrimitives.WriteInt32LittleEndian(e[8..], png.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(e[12..], at);
+            png.CopyTo(file, at);
+            at += png.Length;
+        }
+        return file;
     }
 
     /// <summary>An .icns file: "icns" and the whole length, then each entry's four-letter type, its

@@ -76,6 +76,37 @@ public sealed class IconExportTests(VirtualDisplay display) : IDisposable
             var png = Png.Decode(data);
             Assert.Equal((size, size), (png.Width, png.Height));
         }
+
+        // The Windows program's icon: the sizes Explorer and the taskbar ask for, each a PNG of its size.
+        var ico = ReadIco(File.ReadAllBytes(Path.Combine(dir, "Parkade.ico")));
+        Assert.Equal([16, 32, 48, 256], ico.Select(e => e.Size));
+        foreach (var (size, data) in ico)
+        {
+            var png = Png.Decode(data);
+            Assert.Equal((size, size), (png.Width, png.Height));
+            Assert.Equal(0, png.Alpha(0, 0));
+        }
+        Assert.Equal(pngs[256], ico[^1].Data);
+    }
+
+    /// <summary>Reads an .ico as Windows does: reserved 0, type 1, the count, then 16-byte entries (width and
+    /// height, 0 for 256; planes; bits; the data's length and offset, little-endian), each in the file.</summary>
+    private static List<(int Size, byte[] Data)> ReadIco(byte[] file)
+    {
+        Assert.True(file.Length >= 6, "the .ico is shorter than its header");
+        Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(file), BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(2))));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4));
+        var entries = new List<(int, byte[])>();
+        for (int i = 0; i < count; i++)
+        {
+            var e = file.AsSpan(6 + 16 * i, 16);
+            Assert.Equal(e[0], e[1]);
+            Assert.Equal((1, 32), (BinaryPrimitives.ReadUInt16LittleEndian(e[4..]), BinaryPrimitives.ReadUInt16LittleEndian(e[6..])));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
+            Assert.True(offset >= 6 + 16 * count && offset + length <= file.Length, $"entry {i} at {offset}+{length} in a file of {file.Length}");
+            entries.Add((e[0] == 0 ? 256 : e[0], file[offset..(offset + length)]));
+        }
+        return entries;
     }
 
     /// <summary>Reads an .icns as the format has it: "icns", the file's length, then entries of a type,
