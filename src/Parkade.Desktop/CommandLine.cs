@@ -30,6 +30,8 @@ public sealed class CommandLine
           --replay FILE          play a replay file headless; print where it ends; exit 0 when that is where it
                                  ended when recorded (and the win matches), 1 when not, 2 for a refused file
           --check-course FILE... check course files, print "FILE: ok" or the errors; exit 1 if any is bad
+          --import-course FILE   check a course file and copy it into the course folder (courses/ beside
+                                 the preferences file) under a name of its own; exit 1 if it is refused
           --export-icons DIR     write the logo as DIR/hicolor/SIZExSIZE/apps/parkade.png (48 to 512) and
                                  DIR/Parkade.icns and DIR/Parkade.ico; needs a window (xvfb-run -a on a server)
           --version              print the game's version and exit
@@ -56,6 +58,9 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     public int? MonkeySeed { get; private set; }
     public IReadOnlyList<string>? CheckCourses { get; private set; }
+
+    /// <summary>A course file to copy into the course folder, after checking it.</summary>
+    public string? ImportCourse { get; private set; }
     public string? ReplayPath { get; private set; }
     public string? ExportIconsDir { get; private set; }
 
@@ -142,6 +147,7 @@ public sealed class CommandLine
                     cl.CheckCourses = files;
                     break;
                 }
+                case "--import-course": cl.ImportCourse = Name(); break;
                 case "--replay": cl.ReplayPath = Name(); break;
                 case "--export-icons": cl.ExportIconsDir = Name(); break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
@@ -180,6 +186,15 @@ public sealed class CommandLine
             string? other = cl.ScriptPath != null ? "--script" : cl.BenchRenderSeconds != null ? "--bench-render"
                 : cl.Scene != null ? "--scene" : cl.ScreenshotPath != null ? "--screenshot" : null;
             if (other != null) throw new UsageException($"--bench-render-all cannot go with {other}");
+        }
+        if (cl.ImportCourse != null)
+        {
+            // It copies one file and exits; only --prefs, which names the folder, goes with it.
+            string? other = cl.ScriptPath != null ? "--script" : cl.MonkeySeed != null ? "--monkey"
+                : cl.BenchRenderSeconds != null ? "--bench-render" : cl.BenchRenderAllSeconds != null ? "--bench-render-all"
+                : cl.ScreenshotPath != null ? "--screenshot" : cl.Scene != null ? "--scene" : cl.CheckCourses != null ? "--check-course"
+                : cl.ReplayPath != null ? "--replay" : cl.ExportIconsDir != null ? "--export-icons" : null;
+            if (other != null) throw new UsageException($"--import-course cannot go with {other}");
         }
         if (cl.ExportIconsDir != null)
         {

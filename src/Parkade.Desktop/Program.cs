@@ -56,6 +56,25 @@ public static class Program
             return good ? ExitOk : ExitScriptFailed;
         }
 
+        if (options.ImportCourse is { } import)
+        {
+            var dataPrefs = options.PrefsPath ?? PreferencesPaths.Default();
+            if (dataPrefs == null)
+            {
+                Console.Error.WriteLine("Parkade: no folder for the saved game (HOME is not set or not an absolute path); name a file with --prefs FILE.");
+                return ExitUsage;
+            }
+            var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataPrefs))!, Parkade.Game.Content.MyCourses.FolderName);
+            var copied = new Parkade.Game.Content.MyCourses(folder).Import(import, out string? refused);
+            if (copied == null)
+            {
+                Console.Error.WriteLine($"import refused: {refused}");
+                return ExitScriptFailed;
+            }
+            Console.WriteLine($"imported {import} as {copied}");
+            return ExitOk;
+        }
+
         if (options.ReplayPath is { } replayPath)
         {
             byte[] bytes;

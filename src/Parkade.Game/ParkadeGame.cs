@@ -21,6 +21,8 @@ public static class ParkadeGame
         if (prefs.HasKey(PrefKeys.Sound))
             host.Audio.ListenerVolume = prefs.GetString(PrefKeys.Sound) == PrefKeys.SoundOn ? 1f : 0f;
         Sound.SoundVolumes.Follow(host);
+        // The player's own courses are read as the run starts, so a bad file is named in the log at once.
+        _ = Content.MyCourses.For(host);
         host.Start(firstScene ?? SceneNames.Boot);
     }
 

@@ -34,9 +34,10 @@ public static partial class CourseCheck
         }
         try
         {
-            var course = CourseReader.Parse(text, path);
+            // A file without a level is a course of one's own, read as the course folder reads it.
+            var course = CourseReader.ParseAny(text, path);
             // A file named as the game names them must hold that level.
-            if (LevelFile().Match(Path.GetFileName(path)) is { Success: true } m && int.Parse(m.Groups[1].Value) != course.Level)
+            if (LevelFile().Match(Path.GetFileName(path)) is { Success: true } m && course.Level != 0 && int.Parse(m.Groups[1].Value) != course.Level)
                 return $"{path}: field \"level\" is {course.Level}, expected {m.Groups[1].Value}";
             return $"{path}: ok";
         }

@@ -30,6 +30,8 @@ namespace Parkade.Game.Content;
 /// Routes are optional: a way a car can drive from the spawn to the end of its stage: the help zone's
 /// centre, or the bay's centre (its last point then takes the bay's heading when it has none).
 /// Positions are relative to the level's root; the course must fit the ±<see cref="HalfExtent"/> lot.
+/// A player's own course (see <see cref="MyCourses"/>) is the one-stage form without "level": it is no
+/// level of the twenty and never takes one's number.
 /// </summary>
 public static class CourseReader
 {
@@ -37,13 +39,50 @@ public static class CourseReader
     public const int MaxSignals = 4;
     public const float MinPar = 5, MaxPar = 3600;
 
+    // Bounds on what a file may ask the game to build: many times the largest shipped course, so a
+    // shared file can be big, but not so big that reading or building it stalls the game.
+    public const int MaxChars = 512 * 1024;
+    public const int MaxItems = 200;
+    public const int MaxObjects = 400;
+    public const int MaxRoute = 400;
+    public const int MaxPath = 64;
+    public const int MaxTraffic = 8;
+    public const int MaxProbes = 16;
+    public const int MaxZones = 60;
+    public const int MaxName = 40;
+    public const int MaxTitle = 60;
+    public const int MaxText = 400;
+
     /// <summary>Reads and checks one course; every error names the file and the field.</summary>
-    public static Course Parse(string json, string file)
+    public static Course Parse(string json, string file) => Parse(json, file, own: false);
+
+    /// <summary>Reads a player's course: one stage with a bay, no "level" and no help zone; its
+    /// <see cref="Course.Level"/> is 0.</summary>
+    public static Course ParseOwn(string json, string file) => Parse(json, file, own: true);
+
+    /// <summary>Reads a shipped level or, when the file names no "level", a player's course.</summary>
+    public static Course ParseAny(string json, string file)
     {
+        bool own;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, Options);
+            own = doc.RootElement.ValueKind == JsonValueKind.Object && !doc.RootElement.TryGetProperty("level", out _);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException) { own = false; }
+        return Parse(json, file, own);
+    }
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static Course Parse(string json, string file, bool own)
+    {
+        if (json.Length > MaxChars)
+            throw new CourseFormatException($"{file}: the file is larger than {MaxChars / 1024} KiB, too big for a course");
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {
@@ -60,8 +99,21 @@ public static class CourseReader
             if (root.ValueKind != JsonValueKind.Object)
                 throw new CourseFormatException($"{file}: the course must be a JSON object");
             var r = new Reader(file);
+            if (own)
+            {
+                if (root.TryGetProperty("level", out _))
+                    throw new CourseFormatException($"{file}: field \"level\" is not allowed; a course of one's own has no level number");
+                if (root.TryGetProperty("help", out _) || root.TryGetProperty("next", out _))
+                    throw new CourseFormatException($"{file}: field \"{(root.TryGetProperty("help", out _) ? "help" : "next")}\" is not allowed; a course of one's own has one stage");
+                var ownName = r.Str(root, "name", MaxName);
+                var ownSetting = root.TryGetProperty("setting", out _) ? r.Kind<SettingKind>(root, "setting") : SettingKind.Lot;
+                float? ownPar = root.TryGetProperty("par", out _) ? r.Num(root, "par", MinPar, MaxPar) : null;
+                var stage = ReadStage(r, root, "", needsBay: true, end: null);
+                CheckObjects(r, stage, null);
+                return new Course(0, ownName, ownSetting, stage) { Par = ownPar };
+            }
             int level = r.Int(root, "level", 1, CourseLibrary.Count);
-            string name = r.Str(root, "name");
+            string name = r.Str(root, "name", MaxName);
             var setting = root.TryGetProperty("setting", out _) ? r.Kind<SettingKind>(root, "setting") : SettingKind.Lot;
             bool helped = root.TryGetProperty("help", out _);
             if (helped != (level <= 15))
@@ -70,11 +122,15 @@ public static class CourseReader
                     : $"{file}: field \"help\" is not allowed; only levels 1 to 15 have a help zone");
             float? par = root.TryGetProperty("par", out _) ? r.Num(root, "par", MinPar, MaxPar) : null;
             if (!helped)
-                return new Course(level, name, setting, ReadStage(r, root, "", needsBay: true, end: null)) { Par = par };
+            {
+                var only = ReadStage(r, root, "", needsBay: true, end: null);
+                CheckObjects(r, only, null);
+                return new Course(level, name, setting, only) { Par = par };
+            }
 
             var h = r.Obj(root, "help");
             var help = new HelpSpec(r.Pose(h, "help"), r.Num(h, "help.width", 2, 60), r.Num(h, "help.length", 2, 60),
-                r.Str(h, "help.title"), r.Str(h, "help.text"));
+                r.Str(h, "help.title", MaxTitle), r.Str(h, "help.text", MaxText));
             if (root.TryGetProperty("bay", out _))
                 throw new CourseFormatException($"{file}: field \"bay\" belongs in \"next\"; the first course of a level with a help zone has none");
             var first = ReadStage(r, root, "", needsBay: false, end: help.Pose);
@@ -82,8 +138,18 @@ public static class CourseReader
             // The replacement car must not appear inside the zone, or it would stop the game again.
             if (Inside(help, next.Spawn.X, next.Spawn.Z, margin: 6))
                 throw new CourseFormatException($"{file}: field \"next.spawn\" is inside the help zone or no more than 6 units from it");
+            CheckObjects(r, first, next);
             return new Course(level, name, setting, first, help, next) { Par = par };
         }
+    }
+
+    // Each list has its own bound; this one keeps the whole course within what a level may build.
+    private static void CheckObjects(Reader r, Stage first, Stage? next)
+    {
+        static int Count(Stage s) => s.Obstacles.Count + s.Props.Count + s.Zones.Count + s.Traffic.Count + s.Signals.Count + s.Probes.Count;
+        int n = Count(first) + (next == null ? 0 : Count(next));
+        if (n > MaxObjects)
+            throw new CourseFormatException($"{r.File}: the course has {n} objects, more than {MaxObjects}");
     }
 
     /// <summary>Whether a floor point is inside the help zone, grown by <paramref name="margin"/>.</summary>
@@ -105,12 +171,12 @@ public static class CourseReader
             bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", 0.5f, 8));
         }
         var obstacles = new List<ObstacleSpec>();
-        foreach (var (o, p) in r.Objects(el, at + "obstacles"))
+        foreach (var (o, p) in r.Objects(el, at + "obstacles", MaxItems))
         {
             obstacles.Add(new ObstacleSpec(r.Kind<ObstacleKind>(o, p + ".kind"), r.Pose(o, p)));
         }
         var props = new List<PropSpec>();
-        foreach (var (o, p) in r.Objects(el, at + "props"))
+        foreach (var (o, p) in r.Objects(el, at + "props", MaxItems))
         {
             var kind = r.Kind<PropKind>(o, p + ".kind");
             var pose = r.Pose(o, p);
@@ -122,15 +188,15 @@ public static class CourseReader
             props.Add(new PropSpec(kind, pose, w, l, model, alarm));
         }
         var zones = new List<ZoneSpec>();
-        foreach (var (o, p) in r.Objects(el, at + "zones"))
+        foreach (var (o, p) in r.Objects(el, at + "zones", MaxZones))
         {
             zones.Add(new ZoneSpec(r.Kind<ZoneKind>(o, p + ".kind"), r.Pose(o, p), r.Num(o, p + ".width", 1, 60), r.Num(o, p + ".length", 1, 60)));
         }
         var traffic = new List<TrafficSpec>();
-        foreach (var (o, p) in r.Objects(el, at + "traffic"))
+        foreach (var (o, p) in r.Objects(el, at + "traffic", MaxTraffic))
         {
             var path = new List<FloorPose>();
-            foreach (var (w, q) in r.Objects(o, p + ".path"))
+            foreach (var (w, q) in r.Objects(o, p + ".path", MaxPath))
             {
                 path.Add(new FloorPose(r.Num(w, q + ".x", -HalfExtent - 30, HalfExtent + 30), r.Num(w, q + ".z", -HalfExtent - 30, HalfExtent + 30), 0));
             }
@@ -140,14 +206,14 @@ public static class CourseReader
         }
         var signals = new List<SignalSpec>();
         int i = 0;
-        foreach (var (o, p) in r.Objects(el, at + "signals"))
+        foreach (var (o, p) in r.Objects(el, at + "signals", int.MaxValue))
         {
             if (++i > MaxSignals) throw new CourseFormatException($"{r.File}: field \"{at}signals\" has more than {MaxSignals} signals");
             bool red = !o.TryGetProperty("red", out _) || r.OptBool(o, p + ".red");
             signals.Add(new SignalSpec(r.Pose(o, p), r.Num(o, p + ".width", 2, 40), red));
         }
         var probes = new List<ProbeSpec>();
-        foreach (var (o, p) in r.Objects(el, at + "probes"))
+        foreach (var (o, p) in r.Objects(el, at + "probes", MaxProbes))
         {
             var x = r.Num(o, p + ".x", -HalfExtent, HalfExtent);
             var z = r.Num(o, p + ".z", -HalfExtent, HalfExtent);
@@ -161,7 +227,7 @@ public static class CourseReader
     {
         if (!el.TryGetProperty("route", out _)) return null;
         var route = new List<RouteStep>();
-        foreach (var (w, p) in r.Objects(el, at + "route"))
+        foreach (var (w, p) in r.Objects(el, at + "route", MaxRoute))
         {
             float x = r.Num(w, p + ".x", -HalfExtent, HalfExtent), z = r.Num(w, p + ".z", -HalfExtent, HalfExtent);
             bool reverse = r.OptBool(w, p + ".reverse");
@@ -224,12 +290,13 @@ public static class CourseReader
         }
 
         // A missing list is an empty one; every item is an object, named by its index.
-        public List<(JsonElement Item, string Path)> Objects(JsonElement el, string path)
+        public List<(JsonElement Item, string Path)> Objects(JsonElement el, string path, int max)
         {
             string key = path[(path.LastIndexOf('.') + 1)..];
             if (el.ValueKind != JsonValueKind.Object || !el.TryGetProperty(key, out var v))
                 return [];
             if (v.ValueKind != JsonValueKind.Array) throw Bad(path, "must be an array");
+            if (v.GetArrayLength() > max) throw Bad(path, $"has {v.GetArrayLength()} items, more than {max}");
             var items = new List<(JsonElement, string)>();
             foreach (var item in v.EnumerateArray())
             {
@@ -239,13 +306,15 @@ public static class CourseReader
             return items;
         }
 
-        public string Str(JsonElement el, string path)
+        public string Str(JsonElement el, string path, int max = int.MaxValue)
         {
             var v = Field(el, path);
             if (v.ValueKind != JsonValueKind.String) throw Bad(path, "must be a string");
+            string s;
             // JSON's grammar lets "\uD800" stand alone, but it cannot be read as text.
-            try { return v.GetString()!; }
+            try { s = v.GetString()!; }
             catch (InvalidOperationException) { throw Bad(path, "holds a lone surrogate (\\uD800 to \\uDFFF without its pair)"); }
+            return s.Length <= max ? s : throw Bad(path, $"is {s.Length} characters long, more than {max}");
         }
 
         public float Num(JsonElement el, string path, float min, float max)

@@ -9,12 +9,16 @@ public sealed class PageDots : Component
     public SceneObject? Levels;
     public Panel? First;
     public Panel? Second;
+    public Panel? Third;
 
     protected override void EachFrame()
     {
         if (Levels == null || First == null || Second == null) return;
-        bool second = Levels.Transform.LocalPosition.X < Levelbtns.SecondPage / 2;
-        First.Color = second ? Palette.Steel : Palette.Yellow;
+        float x = Levels.Transform.LocalPosition.X;
+        bool third = Third != null && x < (Levelbtns.SecondPage + MyCoursesPage.PageX) / 2;
+        bool second = !third && x < Levelbtns.SecondPage / 2;
+        First.Color = second || third ? Palette.Steel : Palette.Yellow;
         Second.Color = second ? Palette.Yellow : Palette.Steel;
+        if (Third != null) Third.Color = third ? Palette.Yellow : Palette.Steel;
     }
 }

@@ -65,14 +65,15 @@ public static class LevelSelectionScreen
         }
         LinkPages(tiles, buttons);
 
-        UiKit.Pin(UiKit.IconButton(root, "LeftArrow", -830, GridCenterY, 140, buttons, nameof(Levelbtns.LeftArrow), Icons.ArrowLeft, Palette.Sky), -1);
-        UiKit.Pin(UiKit.IconButton(root, "RightArrow", 830, GridCenterY, 140, buttons, nameof(Levelbtns.RightArrow), Icons.ArrowRight, Palette.Sky), 1);
+        var left = UiKit.Pin(UiKit.IconButton(root, "LeftArrow", -830, GridCenterY, 140, buttons, nameof(Levelbtns.LeftArrow), Icons.ArrowLeft, Palette.Sky), -1);
+        var right = UiKit.Pin(UiKit.IconButton(root, "RightArrow", 830, GridCenterY, 140, buttons, nameof(Levelbtns.RightArrow), Icons.ArrowRight, Palette.Sky), 1);
 
         var dots = UiKit.Node(root, "PageDots", 0, -340).AddComponent(new PageDots());
         dots.Levels = panel;
-        dots.First = UiKit.Decoration(dots.Object, "PageDot1", -24, 0, 36, 14, Palette.Yellow);
-        dots.Second = UiKit.Decoration(dots.Object, "PageDot2", 24, 0, 36, 14, Palette.Steel);
-        dots.First.CornerRadius = dots.Second.CornerRadius = 7;
+        dots.First = UiKit.Decoration(dots.Object, "PageDot1", -48, 0, 36, 14, Palette.Yellow);
+        dots.Second = UiKit.Decoration(dots.Object, "PageDot2", 0, 0, 36, 14, Palette.Steel);
+        dots.Third = UiKit.Decoration(dots.Object, "PageDot3", 48, 0, 36, 14, Palette.Steel);
+        dots.First.CornerRadius = dots.Second.CornerRadius = dots.Third.CornerRadius = 7;
 
         var home = UiKit.Pin(UiKit.Button(root, "home", -760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.Home), "HOME", Icons.Home, Palette.NavyLight), -1, -1);
         var more = UiKit.Pin(UiKit.Button(root, "more", 760, ButtonRowY, 260, 100, buttons, nameof(Levelbtns.More), "MORE", Icons.Star, Palette.NavyLight), 1, -1);
@@ -84,8 +85,41 @@ public static class LevelSelectionScreen
 
         // Under the page dots, between the home and more buttons, clear of the banner.
         looks.Note = UiKit.Notice(root, "LockNotice", 0, -400, 760, 60);
+        OwnCourses(root, panel, controller, looks.Note).Arrows = [left.Object, right.Object];
 
         controller.AddComponent(new BackKey { Target = home });
+    }
+
+    // The third page, beyond the levels' two, and the button that leads to it and back.
+    private static MyCoursesPage OwnCourses(SceneObject root, SceneObject panel, SceneObject controller, Notice note)
+    {
+        var page = controller.AddComponent(new MyCoursesPage { Panel = panel, Note = note });
+        float pageX = -MyCoursesPage.PageX;
+        UiKit.Label(panel, "Page3Caption", pageX, 305, "MY COURSES", 38, Palette.TextMuted, width: 800);
+        for (int i = 1; i <= MyCoursesPage.Tiles; i++)
+        {
+            var at = TilePosition(i);
+            string name = "MyCourse" + i.ToString(CultureInfo.InvariantCulture);
+            var o = UiKit.Node(panel, name, pageX + at.X, at.Y);
+            var face = Palette.Style(new Button { Size = new Vector2(TileSize, TileSize), CornerRadius = 34 }, Palette.Sky);
+            o.AddComponent(face);
+            int tile = i;
+            face.Bind(() => page.Open(tile), name);
+            page.Tile[i] = face;
+            page.Title[i] = UiKit.Label(o, name + "Name", 0, 40, "", 34, Palette.Text, width: TileSize - 24, height: 120);
+            page.Best[i] = UiKit.Label(o, name + "Best", 0, -50, "", 28, Palette.Text, width: TileSize - 40);
+            var bar = UiKit.Panel(o, name + "Proof", 0, -94, 180, 40, Palette.Navy, 20);
+            bar.RaycastTarget = false;
+            page.Proof[i] = UiKit.Label(bar.Object, name + "ProofText", 0, 0, "", 24, Palette.TextMuted, width: 170);
+            foreach (var l in new[] { page.Title[i]!, page.Best[i]!, page.Proof[i]! }) l.Shadow = false;
+            o.SetActive(false);
+        }
+        page.Empty = UiKit.Label(panel, "MyCoursesEmpty", pageX, 0, "", 36, Palette.TextMuted, width: 1300, height: 140);
+        page.Errors = UiKit.Label(panel, "MyCoursesErrors", pageX, -290, "", 24, Palette.TextMuted, width: 1400, height: 60);
+        page.Enter = UiKit.Pin(UiKit.Button(root, "MyCourses", 760, 290, 300, 80, page, nameof(MyCoursesPage.MyCourses), "MY COURSES", null, Palette.Sky, 34), 1, 1).Object;
+        page.Leave = UiKit.Pin(UiKit.Button(root, "BackToLevels", 760, 290, 300, 80, page, nameof(MyCoursesPage.BackToLevels), "LEVELS", null, Palette.Sky, 34), 1, 1).Object;
+        page.Leave.SetActive(false);
+        return page;
     }
 
     /// <summary>Where level <paramref name="level"/>'s tile sits on the panel (local to it).</summary>
