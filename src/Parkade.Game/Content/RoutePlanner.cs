@@ -7,7 +7,7 @@ namespace Parkade.Game.Content;
 /// Finds a route the autopilot can drive from a stage's spawn to its end: the bay's pose, or into the
 /// help zone. A search over the car's pose (x, z, heading) in short arcs of the rear axle, the car's own
 /// way of turning, forwards and backwards; reversing and every change of direction cost extra, so a
-/// route backs up only when it must. The car is a row of circles covering its rectangle, kept a margin
+/// route backs up only when it must. The car's rectangle is kept a margin
 /// clear of everything solid on the stage and inside the lot.
 ///
 /// Deterministic (no clocks, no randomness: the same course gives the same route) and bounded by
@@ -18,7 +18,7 @@ public static class RoutePlanner
     /// <summary>Poses taken from the open list before the search gives up.</summary>
     public const int MaxExpansions = 120_000;
 
-    /// <summary>Clearance kept from anything solid, world units, on top of the circles' own spill past the car's sides.</summary>
+    /// <summary>Clearance kept from anything solid, world units.</summary>
     public const float Margin = 0.45f;
 
     /// <summary>The arcs are this much wider than the car's tightest turn: the autopilot loses lock with speed
@@ -34,6 +34,7 @@ public static class RoutePlanner
     private const float PosCell = 1.5f;
     private const int HeadingBins = 72;
     private const float Deg = MathF.PI / 180f;
+    private const float MaxRunOn = 40f;
 
     /// <summary>The route to the stage's end for a car of that tuning, or null with why not in <paramref name="why"/>.
     /// The bay is reached on a straight run in (forwards or backwards); its last point takes the bay's heading.
@@ -67,7 +68,12 @@ public static class RoutePlanner
             {
                 float back = reverse ? run : -run;
                 var from = new Pose(end.X + MathF.Sin(end.H) * back, end.Z + MathF.Cos(end.H) * back, end.H);
-                if (body.ClearLine(map, from, end)) goals.Add(new Goal(from, end, reverse));
+                if (!body.ClearLine(map, from, end)) continue;
+                // The line in runs on outwards as far as it is clear: any pose on it, facing the bay's way, will do.
+                var dir = new Vector2(from.X - end.X, from.Z - end.Z) / run;
+                float reach = run;
+                while (reach < run + MaxRunOn && body.Clear(map, new Pose(end.X + dir.X * (reach + 1), end.Z + dir.Y * (reach + 1), end.H))) reach += 1;
+                goals.Add(new Goal(from, end, reverse) { Run = run, Reach = reach, TurnRadius = tuning.TurningRadius * TurnSlack });
             }
             if (goals.Count == 0)
             {
@@ -80,6 +86,14 @@ public static class RoutePlanner
         else
         {
             why = "the stage has neither a bay nor a help zone to drive to";
+            return null;
+        }
+
+        if (!map.Reaches(start, goals[0].Near, body.HalfWidth + Margin))
+        {
+            why = stage.Bay != null
+                ? $"the bay at ({stage.Bay.Pose.X:0.#}, {stage.Bay.Pose.Z:0.#}) cannot be reached from the spawn: it is walled in (no gap as wide as the car)"
+                : "the help zone cannot be reached from the spawn: it is walled in (no gap as wide as the car)";
             return null;
         }
 
@@ -114,11 +128,31 @@ public static class RoutePlanner
                 float lx = dx * c - dz * s, lz = dx * s + dz * c;
                 return MathF.Abs(lx) < MathF.Max(0.5f, z.Width / 2 - 1.5f) && MathF.Abs(lz) < MathF.Max(0.5f, z.Length / 2 - 1.5f);
             }
-            float dxy = Vector2.Distance(new(p.X, p.Z), new(Near.X, Near.Z));
-            return dxy < 1.5f && MathF.Abs(Angle(p.H - Near.H)) < 8 * Deg;
+            var (along, across) = Line(p);
+            return along >= Run - 0.5f && along <= Reach && MathF.Abs(across) < 1f && MathF.Abs(Angle(p.H - Near.H)) < 8 * Deg;
         }
 
-        public float Estimate(Pose p) => Vector2.Distance(new(p.X, p.Z), new(Near.X, Near.Z));
+        public float Run { get; init; }
+        public float Reach { get; init; }
+        public float TurnRadius { get; init; }
+
+        /// <summary>How far out along the line in, and how far off it.</summary>
+        private (float Along, float Across) Line(Pose p)
+        {
+            var e = End!.Value;
+            var dir = Vector2.Normalize(new Vector2(Near.X - e.X, Near.Z - e.Z));
+            var d = new Vector2(p.X - e.X, p.Z - e.Z);
+            return (Vector2.Dot(d, dir), d.X * dir.Y - d.Y * dir.X);
+        }
+
+        /// <summary>The way left to the line in, and a turn's worth for the heading still to change.</summary>
+        public float Estimate(Pose p)
+        {
+            if (End == null) return Vector2.Distance(new(p.X, p.Z), new(Near.X, Near.Z));
+            var (along, across) = Line(p);
+            float off = along < Run ? Run - along : along > Reach ? along - Reach : 0;
+            return MathF.Sqrt(off * off + across * across) + 0.5f * TurnRadius * MathF.Abs(Angle(p.H - Near.H));
+        }
     }
 
     private readonly record struct Found(IReadOnlyList<RouteStep> Route);
@@ -253,29 +287,40 @@ public static class RoutePlanner
 
     private static float Wrap01(float t) => t - MathF.Floor(t);
 
-    /// <summary>The car as circles along its length, each covering its slice of the rectangle.</summary>
+    /// <summary>The car as a row of circles as wide as it, close enough that the sides sag by a few hundredths
+    /// between them, ending flush with its nose and tail; its four corners are checked as points.</summary>
     private sealed class Body
     {
         private readonly float[] _offsets;
-        private readonly float _radius;
+        private readonly float _halfLength;
 
         public Body(CarTuning t)
         {
             AxleOffset = t.RearAxleOffset;
-            int n = Math.Max(2, (int)MathF.Ceiling(t.Length / (0.5f * t.Width)));
-            float slice = t.Length / n;
-            _radius = MathF.Sqrt(t.Width * t.Width / 4 + slice * slice / 4);
+            HalfWidth = t.Width / 2;
+            _halfLength = t.Length / 2;
+            float span = MathF.Max(0, _halfLength - HalfWidth);
+            int n = Math.Max(1, (int)MathF.Ceiling(2 * span / (HalfWidth / 2)) + 1);
             _offsets = new float[n];
-            for (int i = 0; i < n; i++) _offsets[i] = -t.Length / 2 + slice * (i + 0.5f);
+            for (int i = 0; i < n; i++) _offsets[i] = n == 1 ? 0 : -span + 2 * span * i / (n - 1);
         }
 
         public float AxleOffset { get; }
 
+        public float HalfWidth { get; }
+
         public bool Clear(FreeSpace map, Pose p)
         {
             var f = p.Forward;
+            var side = new Vector2(f.Y, -f.X);
             foreach (float o in _offsets)
-                if (!map.Clear(p.X + f.X * o, p.Z + f.Y * o, _radius + Margin)) return false;
+                if (!map.Clear(p.X + f.X * o, p.Z + f.Y * o, HalfWidth + Margin)) return false;
+            foreach (float a in (float[])[-1, 1])
+                foreach (float b in (float[])[-1, 1])
+                {
+                    var c = new Vector2(p.X, p.Z) + f * (a * _halfLength) + side * (b * HalfWidth);
+                    if (!map.Clear(c.X, c.Y, Margin)) return false;
+                }
             return true;
         }
 
@@ -349,6 +394,38 @@ public static class RoutePlanner
             int ix = Math.Clamp((int)((x + e) / Cell), 0, _n - 1), iz = Math.Clamp((int)((z + e) / Cell), 0, _n - 1);
             return _distance[ix * _n + iz] >= r;
         }
+
+        /// <summary>Whether a disc of radius <paramref name="r"/> can slide from one pose's centre to the other's: a
+        /// cheap test that tells a walled-in goal from one the search has yet to find.</summary>
+        public bool Reaches(Pose from, Pose to, float r)
+        {
+            float e = CourseReader.HalfExtent;
+            int Cell_(float v) => Math.Clamp((int)((v + e) / Cell), 0, _n - 1);
+            int start = Cell_(from.X) * _n + Cell_(from.Z), goal = Cell_(to.X) * _n + Cell_(to.Z);
+            // The ends themselves were checked with the whole car.
+            var seen = new bool[_n * _n];
+            var queue = new Queue<int>();
+            queue.Enqueue(start);
+            seen[start] = true;
+            int edge = (int)MathF.Ceiling(r / Cell);
+            while (queue.TryDequeue(out int c))
+            {
+                if (c == goal) return true;
+                int ix = c / _n, iz = c % _n;
+                foreach (var (dx, dz) in Neighbours)
+                {
+                    int nx = ix + dx, nz = iz + dz;
+                    if (nx < edge || nz < edge || nx >= _n - edge || nz >= _n - edge) continue;
+                    int k = nx * _n + nz;
+                    if (seen[k] || (_distance[k] < r && k != goal)) continue;
+                    seen[k] = true;
+                    queue.Enqueue(k);
+                }
+            }
+            return false;
+        }
+
+        private static readonly (int, int)[] Neighbours = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
         public bool InZone(float x, float z)
         {

@@ -9,7 +9,11 @@ namespace Parkade.Game.Level;
 
 /// <summary>What a proof came to: whether the autopilot won, its stopwatch time, the par that time gives,
 /// and why not when it did not. <see cref="Routes"/> are the planned routes, a stage each.</summary>
-public sealed record ProofResult(bool Won, double Seconds, int? Par, string Why, IReadOnlyList<IReadOnlyList<RouteStep>> Routes);
+public sealed record ProofResult(bool Won, double Seconds, int? Par, string Why, IReadOnlyList<IReadOnlyList<RouteStep>> Routes)
+{
+    /// <summary>Hearts the drive cost, over both stages.</summary>
+    public int Hits { get; init; }
+}
 
 /// <summary>
 /// Proves a course winnable: a headless run of the level scene on preferences of its own, every stage
@@ -86,7 +90,7 @@ public static class CourseProof
             var win = LastWin.For(host).Outcome;
             if (win == null || win.Level != slot) return new ProofResult(false, 0, null, "the level ended without a win", routes);
             double seconds = win.Run.TimeMs / 1000.0;
-            return new ProofResult(true, seconds, ParTime.ParFor(seconds), $"won in {seconds:0.00} s with {win.Run.Hits} hits", routes);
+            return new ProofResult(true, seconds, ParTime.ParFor(seconds), $"won in {seconds:0.00} s with {win.Run.Hits} hits", routes) { Hits = win.Run.Hits };
         }
         finally
         {
