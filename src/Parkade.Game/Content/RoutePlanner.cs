@@ -35,6 +35,7 @@ public static class RoutePlanner
     private const int HeadingBins = 72;
     private const float Deg = MathF.PI / 180f;
     private const float MaxRunOn = 40f;
+    private const float MinRun = 3f;
 
     /// <summary>The route to the stage's end for a car of that tuning, or null with why not in <paramref name="why"/>.
     /// The bay is reached on a straight run in (forwards or backwards); its last point takes the bay's heading.
@@ -62,18 +63,22 @@ public static class RoutePlanner
                 why = $"the car does not fit in the bay at ({bay.Pose.X:0.#}, {bay.Pose.Z:0.#}): something stands within {Margin} units of it";
                 return null;
             }
-            // A straight run in, long enough for the autopilot to settle onto the line.
-            float run = MathF.Max(tuning.Length, 2 * tuning.Wheelbase);
+            // A straight run in, long enough for the autopilot to settle onto the line; where the bay is
+            // tight between others (a kerbside space) a shorter one, aimed at more closely.
+            float ideal = MathF.Max(tuning.Length, 2 * tuning.Wheelbase);
             foreach (bool reverse in (bool[])[false, true])
             {
-                float back = reverse ? run : -run;
-                var from = new Pose(end.X + MathF.Sin(end.H) * back, end.Z + MathF.Cos(end.H) * back, end.H);
-                if (!body.ClearLine(map, from, end)) continue;
-                // The line in runs on outwards as far as it is clear: any pose on it, facing the bay's way, will do.
-                var dir = new Vector2(from.X - end.X, from.Z - end.Z) / run;
-                float reach = run;
-                while (reach < run + MaxRunOn && body.Clear(map, new Pose(end.X + dir.X * (reach + 1), end.Z + dir.Y * (reach + 1), end.H))) reach += 1;
-                goals.Add(new Goal(from, end, reverse) { Run = run, Reach = reach, TurnRadius = tuning.TurningRadius * TurnSlack });
+                var dir = reverse ? new Vector2(MathF.Sin(end.H), MathF.Cos(end.H)) : -new Vector2(MathF.Sin(end.H), MathF.Cos(end.H));
+                Pose Out(float d) => new(end.X + dir.X * d, end.Z + dir.Y * d, end.H);
+                float clear = 0;
+                while (clear < ideal + MaxRunOn && body.Clear(map, Out(clear + SubStep))) clear += SubStep;
+                if (clear < MinRun) continue;
+                float run = MathF.Min(ideal, clear);
+                goals.Add(new Goal(Out(run), end, reverse)
+                {
+                    Run = run, Reach = clear, TurnRadius = tuning.TurningRadius * TurnSlack,
+                    Across = Math.Clamp(0.08f * run, 0.3f, 1f), Turned = Math.Clamp(0.6f * run, 3f, 8f) * Deg,
+                });
             }
             if (goals.Count == 0)
             {
@@ -129,12 +134,14 @@ public static class RoutePlanner
                 return MathF.Abs(lx) < MathF.Max(0.5f, z.Width / 2 - 1.5f) && MathF.Abs(lz) < MathF.Max(0.5f, z.Length / 2 - 1.5f);
             }
             var (along, across) = Line(p);
-            return along >= Run - 0.5f && along <= Reach && MathF.Abs(across) < 1f && MathF.Abs(Angle(p.H - Near.H)) < 8 * Deg;
+            return along >= Run - 0.5f && along <= Reach && MathF.Abs(across) < Across && MathF.Abs(Angle(p.H - Near.H)) < Turned;
         }
 
         public float Run { get; init; }
         public float Reach { get; init; }
         public float TurnRadius { get; init; }
+        public float Across { get; init; } = 1f;
+        public float Turned { get; init; } = 8 * Deg;
 
         /// <summary>How far out along the line in, and how far off it.</summary>
         private (float Along, float Across) Line(Pose p)

@@ -22,6 +22,8 @@ public class PlannedRouteTests(Xunit.Abstractions.ITestOutputHelper log)
         { 16, false, CourseProof.ParCar }, { 17, false, CourseProof.ParCar }, { 18, false, CourseProof.ParCar },
         { 19, false, CourseProof.ParCar }, { 20, false, CourseProof.ParCar },
         { 3, true, 1 }, { 5, true, 3 }, { 9, true, 1 }, { 12, true, CourseProof.ParCar },
+        // A kerbside space between two parked cars: too short a gap for the full straight run in.
+        { 15, true, 1 }, { 15, true, 4 },
     };
 
     [Theory]
