@@ -407,8 +407,8 @@ public static class RoutePlanner
         public bool Reaches(Pose from, Pose to, float r)
         {
             float e = CourseReader.HalfExtent;
-            int Cell_(float v) => Math.Clamp((int)((v + e) / Cell), 0, _n - 1);
-            int start = Cell_(from.X) * _n + Cell_(from.Z), goal = Cell_(to.X) * _n + Cell_(to.Z);
+            int Index(float v) => Math.Clamp((int)((v + e) / Cell), 0, _n - 1);
+            int start = Index(from.X) * _n + Index(from.Z), goal = Index(to.X) * _n + Index(to.Z);
             // The ends themselves were checked with the whole car.
             var seen = new bool[_n * _n];
             var queue = new Queue<int>();
