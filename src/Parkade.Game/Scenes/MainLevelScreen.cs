@@ -123,7 +123,7 @@ public static class MainLevelScreen
 
     // ---- The lot
 
-    private static void BuildLot(Scene s)
+    internal static void BuildLot(Scene s)
     {
         s.CreateObject("Look").AddComponent(new SceneLook
         {
