@@ -1,0 +1,135 @@
+using Parkade.Engine.Diagnostics;
+using Parkade.Engine.Preferences;
+using Parkade.Game.Content;
+using Parkade.Game.Editor;
+using Parkade.Game.State;
+using Parkade.Game.Tests.Support;
+
+namespace Parkade.Game.Tests.Editor;
+
+public class EditorSceneTests
+{
+    private static void NoErrors(GameWorld w) =>
+        Assert.DoesNotContain(w.Host.Log.Tail, l => l.Level >= LogLevel.Warning && !l.Message.StartsWith("Sound", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_course_made_by_clicks_is_saved_where_the_reader_takes_it_as_drawn()
+    {
+        var dir = Directory.CreateTempSubdirectory("parkade-editor-");
+        try
+        {
+            using var prefs = new FilePreferences(Path.Combine(dir.FullName, PreferencesPaths.FileName), new DebugLog(), TimeProvider.System);
+            using var w = new GameWorld(prefs, SceneNames.Editor);
+            w.Passes("""
+                wait 0.2
+                click PaletteSpawn
+                ground 0 -40
+                click PaletteBay
+                ground 0 30
+                click PaletteCone
+                ground -3 0
+                ground 0 0
+                ground 3.2 0.4
+                click EditorSave
+                expect log "Course saved: my-course.json"
+                """);
+            var file = Path.Combine(dir.FullName, CourseFile.FolderName, "my-course.json");
+            var course = CourseReader.Parse(File.ReadAllText(file), "my-course.json");
+            Assert.Equal(new FloorPose(0, -40, 0), course.Spawn);
+            Assert.Equal(new FloorPose(0, 30, 0), course.Bay.Pose);
+            Assert.Equal([-3f, 0f, 3f], course.Start.Obstacles.Select(o => o.Pose.X));
+            Assert.All(course.Start.Obstacles, o => Assert.Equal((ObstacleKind.Cone, 0f), (o.Kind, o.Pose.Z)));
+            Assert.False(EditorSession.For(w.Host).Editor!.Unsaved);
+            // The drawn course is the level's own: its bay and cones stand in the scene.
+            Assert.NotNull(w.Host.Find("L16-cone-3"));
+            NoErrors(w);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Keys_and_buttons_select_move_turn_delete_undo_and_redo()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        var session = EditorSession.For(w.Host);
+        w.Passes("""
+            wait 0.2
+            click PaletteSpawn
+            ground 0 -40
+            click PaletteCone
+            ground 10 10
+            ground 20 10
+            click PaletteSelect
+            ground 10 10
+            key Right
+            key Right
+            key Up
+            key E
+            key E
+            """);
+        var e = session.Editor!;
+        Assert.Equal(new FloorPose(12, 11, 30), e.Draft.Obstacles[0].Pose);
+
+        w.Passes("""
+            down LeftControl
+            key Z
+            up LeftControl
+            click EditorUndo
+            """);
+        Assert.Equal(new FloorPose(12, 11, 0), e.Draft.Obstacles[0].Pose);
+        w.Passes("""
+            down LeftControl
+            key Y
+            up LeftControl
+            click EditorRedo
+            key Tab
+            key Delete
+            """);
+        // Tab went on from the first cone to the second, which Del took away.
+        Assert.Equal(new FloorPose(12, 11, 30), e.Draft.Obstacles.Single().Pose);
+        w.Passes("drag 0 0 0 0 0"); // nothing: the corner is the palette's
+        Assert.Single(e.Draft.Obstacles);
+
+        // A drag moves a piece in one edit.
+        w.Run("ground 12 11"); // select it
+        var from = w.Host.Find("CourseEditing")!.GetComponent<CourseEditing>()!;
+        var a = from.CanvasAt(-40, -40);
+        Assert.Equal(0, w.Run("ground 12 11"));
+        var start = from.CanvasAt(12, 11);
+        w.Passes($"drag {start.X} {start.Y} {a.X} {a.Y} 0.3");
+        Assert.Equal(new FloorPose(-40, -40, 30), e.Draft.Obstacles.Single().Pose);
+        w.Passes("click EditorUndo");
+        Assert.Equal(new FloorPose(12, 11, 30), e.Draft.Obstacles.Single().Pose);
+        NoErrors(w);
+    }
+
+    [Fact]
+    public void Esc_with_unsaved_edits_asks_and_stays_until_told_to_leave()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        w.Passes("""
+            wait 0.2
+            key Escape
+            wait-scene LevelSelection
+            """);
+
+        w.Host.Scenes.LoadScene(SceneNames.Editor);
+        w.Passes("""
+            wait 0.2
+            click PaletteCone
+            ground 5 5
+            key Escape
+            expect active EditorLeavePrompt
+            key Escape
+            expect inactive EditorLeavePrompt
+            expect scene Editor
+            click EditorBack
+            click EditorLeave
+            wait-scene LevelSelection
+            """);
+        Assert.Null(EditorSession.For(w.Host).Editor);
+    }
+}
