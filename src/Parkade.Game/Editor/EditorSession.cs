@@ -11,9 +11,6 @@ public sealed class EditorSession
     /// <summary>The piece selected when the editor scene went down.</summary>
     public Piece? Selected { get; set; }
 
-    /// <summary>The car a test drive uses.</summary>
-    public int Car { get; set; } = 1;
-
     /// <summary>Starts editing <paramref name="draft"/> (a new empty course when null), saved at <paramref name="path"/> if it has a file.</summary>
     public CourseEditor Open(CourseDraft? draft = null, string? path = null)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parkade.Engine.Core;
+using Parkade.Engine.Rendering;
 using Parkade.Engine.Scenes;
 using Parkade.Engine.UI;
 using Parkade.Game.Behaviours;
@@ -19,6 +20,7 @@ public static class EditorScreen
 
     public static void Build(Scene scene)
     {
+        Level.TestDrive.Restore(scene.Host);
         var session = EditorSession.For(scene.Host);
         var editor = session.Editor ?? session.Open();
 
@@ -53,6 +55,7 @@ public static class EditorScreen
         editing.Cursor = Ring(scene, "PadCursor", 5, Palette.Sky);
         editing.Cursor.SetActive(false);
         editing.Leave = () => Loading.GoTo(scene.Host, SceneNames.LevelSelection);
+        editing.TestDrive = () => Level.TestDrive.Begin(scene.Host, editor.Draft.ToCourse(), Level.GameplayManager.CurrentCarSelected);
 
         // The file: the name, the setting, history, save, drive, back.
         var top = UiKit.Anchor(root, "EditorTop", 0, 480, 0, 1);
@@ -92,7 +95,9 @@ public static class EditorScreen
         UiKit.Label(right, "EditorKeys", 0, -185, "Q E / WHEEL TURN · DEL · TAB\nARROWS MOVE · CTRL Z / Y", 24, Palette.TextMuted, TextAlign.Center, 370, 80);
 
         var status = UiKit.Anchor(root, "EditorStatusBar", 0, -490, 0, -1);
-        editing.Status = UiKit.Label(status, "EditorStatus", 0, 0, "", 36, Palette.Yellow, TextAlign.Center, 1000, 60);
+        var drive = Level.TestDrive.For(scene.Host);
+        editing.Status = UiKit.Label(status, "EditorStatus", 0, 0, drive.LastResult is { } r ? "TEST DRIVE: " + r : "", 36, Palette.Yellow, TextAlign.Center, 1000, 60);
+        drive.LastResult = null;
 
         // Leaving with unsaved edits asks first.
         var prompt = UiKit.Node(root, "EditorLeavePrompt", 0, 0);
@@ -117,7 +122,14 @@ public static class EditorScreen
             Zones = d.Zones, Signals = d.Signals, Traffic = d.Traffic, Probes = d.Probes,
         });
         var ctx = new CourseContext(hud, hud, [.. Enumerable.Range(0, 7).Select(i => hud)], 1);
-        CourseBuilder.Build(holder, course, ctx).SetActive(true);
+        var built = CourseBuilder.Build(holder, course, ctx);
+        // A picture only: the bay, hazards and signals must not run (they would write the hearts and
+        // time the bay), and nothing needs a collider.
+        var all = new List<Component>();
+        built.GetComponentsInChildren(all, includeInactive: true);
+        foreach (var c in all)
+            if (c.GetType().Namespace != typeof(ShapeRenderer).Namespace) c.Enabled = false;
+        built.SetActive(true);
         if (d.Spawn is { } s) StartMark(holder, s);
         return holder;
     }

@@ -74,6 +74,12 @@ public static class MainLevelScreen
             ReplayWatch.Build(scene, hud, cameras, drivable,
                 [controls, cam.Object, pauseButton, pausePanel, pauseHolder, .. hud.FindChild(Aids.ParkingSensors.ObjectName) is { } sensors ? [sensors] : Array.Empty<SceneObject>()]);
 
+        if (LevelPlay.For(scene.Host).Kind == PlayKind.TestDrive)
+        {
+            pauseButton.SetActive(false);
+            scene.CreateObject(nameof(TestDriveKeys)).AddComponent(new TestDriveKeys());
+        }
+
         // Bays are sized for the car being played, which is chosen before this scene loads.
         var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
         var spawner = new Spawnerpoints();

@@ -133,3 +133,63 @@ public class EditorSceneTests
         Assert.Null(EditorSession.For(w.Host).Editor);
     }
 }
+
+public class TestDriveTests
+{
+    [Fact]
+    public void A_test_drive_plays_the_draft_pays_nothing_and_Esc_brings_back_the_course_as_it_was()
+    {
+        var prefs = new Engine.Preferences.MemoryPreferences();
+        prefs.SetInt(PrefKeys.CurrentLevel, 3);
+        prefs.SetInt("Coins", 120);
+        using var w = new GameWorld(SceneNames.Editor, prefs);
+        Parkade.Game.Level.GameplayManager.CurrentCarSelected = 2;
+        var before = new Dictionary<string, Engine.Preferences.PrefValue>(prefs.Snapshot());
+        var shipped = w.Courses.Get(CourseDraft.OneStageLevel);
+        w.Passes("""
+            wait 0.2
+            click PaletteSpawn
+            ground 0 -40
+            click EditorDrive
+            expect text EditorStatus "PLACE THE BAY FIRST"
+            click PaletteBay
+            ground 0 -10
+            click PaletteCone
+            ground 20 20
+            key Tab
+            click EditorDrive
+            wait-scene MainLevel
+            wait 0.5
+            """);
+        var session = EditorSession.For(w.Host);
+        var draft = session.Editor!.Draft;
+        Assert.Equal(Parkade.Game.Level.PlayKind.TestDrive, Parkade.Game.Level.LevelPlay.For(w.Host).Kind);
+        Assert.NotNull(w.Host.Find("L16-cone-1"));
+        Assert.Equal(2, Parkade.Game.Level.GameplayManager.CurrentCarSelected);
+
+        // Into the bay: the win ends the drive and pays nothing.
+        w.Passes("""
+            park
+            wait 5
+            wait-scene Editor
+            expect text EditorStatus "TEST DRIVE: PARKED"
+            """);
+        Assert.Equal(before, prefs.Snapshot());
+        Assert.Same(shipped, w.Courses.Get(CourseDraft.OneStageLevel));
+        Assert.Equal(draft, session.Editor!.Draft);
+
+        // And Esc mid-drive; the history is kept too.
+        w.Passes("""
+            click EditorDrive
+            wait-scene MainLevel
+            wait 0.5
+            key Escape
+            wait-scene Editor
+            expect text EditorStatus "TEST DRIVE: BACK"
+            click EditorUndo
+            """);
+        Assert.Empty(session.Editor!.Draft.Obstacles);
+        Assert.Equal(before, prefs.Snapshot());
+        Assert.Equal(Parkade.Game.Level.PlayKind.Player, Parkade.Game.Level.LevelPlay.For(w.Host).Kind);
+    }
+}
