@@ -70,7 +70,7 @@ public static class EditorScreen
         var back = UiKit.IconButton(top, "EditorBack", 850, 0, 90, editing, nameof(CourseEditing.Back), Icons.Close, Palette.Red);
 
         // The palette.
-        var left = UiKit.Anchor(root, "EditorPalette", -780, 0, -1, 0);
+        var left = UiKit.Anchor(root, "EditorPalette", -755, 0, -1, 0);
         UiKit.Panel(left, "PaletteBack", 0, -40, 390, 880, Palette.Night.WithAlpha(210), 30).RaycastTarget = true;
         UiKit.Button(left, "PaletteSelect", 0, 340, 360, 70, editing, nameof(CourseEditing.Select), "PICK / DRAG", null, Palette.Sky, 32);
         for (int i = 0; i < PaletteEntry.All.Count; i++)
@@ -83,9 +83,9 @@ public static class EditorScreen
         }
 
         // The selection.
-        var right = UiKit.Anchor(root, "EditorTools", 780, 0, 1, 0);
+        var right = UiKit.Anchor(root, "EditorTools", 755, 0, 1, 0);
         UiKit.Panel(right, "ToolsBack", 0, 40, 390, 560, Palette.Night.WithAlpha(210), 30).RaycastTarget = true;
-        editing.Selection = UiKit.Label(right, "EditorSelection", 0, 260, "", 30, Palette.Text, TextAlign.Center, 370, 60);
+        editing.Selection = UiKit.Label(right, "EditorSelection", 0, 260, "", 28, Palette.Text, TextAlign.Center, 370, 60);
         UiKit.Button(right, "EditorTurnLeft", -92, 170, 176, 80, editing, nameof(CourseEditing.TurnLeft), "TURN", Icons.ArrowLeft, Palette.NavyLight, 30);
         UiKit.Button(right, "EditorTurnRight", 92, 170, 176, 80, editing, nameof(CourseEditing.TurnRight), "TURN", Icons.ArrowRight, Palette.NavyLight, 30);
         UiKit.Button(right, "EditorDelete", 0, 75, 360, 80, editing, nameof(CourseEditing.DeleteSelected), "DELETE", Icons.Close, Palette.Red, 32);
