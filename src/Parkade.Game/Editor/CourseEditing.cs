@@ -171,7 +171,8 @@ public sealed class CourseEditing : Component
         else if (input.WentDown(Key.E) || input.WentDown(PadButton.RightShoulder)) TurnBy(1);
         else if (input.WentDown(Key.N)) StartNaming();
 
-        if (input.WentDown(MouseButton.Right) && !ctrl)
+        // A right click on a panel is not on the ground beneath it.
+        if (input.WentDown(MouseButton.Right) && !ctrl && Host.Ui.HitTest(input.MousePosition) == Field)
         {
             var hit = PieceAt(FloorAt(input.MousePosition));
             if (hit is { } h)

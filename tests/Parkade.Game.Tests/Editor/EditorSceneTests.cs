@@ -107,6 +107,22 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void The_name_is_typed_in_place_and_Esc_while_typing_keeps_the_old_one()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        w.Passes("wait 0.2");
+        var e = EditorSession.For(w.Host).Editor!;
+        w.Passes(string.Join("\n", ["key N", .. Enumerable.Repeat("key Backspace", 7), "key Space", "key L", "key O", "key T", "key Enter"]));
+        Assert.Equal("My Lot", e.Draft.Name);
+        w.Passes("expect text EditorNameText \"My Lot *\"");
+        // Typing does not reach the editor's own keys: the E would have turned something, Esc left.
+        w.Passes("click EditorName\nkey E\nkey Escape\nexpect scene Editor");
+        Assert.Equal("My Lot", e.Draft.Name);
+        w.Passes("click EditorUndo");
+        Assert.Equal("My Course", e.Draft.Name);
+    }
+
+    [Fact]
     public void Esc_with_unsaved_edits_asks_and_stays_until_told_to_leave()
     {
         using var w = new GameWorld(SceneNames.Editor);
