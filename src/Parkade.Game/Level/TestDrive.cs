@@ -97,6 +97,8 @@ public sealed class TestDriveKeys : Component
         if (bindings.WentDown(Host.Input, GameAction.Pause) || bindings.WentDown(Host.Input, GameAction.MenuBack)) Finish("BACK");
     }
 
+    public void Back() => Finish("BACK");
+
     public void Finish(string result)
     {
         if (_done) return;

@@ -77,7 +77,9 @@ public static class MainLevelScreen
         if (LevelPlay.For(scene.Host).Kind == PlayKind.TestDrive)
         {
             pauseButton.SetActive(false);
-            scene.CreateObject(nameof(TestDriveKeys)).AddComponent(new TestDriveKeys());
+            var back = scene.CreateObject(nameof(TestDriveKeys)).AddComponent(new TestDriveKeys());
+            // Where the pause button stands, a way back for the pointer and touch.
+            UiKit.Pin(UiKit.IconButton(hud, "TestDriveBack", 880, 460, 110, back, nameof(TestDriveKeys.Back), Icons.Close, Palette.Red), 1, 1);
         }
 
         // Bays are sized for the car being played, which is chosen before this scene loads.

@@ -206,6 +206,16 @@ public class TestDriveTests
             """);
         Assert.Empty(session.Editor!.Draft.Obstacles);
         Assert.Equal(before, prefs.Snapshot());
+
+        // The button where the pause button stands goes back the same way.
+        w.Passes("""
+            click EditorDrive
+            wait-scene MainLevel
+            wait 0.5
+            click TestDriveBack
+            wait-scene Editor
+            """);
+        Assert.Equal(before, prefs.Snapshot());
         Assert.Equal(Parkade.Game.Level.PlayKind.Player, Parkade.Game.Level.LevelPlay.For(w.Host).Kind);
     }
 }
