@@ -123,6 +123,30 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void The_pad_steers_a_cursor_that_places_and_deletes()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        w.Passes("wait 0.2\nclick PaletteCone");
+        var e = EditorSession.For(w.Host).Editor!;
+        var input = w.Host.Input;
+        void Frames(int n) { for (int i = 0; i < n; i++) w.Headless.Frame(); }
+        void Press(Engine.Input.PadButton b) { w.Headless.Frame(i => i.SetPadButton(b, true)); w.Headless.Frame(i => i.SetPadButton(b, false)); }
+
+        input.LeftStick = new(1, 0);
+        Frames(30);                        // half a second right at full tilt
+        input.LeftStick = new(0, 0.5f);
+        Frames(20);
+        input.LeftStick = default;
+        Press(Engine.Input.PadButton.A);
+        var cone = Assert.Single(e.Draft.Obstacles);
+        Assert.Equal(new FloorPose(30, 10, 0), cone.Pose);
+        Press(Engine.Input.PadButton.RightShoulder);
+        Assert.Equal(15, e.Draft.Obstacles[0].Pose.Heading);
+        Press(Engine.Input.PadButton.X);
+        Assert.Empty(e.Draft.Obstacles);
+    }
+
+    [Fact]
     public void Esc_with_unsaved_edits_asks_and_stays_until_told_to_leave()
     {
         using var w = new GameWorld(SceneNames.Editor);
