@@ -45,6 +45,14 @@ public static class ParkadeGame
         });
         runner.Register("autodrive", "autodrive [SECONDS]", 0, 1, (c, a) => Autodrive(c, a.Count > 0 ? c.Seconds(a[0]) : 60),
             ScriptRunner.Args(ScriptRunner.SecondsProblem));
+        runner.Register("ground", "ground X Z", 2, 2, (c, a) =>
+        {
+            // A click on the editor's ground at a lot position, through the pointer like a player's.
+            var editing = c.Host.Find("CourseEditing")?.GetComponent<Editor.CourseEditing>()
+                ?? throw new ScriptFailure("the course editor is not open");
+            var at = editing.CanvasAt(c.Number(a[0]), c.Number(a[1]));
+            c.Drag(at, at, 0);
+        }, ScriptRunner.Args(ScriptRunner.NumberProblem, ScriptRunner.NumberProblem));
         runner.Register("replay", "replay FILE [SPEED]", 1, 2, (c, a) => Level.ReplayRun.InScript(c, a[0], a.Count > 1 ? c.Number(a[1]) : 1),
             a => a.Count > 1 && (!float.TryParse(a[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s is not (>= 0.25f and <= 4f))
                 ? "SPEED must be a number from 0.25 to 4" : null);

@@ -87,6 +87,11 @@ public sealed class Playerhitobstacle : Component
     {
         // The bay's fail jingle, from the obstacle that ended the level (the bay may not be shown).
         if (Level.ParkingManager.LostClip(Host) is { } lost) GetComponent<AudioSource>()?.PlayOneShot(lost);
+        if (Level.TestDrive.For(Host).Active)
+        {
+            Level.TestDrive.End(Host, "CRASHED");
+            return;
+        }
         Host.Scenes.LoadScene(SceneNames.Fail);
     }
 }

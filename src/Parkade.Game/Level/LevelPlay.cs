@@ -8,6 +8,8 @@ public enum PlayKind
     Player,
     Replay,
     ShowMe,
+    /// <summary>A course from the editor, tried before it is saved.</summary>
+    TestDrive,
 }
 
 /// <summary>How the level scene is being played. Only the player's own play pays: coins, unlocks,
@@ -23,7 +25,8 @@ public sealed class LevelPlay
     public bool ShowingMe { get; set; }
 
     public PlayKind Kind =>
-        ReplayRequest.For(_host).Replay != null ? PlayKind.Replay : ShowingMe ? PlayKind.ShowMe : PlayKind.Player;
+        ReplayRequest.For(_host).Replay != null ? PlayKind.Replay : ShowingMe ? PlayKind.ShowMe
+        : TestDrive.For(_host).Active ? PlayKind.TestDrive : PlayKind.Player;
 
     public bool Pays => Kind == PlayKind.Player;
 

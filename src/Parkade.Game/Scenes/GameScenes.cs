@@ -18,7 +18,8 @@ public static class GameScenes
             .Register(SceneNames.Store, WithMusic(StoreScreen.Build))
             .Register(SceneNames.MainLevel, WithMusic(MainLevelScreen.Build))
             .Register(SceneNames.Win, WithMusic(WinScreen.Build))
-            .Register(SceneNames.Fail, WithMusic(FailScreen.Build));
+            .Register(SceneNames.Fail, WithMusic(FailScreen.Build))
+            .Register(SceneNames.Editor, WithMusic(EditorScreen.Build));
         // Not part of the game's flow: a scene for the window's tests and benchmarks.
         registry.Register(DemoScene.Name, DemoScene.Build);
         return registry;

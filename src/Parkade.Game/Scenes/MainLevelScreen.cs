@@ -74,6 +74,14 @@ public static class MainLevelScreen
             ReplayWatch.Build(scene, hud, cameras, drivable,
                 [controls, cam.Object, pauseButton, pausePanel, pauseHolder, .. hud.FindChild(Aids.ParkingSensors.ObjectName) is { } sensors ? [sensors] : Array.Empty<SceneObject>()]);
 
+        if (LevelPlay.For(scene.Host).Kind == PlayKind.TestDrive)
+        {
+            pauseButton.SetActive(false);
+            var back = scene.CreateObject(nameof(TestDriveKeys)).AddComponent(new TestDriveKeys());
+            // Where the pause button stands, a way back for the pointer and touch.
+            UiKit.Pin(UiKit.IconButton(hud, "TestDriveBack", 880, 460, 110, back, nameof(TestDriveKeys.Back), Icons.Close, Palette.Red), 1, 1);
+        }
+
         // Bays are sized for the car being played, which is chosen before this scene loads.
         var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
         var spawner = new Spawnerpoints();
@@ -123,7 +131,7 @@ public static class MainLevelScreen
 
     // ---- The lot
 
-    private static void BuildLot(Scene s)
+    internal static void BuildLot(Scene s)
     {
         s.CreateObject("Look").AddComponent(new SceneLook
         {

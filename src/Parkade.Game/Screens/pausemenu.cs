@@ -35,6 +35,8 @@ public sealed class pausemenu : Component
             if (InputBindings.For(Host).WentDown(Host.Input, GameAction.Pause)) Show!.Stop();
             return;
         }
+        // A test drive's pause key goes back to the editor (TestDriveKeys).
+        if (LevelPlay.For(Host).Kind == PlayKind.TestDrive) return;
         if (!BackPressed() || ReplayPresses.Watching(Host)) return;
         if (Host.Clock.TimeScale == 0)
         {

@@ -13,7 +13,8 @@ public static class SceneNames
     public const string MainLevel = "MainLevel";
     public const string Win = "Win";
     public const string Fail = "Fail";
+    public const string Editor = "Editor";
 
     public static readonly IReadOnlyList<string> All =
-        [Boot, Loading, Menu, LevelSelection, CarSelection, Store, MainLevel, Win, Fail];
+        [Boot, Loading, Menu, LevelSelection, CarSelection, Store, MainLevel, Win, Fail, Editor];
 }

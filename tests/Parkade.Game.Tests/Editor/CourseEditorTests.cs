@@ -1,0 +1,219 @@
+using Parkade.Game.Content;
+using Parkade.Game.Editor;
+
+namespace Parkade.Game.Tests.Editor;
+
+public class CourseEditorTests
+{
+    private static readonly Piece Spawn = new(PieceKind.Spawn), Bay = new(PieceKind.Bay);
+    private static Piece Cone(int i) => new(PieceKind.Obstacle, i);
+
+    private static CourseEditor Started()
+    {
+        var e = new CourseEditor(CourseDraft.Empty());
+        Assert.True(e.Apply(new Place(new FloorPose(0, -40, 0))));
+        Assert.True(e.Apply(new Place(new BaySpec(new FloorPose(0, 30, 180), 4))));
+        return e;
+    }
+
+    // Every kind of edit, on every kind of piece, in one sequence.
+    private static readonly CourseEdit[] Edits =
+    [
+        new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(4, 0, 0))),
+        new Place(new ObstacleSpec(ObstacleKind.Bollard, new FloorPose(-4, 0, 0))),
+        new Place(new PropSpec(PropKind.Car, new FloorPose(-9, 30, 180), 0, 0, 3)),
+        new Place(new PropSpec(PropKind.Wall, new FloorPose(9, 30, 0), 1, 14, 0)),
+        new Place(new ZoneSpec(ZoneKind.Oil, new FloorPose(0, 10, 0), 8, 6)),
+        new Place(new SignalSpec(new FloorPose(0, 20, 0), 12, true)),
+        new Move(Cone(0), 6, 2),
+        new Move(Spawn, -2, -44),
+        new Move(Bay, 1, 31),
+        new Turn(Cone(1), 1),
+        new Turn(Bay, -3),
+        new Turn(new Piece(PieceKind.Prop, 1), 6),
+        new Delete(Cone(0)),
+        new Delete(new Piece(PieceKind.Zone, 0)),
+        new SetSetting(SettingKind.Night),
+        new Rename("  Tight Squeeze  "),
+        new SetRoom(2.5f),
+        new Delete(Bay),
+    ];
+
+    [Fact]
+    public void Each_edit_undone_gives_the_draft_before_it_and_redone_the_draft_after()
+    {
+        var e = Started();
+        var states = new List<CourseDraft> { e.Draft };
+        foreach (var edit in Edits)
+        {
+            Assert.True(e.Apply(edit), $"{edit} was refused: {e.LastRefusal}");
+            Assert.NotEqual(states[^1], e.Draft);
+            states.Add(e.Draft);
+        }
+        for (int i = Edits.Length; i > 0; i--)
+        {
+            Assert.True(e.Undo());
+            Assert.Equal(states[i - 1], e.Draft);
+        }
+        for (int i = 1; i <= Edits.Length; i++)
+        {
+            Assert.True(e.Redo());
+            Assert.Equal(states[i], e.Draft);
+        }
+        Assert.False(e.Redo());
+
+        // Back three, then something new: what was undone is gone, what came before stays.
+        e.Undo(); e.Undo(); e.Undo();
+        Assert.True(e.Apply(new Rename("Other")));
+        Assert.False(e.CanRedo);
+        Assert.False(e.Redo());
+        Assert.True(e.Undo());
+        Assert.Equal(states[Edits.Length - 3], e.Draft);
+    }
+
+    [Fact]
+    public void Edits_the_draft_cannot_take_are_refused_and_leave_draft_and_history_alone()
+    {
+        var e = Started();
+        for (int i = 0; i < EditorLimits.MaxSignals; i++)
+            Assert.True(e.Apply(new Place(new SignalSpec(new FloorPose(i * 10, 0, 0), 12, true))));
+        e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(4, 0, 0))));
+        e.Undo(); // something to redo, which a refusal must not clear
+        var before = e.Draft;
+
+        CourseEdit[] refused =
+        [
+            new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(EditorLimits.HalfExtent + 1, 0, 0))),
+            new Place(new FloorPose(0, -EditorLimits.HalfExtent - 0.6f, 0)),
+            new Place(new SignalSpec(new FloorPose(0, 50, 0), 12, true)),
+            new Move(Spawn, 0, EditorLimits.HalfExtent + 2),
+            new Move(Spawn, 0, -40),
+            new Move(Cone(0), 1, 1),
+            new Turn(Cone(0), 1),
+            new Turn(Spawn, 24),
+            new Delete(new Piece(PieceKind.Prop, 0)),
+            new Rename("   "),
+            new Rename(new string('a', EditorLimits.MaxName + 1)),
+            new Rename("two\nlines"),
+            new SetRoom(EditorLimits.MaxRoom + 1),
+            new SetRoom(0),
+            new SetSetting(SettingKind.Lot),
+        ];
+        foreach (var edit in refused)
+        {
+            Assert.False(e.Apply(edit), $"{edit} was taken");
+            Assert.NotEmpty(e.LastRefusal);
+            Assert.Equal(before, e.Draft);
+            Assert.True(e.CanRedo, $"{edit} cleared the redo");
+        }
+    }
+
+    [Fact]
+    public void The_edge_of_the_lot_is_on_it_and_the_count_limit_is_reached_exactly()
+    {
+        var e = Started();
+        Assert.True(e.Apply(new Move(Spawn, -EditorLimits.HalfExtent, EditorLimits.HalfExtent)));
+        for (int i = 0; i < EditorLimits.MaxObstacles; i++)
+            Assert.True(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(i % 50, i / 50 * 3, 0)))), $"cone {i + 1}");
+        Assert.False(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(0, 60, 0)))));
+    }
+
+    [Theory]
+    [InlineData(3.4f, -7.6f, 22f, 3f, -8f, 15f)]
+    [InlineData(-0.4f, 0.49f, -10f, 0f, 0f, 345f)]
+    [InlineData(89.6f, -89.6f, 367f, 90f, -90f, 0f)]
+    [InlineData(10f, 10f, 352.6f, 10f, 10f, 0f)]
+    public void Placing_snaps_to_the_grid_and_the_turn_step(float x, float z, float h, float sx, float sz, float sh)
+    {
+        var e = new CourseEditor(CourseDraft.Empty());
+        Assert.True(e.Apply(new Place(new FloorPose(x, z, h))));
+        Assert.Equal(new FloorPose(sx, sz, sh), e.Draft.Spawn);
+    }
+
+    [Theory]
+    [InlineData(0f, 1, 15f)]
+    [InlineData(0f, -1, 345f)]
+    [InlineData(345f, 1, 0f)]
+    [InlineData(90f, 25, 105f)]
+    [InlineData(90f, -13, 255f)]
+    public void Turns_go_in_steps_and_stay_within_a_circle(float from, int steps, float to)
+    {
+        var e = new CourseEditor(CourseDraft.Empty());
+        e.Apply(new Place(new FloorPose(0, 0, from)));
+        Assert.True(e.Apply(new Turn(Spawn, steps)));
+        Assert.Equal(to, e.Draft.Spawn!.Value.Heading);
+    }
+
+    [Fact]
+    public void A_saved_course_reads_back_as_it_was_drawn_and_marks_the_draft_saved()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "parkade-editor-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = new CourseEditor(CourseDraft.Empty());
+            Func<Course, string?, string?> save = (c, p) => CourseFile.Save(c, folder, p);
+            e.Apply(new Place(new FloorPose(0, -40, 0)));
+            Assert.False(e.Save(save));
+            Assert.Contains("bay", e.LastRefusal);
+            Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
+
+            e.Apply(new Place(new BaySpec(new FloorPose(0, 30, 90), 3.5f)));
+            foreach (var x in new[] { -3f, 0f, 3f })
+                e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(x, 0, 0))));
+            e.Apply(new Place(new PropSpec(PropKind.Car, new FloorPose(-9, 30, 180), 0, 0, 3, Alarm: false)));
+            e.Apply(new Place(new PropSpec(PropKind.Kerb, new FloorPose(9, 30, 0), 1, 8, 0)));
+            e.Apply(new Place(new ZoneSpec(ZoneKind.Gravel, new FloorPose(0, 10, 45), 8, 6)));
+            e.Apply(new Place(new SignalSpec(new FloorPose(0, 20, 0), 12, false)));
+            e.Apply(new Rename("Three Cones"));
+            Assert.True(e.Unsaved);
+
+            Assert.True(e.Save(save));
+            Assert.False(e.Unsaved);
+            Assert.Equal(Path.Combine(folder, "three-cones.json"), e.Path);
+            var read = CourseReader.Parse(File.ReadAllText(e.Path!), "three-cones.json");
+            Assert.Equal(e.Draft, CourseDraft.From(read));
+            Assert.Equal(3, read.Start.Obstacles.Count);
+
+            // A second save goes over the same file; a new course of the same name gets a file of its own.
+            e.Apply(new Delete(Cone(0)));
+            Assert.True(e.Unsaved);
+            e.Undo();
+            Assert.False(e.Unsaved);
+            e.Apply(new Delete(Cone(0)));
+            Assert.True(e.Save(save));
+            Assert.Equal(2, CourseReader.Parse(File.ReadAllText(e.Path!), "x").Start.Obstacles.Count);
+            Assert.Single(Directory.EnumerateFiles(folder));
+            Assert.Equal(Path.Combine(folder, "three-cones-2.json"), CourseFile.Save(read, folder, null));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_course_written_out_reads_back_the_same()
+    {
+        for (int n = 1; n <= CourseLibrary.Count; n++)
+        {
+            var c = CourseLibrary.Load(n);
+            var json = CourseFile.ToJson(c);
+            var back = CourseReader.Parse(json, $"level{n}.json");
+            Assert.Equal(json, CourseFile.ToJson(back));
+            Assert.Equal(CourseDraft.From(c), CourseDraft.From(back));
+            Assert.Equal(c.Par, back.Par);
+            Assert.Equal(c.Help, back.Help);
+            Assert.Equal(c.Goal.Route?.Count, back.Goal.Route?.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("Three Cones", "three-cones.json")]
+    [InlineData("  ../..//Évian Lot!! ", "vian-lot.json")]
+    [InlineData("???", "course.json")]
+    public void File_names_come_from_the_course_name_and_stay_in_the_folder(string name, string file)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "nowhere-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(Path.Combine(folder, file), CourseFile.FreeName(folder, name));
+    }
+}
