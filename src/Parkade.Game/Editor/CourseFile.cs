@@ -182,7 +182,23 @@ public static class CourseFile
         }
     }
 
-    /// <summary>The save the editor uses in <paramref name="host"/>'s run: into the course folder beside the preferences.</summary>
-    public static Func<Course, string?, string?>? SaverFor(GameHost host) =>
-        FolderFor(host.Preferences) is { } folder ? (c, p) => Save(c, folder, p, host.Log.Warning) : null;
+    /// <summary>The save the editor uses in <paramref name="host"/>'s run: through the course folder, as a
+    /// course of one's own (no level number), so MY COURSES lists it.</summary>
+    public static Func<Course, string?, string?>? SaverFor(GameHost host)
+    {
+        var courses = MyCourses.For(host);
+        if (courses.Folder == null) return null;
+        return (c, p) =>
+        {
+            try
+            {
+                return courses.Save(c with { Level = 0 }, p);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CourseFormatException or ArgumentException)
+            {
+                host.Log.Warning($"courses: {e.Message}");
+                return null;
+            }
+        };
+    }
 }

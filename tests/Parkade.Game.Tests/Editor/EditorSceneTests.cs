@@ -34,7 +34,9 @@ public class EditorSceneTests
                 expect log "Course saved: my-course.json"
                 """);
             var file = Path.Combine(dir.FullName, CourseFile.FolderName, "my-course.json");
-            var course = CourseReader.Parse(File.ReadAllText(file), "my-course.json");
+            var course = CourseReader.ParseOwn(File.ReadAllText(file), "my-course.json");
+            // Saved as a course of one's own: the folder lists it to play.
+            Assert.Contains(Content.MyCourses.For(w.Host).Playable, c => c.Path == file);
             Assert.Equal(new FloorPose(0, -40, 0), course.Spawn);
             Assert.Equal(new FloorPose(0, 30, 0), course.Bay.Pose);
             Assert.Equal([-3f, 0f, 3f], course.Start.Obstacles.Select(o => o.Pose.X));
