@@ -91,11 +91,24 @@ public sealed class MyCoursesPage : Component
         if (Panel != null && Panel.Transform.LocalPosition.X == PageX) Levelbtns.Turn(Panel, 0);
     }
 
-    /// <summary>A course tile's press. Playing a course of one's own is not built yet: the tile says so.</summary>
+    /// <summary>A course tile's press: the course opens in the editor, whose test drive plays it.</summary>
     public void Open(int tile)
     {
-        if (tile < 1 || tile > _shown.Count) return;
-        Note?.Show($"Playing \"{_shown[tile - 1].Title}\" is not in this build yet");
+        if (tile < 1 || tile > _shown.Count || _shown[tile - 1] is not { Course: { } course } mine) return;
+        Editor.EditorSession.For(Host).Open(Editor.CourseDraft.From(course), mine.Path);
+        Loading.GoTo(Host, SceneNames.Editor);
+    }
+
+    /// <summary>A new course in the editor, saved into the folder under its name.</summary>
+    public void NewCourse()
+    {
+        if (Content.MyCourses.For(Host).Folder == null)
+        {
+            Note?.Show("This run keeps no course folder");
+            return;
+        }
+        Editor.EditorSession.For(Host).Open();
+        Loading.GoTo(Host, SceneNames.Editor);
     }
 
     protected override void EachFrame()

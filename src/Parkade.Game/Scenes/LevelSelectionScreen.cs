@@ -114,6 +114,7 @@ public static class LevelSelectionScreen
             foreach (var l in new[] { page.Title[i]!, page.Best[i]!, page.Proof[i]! }) l.Shadow = false;
             o.SetActive(false);
         }
+        UiKit.Button(panel, "NewCourse", pageX - 560, 305, 260, 70, page, nameof(MyCoursesPage.NewCourse), "NEW COURSE", null, Palette.Green, 30);
         page.Empty = UiKit.Label(panel, "MyCoursesEmpty", pageX, 0, "", 36, Palette.TextMuted, width: 1300, height: 140);
         page.Errors = UiKit.Label(panel, "MyCoursesErrors", pageX, -290, "", 24, Palette.TextMuted, width: 1400, height: 60);
         page.Enter = UiKit.Pin(UiKit.Button(root, "MyCourses", 760, 290, 300, 80, page, nameof(MyCoursesPage.MyCourses), "MY COURSES", null, Palette.Sky, 34), 1, 1).Object;

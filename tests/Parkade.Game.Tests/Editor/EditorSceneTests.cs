@@ -12,6 +12,37 @@ public class EditorSceneTests
     private static void NoErrors(GameWorld w) =>
         Assert.DoesNotContain(w.Host.Log.Tail, l => l.Level >= LogLevel.Warning && !l.Message.StartsWith("Sound", StringComparison.Ordinal));
 
+    // MY COURSES opens the editor: NEW COURSE on an empty course, a course's tile on that course and its file.
+    [Fact]
+    public void My_courses_opens_the_editor_on_a_new_course_and_on_a_tile_s_course()
+    {
+        var dir = Directory.CreateTempSubdirectory("parkade-editor-");
+        try
+        {
+            using var prefs = new FilePreferences(Path.Combine(dir.FullName, PreferencesPaths.FileName), new DebugLog(), TimeProvider.System);
+            var courses = Path.Combine(dir.FullName, Content.MyCourses.FolderName);
+            Directory.CreateDirectory(courses);
+            var mine = CourseLibrary.Load(16) with { Level = 0, Name = "Alpha" };
+            var file = Path.Combine(courses, "alpha.json");
+            File.WriteAllText(file, CourseWriter.ToJson(mine with { Start = mine.Start with { Route = null } }));
+            using var w = new GameWorld(prefs, SceneNames.LevelSelection);
+            w.Passes("wait 0.2\nclick MyCourses\nwait 1\nclick MyCourse1\nwait-scene Editor 10\nwait 0.2");
+            var editor = EditorSession.For(w.Host).Editor!;
+            Assert.Equal(file, editor.Path);
+            Assert.Equal("Alpha", editor.Draft.Name);
+            Assert.Equal(mine.Spawn, editor.Draft.Spawn);
+
+            w.Passes("key Escape\nwait-scene LevelSelection 10\nwait 0.2\nclick MyCourses\nwait 1\nclick NewCourse\nwait-scene Editor 10");
+            Assert.Null(EditorSession.For(w.Host).Editor!.Path);
+            Assert.Null(EditorSession.For(w.Host).Editor!.Draft.Spawn);
+            NoErrors(w);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void A_course_made_by_clicks_is_saved_where_the_reader_takes_it_as_drawn()
     {

@@ -69,11 +69,6 @@ public sealed class MyCoursesPageTests : IDisposable
         s.Component<Levelbtns>("LevelSelect").RightArrow();
         s.Frames(40);
         Assert.Equal(MyCoursesPage.PageX, s.X);
-        // A course's tile says that playing it is not built yet; nothing is written.
-        var before = s.World.Prefs.Snapshot().ToDictionary();
-        s.Press("MyCourse1");
-        Assert.Contains("\"Alpha\" is not in this build yet", s.Component<Notice>("LockNotice").Shown);
-        Assert.Equal(before, s.World.Prefs.Snapshot().ToDictionary());
         s.Press("BackToLevels");
         s.Frames(40);
         Assert.Equal(0f, s.X);
