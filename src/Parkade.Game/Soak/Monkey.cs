@@ -45,7 +45,7 @@ public sealed class Monkey
 
     // Buttons that move the player on through the game get picked more often than ones that go back.
     private static readonly string[] Onward = ["play", "level", "next", "retry", "buy", "start", "help", "car", "select", "resume", "green"];
-    private static readonly string[] Aside = ["more", "store", "home", "back", "close", "sound", "reward", "stay"];
+    private static readonly string[] Aside = ["more", "store", "home", "back", "close", "sound", "reward", "stay", "course"];
 
     private static readonly (string Key, int Min, int Max)[] Ranges =
     [
