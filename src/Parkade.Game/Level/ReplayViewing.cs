@@ -49,7 +49,7 @@ public sealed class ReplayViewing
         var v = For(host);
         if (!v.Watching)
         {
-            v._kept = new Dictionary<string, PrefValue>(host.Preferences.Snapshot());
+            v._kept = KeptPreferences.Take(host.Preferences);
             v._keptCar = GameplayManager.CurrentCarSelected;
         }
         v.ReturnTo = returnTo;
@@ -97,14 +97,7 @@ public sealed class ReplayViewing
         v.SeekTo = -1;
         if (v._kept is { } kept)
         {
-            var prefs = host.Preferences;
-            foreach (var (key, value) in kept)
-            {
-                if (value.IsInt) { if (!prefs.HasKey(key) || prefs.GetInt(key) != value.Int) prefs.SetInt(key, value.Int); }
-                else if (!prefs.HasKey(key) || prefs.GetString(key) != value.Text) prefs.SetString(key, value.Text);
-            }
-            foreach (var key in prefs.Snapshot().Keys.ToArray())
-                if (!kept.ContainsKey(key)) prefs.DeleteKey(key);
+            KeptPreferences.PutBack(host.Preferences, kept);
             GameplayManager.CurrentCarSelected = v._keptCar;
             v._kept = null;
         }

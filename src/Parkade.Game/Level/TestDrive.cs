@@ -32,7 +32,7 @@ public sealed class TestDrive
         var t = For(host);
         if (t.Active) return;
         var library = CourseLibrary.For(host);
-        t._kept = new Dictionary<string, PrefValue>(host.Preferences.Snapshot());
+        t._kept = KeptPreferences.Take(host.Preferences);
         t._keptCar = GameplayManager.CurrentCarSelected;
         t._keptSlot = (library.All[course.Level - 1], library.Error(course.Level));
         t.Course = course;
@@ -65,14 +65,7 @@ public sealed class TestDrive
         else library.Break(course.Level, t._keptSlot.Error ?? "");
         if (t._kept is { } kept)
         {
-            var prefs = host.Preferences;
-            foreach (var (key, value) in kept)
-            {
-                if (value.IsInt) { if (!prefs.HasKey(key) || prefs.GetInt(key) != value.Int) prefs.SetInt(key, value.Int); }
-                else if (!prefs.HasKey(key) || prefs.GetString(key) != value.Text) prefs.SetString(key, value.Text);
-            }
-            foreach (var key in prefs.Snapshot().Keys.ToArray())
-                if (!kept.ContainsKey(key)) prefs.DeleteKey(key);
+            KeptPreferences.PutBack(host.Preferences, kept);
         }
         GameplayManager.CurrentCarSelected = t._keptCar;
         t._kept = null;
