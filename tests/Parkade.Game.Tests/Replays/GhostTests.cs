@@ -17,21 +17,7 @@ namespace Parkade.Game.Tests.Replays;
 
 public class GhostTests
 {
-    private static readonly Dictionary<(int, int), Replay> Wins = new();
-
-    /// <summary>A won attempt at the level, as the run kept it (once per level and car).</summary>
-    internal static Replay Win(int level, int car)
-    {
-        lock (Wins)
-        {
-            if (Wins.TryGetValue((level, car), out var kept)) return kept;
-            using var world = GameWorld.InLevel(level, car);
-            world.Passes(AutodriveTests.PlayThrough(level));
-            var replay = LastSaved.For(world.Host).Replay;
-            Assert.NotNull(replay);
-            return Wins[(level, car)] = replay;
-        }
-    }
+    private static Replay Win(int level, int car) => RecordedWins.Win(level, car);
 
     /// <summary>The level with <paramref name="best"/> as its best run; the first frame not yet run.</summary>
     private static GameWorld WithBest(int level, int car, Replay? best)

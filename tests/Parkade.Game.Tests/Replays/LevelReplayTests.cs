@@ -14,14 +14,7 @@ public class LevelReplayTests
 {
     private const int Level = 16, Car = 1;
 
-    private static Replay RecordWin()
-    {
-        using var world = GameWorld.InLevel(Level, Car);
-        world.Passes(AutodriveTests.PlayThrough(Level));
-        var replay = LastSaved.For(world.Host).Replay;
-        Assert.NotNull(replay);
-        return replay;
-    }
+    private static Replay RecordWin() => RecordedWins.Win(Level, Car);
 
     [Fact]
     public void A_won_attempt_is_kept_and_plays_back_to_the_same_bits_and_the_same_win()
@@ -53,13 +46,7 @@ public class LevelReplayTests
     [InlineData(3)]
     public void The_headless_check_plays_a_saved_win_to_the_same_end(int level)
     {
-        Replay replay;
-        using (var world = GameWorld.InLevel(level, Car))
-        {
-            world.Passes(AutodriveTests.PlayThrough(level));
-            replay = LastSaved.For(world.Host).Replay!;
-        }
-        RunState.Reset();
+        var replay = RecordedWins.Win(level, Car);
         var courses = new CourseLibrary();
         Assert.Equal(AttemptRecording.TuningHashFor(courses.Get(level), Car), replay.Header.TuningHash);
         Assert.Equal(level == 16, replay.Header.TuningHash == ReplayFile.TuningHash(CarCatalog.Get(Car).Tuning));

@@ -17,17 +17,7 @@ public class ReplayWatchTests(ITestOutputHelper output)
 {
     private const int Level = 16, Car = 1;
 
-    private static Replay? _won;
-
-    private static Replay RecordWin()
-    {
-        if (_won != null) return _won;
-        using var world = GameWorld.InLevel(Level, Car);
-        world.Passes(AutodriveTests.PlayThrough(Level));
-        _won = LastWon.For(world.Host).Replay;
-        Assert.NotNull(_won);
-        return _won;
-    }
+    private static Replay RecordWin() => RecordedWins.Win(Level, Car);
 
     private static GameWorld Watching(Replay replay)
     {
@@ -102,13 +92,7 @@ public class ReplayWatchTests(ITestOutputHelper output)
     [InlineData(19)]
     public void The_recorded_presses_keep_the_watchers_speed_pause_and_seek(int level)
     {
-        Replay replay;
-        using (var rec = GameWorld.InLevel(level, Car))
-        {
-            rec.Passes(AutodriveTests.PlayThrough(level));
-            replay = LastWon.For(rec.Host).Replay!;
-        }
-        RunState.Reset();
+        var replay = RecordedWins.Win(level, Car);
         var events = replay.Steps.Events.ToArray();
         Assert.NotEmpty(events);
         int target = Math.Min(replay.Steps.StepCount - 1, events[^1].Step + 60);

@@ -223,12 +223,7 @@ public class ShowMeTests
     [Fact]
     public void Show_me_during_a_replay_does_nothing()
     {
-        Parkade.Engine.Replays.Replay replay;
-        using (var rec = GameWorld.InLevel(16, 1))
-        {
-            rec.Passes(Parkade.Game.Tests.Level.AutodriveTests.PlayThrough(16));
-            replay = LastSaved.For(rec.Host).Replay!;
-        }
+        var replay = RecordedWins.Win(16, 1);
         using var w = GameWorld.InLevel(16, 1);
         ReplayRequest.For(w.Host).Replay = replay;
         w.Passes("frames 30");
