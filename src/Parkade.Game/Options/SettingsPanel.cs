@@ -29,6 +29,12 @@ public sealed class SettingsPanel : Component
 
     private (GameAction Action, int Slot, bool Pad, SettingsRow Cell)? _capture;
     private long _captureFrame;
+    private double _captureEnds;
+    private int _shownLeft;
+
+    /// <summary>Real seconds a capture waits for its key or button. A pad player has no button left
+    /// to cancel with (every one can be bound), so the wait itself ends it.</summary>
+    public const double CaptureSeconds = 6;
 
     public int Page { get; private set; }
 
@@ -104,6 +110,8 @@ public sealed class SettingsPanel : Component
         _captureFrame = Host.Clock.FrameCount;
         _returnTo = cell.Button;
         _keyboard = cell.Button.IsFocused;
+        _captureEnds = Host.Clock.UnscaledTime + CaptureSeconds;
+        _shownLeft = -1;
         cell.Value.Text = pad ? "PRESS A BUTTON" : "PRESS A KEY";
         if (cell.GetComponent<FocusAdjust>() is { } hold) hold.Holds = true;
     }
@@ -112,11 +120,22 @@ public sealed class SettingsPanel : Component
     {
         // The Enter or pad A that pressed the cell comes down in the frame after the press.
         bool first = Host.Clock.FrameCount == _captureFrame + 1;
-        if (input.WentDown(Key.Escape))
+        // Esc cancels either capture; pad B cancels a key's, where it cannot be what is wanted.
+        bool padCancel = !c.Pad && input.WentDown(PadButton.B);
+        if (input.WentDown(Key.Escape) || padCancel || Host.Clock.UnscaledTime >= _captureEnds)
         {
             input.Take(Key.Escape);
+            if (padCancel) input.Take(PadButton.B);
             EndCapture();
             return;
+        }
+        // The last seconds count down on the cell, so the wait ending is no surprise.
+        int left = (int)Math.Ceiling(_captureEnds - Host.Clock.UnscaledTime);
+        if (left != _shownLeft)
+        {
+            _shownLeft = left;
+            string ask = c.Pad ? "PRESS A BUTTON" : "PRESS A KEY";
+            c.Cell.Value.Text = left <= 3 ? $"{ask} · {left}" : ask;
         }
         if (!c.Pad)
         {

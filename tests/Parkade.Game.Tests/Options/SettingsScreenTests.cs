@@ -128,6 +128,13 @@ public class SettingsScreenTests
         Assert.True(store.Saves >= saves + 2, "each step is kept");
     }
 
+    private static SettingsPanel Panel(GameWorld w)
+    {
+        SettingsPanel? found = null;
+        w.Host.Scenes.WalkLoaded(o => found ??= o.GetComponent<SettingsPanel>(), includeInactive: true);
+        return found!;
+    }
+
     private static string Value(GameWorld w, string row) => w.Host.Find(row + "Value")!.GetComponent<Label>()!.Text;
 
     [Fact]
@@ -171,6 +178,33 @@ public class SettingsScreenTests
         w.Headless.Frame(i => i.SetPadButton(PadButton.X, true));
         w.Headless.Frame(i => i.SetPadButton(PadButton.X, false));
         Assert.Equal(PadButton.X, b.Pad(GameAction.Handbrake, 1));
+    }
+
+    [Fact]
+    public void A_pad_player_can_always_get_out_of_a_capture_and_nothing_is_bound()
+    {
+        using var w = Menu();
+        var b = PlayerSettings.For(w.Host).Bindings;
+        w.Passes("click SettingsButton\nframes 1\nclick TabControls\nframes 1");
+        var before = (b.Pad(GameAction.Handbrake, 1), b.Key(GameAction.Throttle, 0));
+
+        // Every pad button can be bound, so the wait ends the capture; the last seconds count down.
+        w.Passes("click BindHandbrakePad2\nframes 1");
+        int frames = (int)(SettingsPanel.CaptureSeconds * 60);
+        w.Passes($"frames {frames - 90}");
+        Assert.StartsWith("PRESS A BUTTON · ", Value(w, "BindHandbrakePad2"));
+        w.Passes("frames 100\nexpect active Settings");
+        Assert.False(Panel(w).IsCapturing);
+        Assert.Equal(SettingsScreen.PadName(before.Item1), Value(w, "BindHandbrakePad2"));
+
+        // Pad B cancels a key's capture and leaves the screen open; the key stays bound.
+        w.Passes("click BindThrottleKey1\nframes 1");
+        w.Headless.Frame(i => i.SetPadButton(PadButton.B, true));
+        w.Headless.Frame(i => i.SetPadButton(PadButton.B, false));
+        w.Passes("frames 1\nexpect active Settings");
+        Assert.False(Panel(w).IsCapturing);
+        Assert.Equal(before, (b.Pad(GameAction.Handbrake, 1), b.Key(GameAction.Throttle, 0)));
+        Assert.Equal("W", Value(w, "BindThrottleKey1"));
     }
 
     [Fact]
