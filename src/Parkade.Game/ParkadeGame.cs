@@ -26,6 +26,14 @@ public static class ParkadeGame
         host.Start(firstScene ?? SceneNames.Boot);
     }
 
+    /// <summary>The run is ending (the window closed, a quit): a play that must leave no trace puts
+    /// every key back before the store is saved.</summary>
+    public static void EndRun(GameHost host)
+    {
+        Level.CoursePlay.EndRun(host);
+        Level.TestDrive.Restore(host);
+    }
+
     /// <summary>Adds the game's own script commands: <c>goto NAME</c> puts the active player car on the
     /// named object's position and heading, at rest; <c>park</c> puts it in the middle of the active bay,
     /// facing the bay's head, at rest.</summary>
