@@ -18,13 +18,18 @@ public static class KeptPreferences
 
     public static void PutBack(IPreferences prefs, IReadOnlyDictionary<string, PrefValue> kept)
     {
+        // The toggle's first-run step (the mark set, the sound on) is no choice of the player's: put
+        // back, it runs again as a toggle first shows, to the same effect.
+        bool firstRunOnly = !(kept.TryGetValue(PrefKeys.OneTimeSoundCheck, out var mark) && mark.IsInt && mark.Int == 1)
+            && prefs.GetInt(PrefKeys.OneTimeSoundCheck) == 1 && prefs.GetString(PrefKeys.Sound) == PrefKeys.SoundOn;
+        bool Own(string key) => PlayersOwn.Contains(key) && !(firstRunOnly && key != PrefKeys.Controll);
         foreach (var (key, value) in kept)
         {
-            if (PlayersOwn.Contains(key)) continue;
+            if (Own(key)) continue;
             if (value.IsInt) { if (!prefs.HasKey(key) || prefs.GetInt(key) != value.Int) prefs.SetInt(key, value.Int); }
             else if (!prefs.HasKey(key) || prefs.GetString(key) != value.Text) prefs.SetString(key, value.Text);
         }
         foreach (var key in prefs.Snapshot().Keys.ToArray())
-            if (!kept.ContainsKey(key) && !PlayersOwn.Contains(key)) prefs.DeleteKey(key);
+            if (!kept.ContainsKey(key) && !Own(key)) prefs.DeleteKey(key);
     }
 }
