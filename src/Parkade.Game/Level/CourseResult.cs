@@ -1,3 +1,4 @@
+using Parkade.Engine.Audio;
 using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Scenes;
@@ -28,6 +29,9 @@ public sealed class CourseResult : Component
     public SceneObject Panel = null!;
     public Label Title = null!, Outcome = null!, Time = null!, Best = null!, NewBest = null!;
     public pausemenu Menu = null!;
+
+    /// <summary>Rings the new best, as the win card's stars ring.</summary>
+    public AudioSource? Sound;
 
     /// <summary>Hidden while the panel is up: the pause button and the driving controls.</summary>
     public SceneObject[] HideOnShow = [];
@@ -77,6 +81,7 @@ public sealed class CourseResult : Component
         Time.Text = "TIME " + LevelRecords.FormatTime(ms);
         Best.Text = "BEST " + (best > 0 ? LevelRecords.FormatTime(best) : "--");
         NewBest.Object.Parent?.SetActive(newBest);
+        if (newBest) Sound?.PlayOneShot(GameClips.Star, 0.9f);
         foreach (var o in HideOnShow) o.SetActive(false);
         // Nothing drives on under the panel; sounds and the panel's keys run on real time.
         Host.Clock.TimeScale = 0;
@@ -105,6 +110,7 @@ public sealed class CourseResult : Component
         var canvas = Canvas.Create(scene, CanvasName, SortOrder);
         var holder = UiKit.Node(canvas.Object, ObjectName, 0, 0);
         var result = holder.AddComponent(new CourseResult { Menu = menu, HideOnShow = hideOnShow });
+        result.Sound = holder.AddComponent(new AudioSource { SpatialBlend = 0f, Loop = false });
         var panel = UiKit.Dim(holder, "CourseResultPanel");
         var card = UiKit.Panel(panel.Object, "CourseResultCard", 0, 20, 1080, 680, Palette.Navy, 48);
         card.Outline = Palette.Steel;

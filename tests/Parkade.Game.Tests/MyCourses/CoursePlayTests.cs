@@ -195,7 +195,7 @@ public sealed class CoursePlayTests : IDisposable
         Assert.True(first.IsNewBest);
         Assert.Equal(first.TimeMs, Content.MyCourses.RecordOf(course.Path).BestTimeMs);
         Assert.True(Content.MyCourses.RecordOf(course.Path).Proven, "the proof is kept beside the best time");
-        w.Passes("expect active CourseResultNewBest");
+        w.Passes("expect active CourseResultNewBest\nexpect played star");
         var slow = File.ReadAllBytes(ReplayFilePath);
 
         // Faster: a new best, and its replay replaces the old.
