@@ -182,6 +182,10 @@ public sealed class CoursePlayTests : IDisposable
             """);
     }
 
+    // A new best rings; a time that beats nothing does not.
+    private static int Stars(GameWorld w) =>
+        w.Host.Audio.Record.Count(e => e.Clip == "star" && e.Kind != Engine.Audio.AudioEventKind.Stop);
+
     [Fact]
     public void A_best_time_keeps_its_record_and_replay_beside_the_file_and_a_worse_one_keeps_neither()
     {
@@ -195,7 +199,8 @@ public sealed class CoursePlayTests : IDisposable
         Assert.True(first.IsNewBest);
         Assert.Equal(first.TimeMs, Content.MyCourses.RecordOf(course.Path).BestTimeMs);
         Assert.True(Content.MyCourses.RecordOf(course.Path).Proven, "the proof is kept beside the best time");
-        w.Passes("expect active CourseResultNewBest\nexpect played star");
+        w.Passes("expect active CourseResultNewBest");
+        Assert.Equal(1, Stars(w));
         var slow = File.ReadAllBytes(ReplayFilePath);
 
         // Faster: a new best, and its replay replaces the old.
@@ -215,6 +220,7 @@ public sealed class CoursePlayTests : IDisposable
         Drive(w, 2);
         var third = w.Host.Find(CourseResult.ObjectName)!.GetComponent<CourseResult>()!;
         Assert.False(third.IsNewBest);
+        Assert.Equal(2, Stars(w));
         w.Passes($"expect inactive CourseResultNewBest\nexpect text CourseResultBest \"BEST {LevelRecords.FormatTime(second.TimeMs)}\"");
         Assert.Equal(second.TimeMs, Content.MyCourses.RecordOf(course.Path).BestTimeMs);
         Assert.Equal(fast, File.ReadAllBytes(ReplayFilePath));
