@@ -216,10 +216,12 @@ public static class Program
         public int Headless()
         {
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
+            GameHost? running = null;
             try
             {
                 var headless = new HeadlessHost(scenes, prefs, log, HostSettings);
                 var host = headless.Host;
+                running = host;
                 host.Ads.Enabled = AdsOn;
                 if (options.MonkeySeed is { } seed)
                 {
@@ -262,6 +264,7 @@ public static class Program
             }
             finally
             {
+                if (running != null) ParkadeGame.EndRun(running);
                 prefs.Flush();
             }
         }
@@ -320,9 +323,11 @@ public static class Program
             }
 
             using var prefs = new FilePreferences(prefsPath, log, TimeProvider.System);
+            GameHost? running = null;
             try
             {
                 var host = new GameHost(scenes, prefs, log, HostSettings);
+                running = host;
                 host.Ads.Enabled = AdsOn;
                 // A monkey presses every button; it must not open pages in the player's browser.
                 if (options.MonkeySeed == null) host.Pages.Launcher = new SystemPageLauncher();
@@ -370,6 +375,7 @@ public static class Program
             finally
             {
                 Console.CancelKeyPress -= onCancel;
+                if (running != null) ParkadeGame.EndRun(running);
                 prefs.Flush();
             }
         }

@@ -26,6 +26,14 @@ public static class ParkadeGame
         host.Start(firstScene ?? SceneNames.Boot);
     }
 
+    /// <summary>The run is ending (the window closed, a quit): a play that must leave no trace puts
+    /// every key back before the store is saved.</summary>
+    public static void EndRun(GameHost host)
+    {
+        Level.CoursePlay.EndRun(host);
+        Level.TestDrive.Restore(host);
+    }
+
     /// <summary>Adds the game's own script commands: <c>goto NAME</c> puts the active player car on the
     /// named object's position and heading, at rest; <c>park</c> puts it in the middle of the active bay,
     /// facing the bay's head, at rest.</summary>
@@ -53,6 +61,16 @@ public static class ParkadeGame
             var at = editing.CanvasAt(c.Number(a[0]), c.Number(a[1]));
             c.Drag(at, at, 0);
         }, ScriptRunner.Args(ScriptRunner.NumberProblem, ScriptRunner.NumberProblem));
+        runner.Register("play-course", "play-course N [CAR]", 1, 2, (c, a) =>
+        {
+            // The Nth course of one's own as MY COURSES lists them, as its tile plays it.
+            var playable = Content.MyCourses.For(c.Host).Playable;
+            long n = c.Count(a[0]);
+            if (n < 1 || n > playable.Count) throw new ScriptFailure($"there is no course of one's own number {n} ({playable.Count} in the folder)");
+            int car = a.Count > 1 ? (int)Math.Clamp(c.Count(a[1]), 1, Content.CarCatalog.Count) : Level.GameplayManager.CurrentCarSelected;
+            Level.CoursePlay.Begin(c.Host, playable[(int)n - 1], car);
+            c.RunFrame();
+        }, ScriptRunner.Args(ScriptRunner.CountProblem, ScriptRunner.CountProblem));
         runner.Register("replay", "replay FILE [SPEED]", 1, 2, (c, a) => Level.ReplayRun.InScript(c, a[0], a.Count > 1 ? c.Number(a[1]) : 1),
             a => a.Count > 1 && (!float.TryParse(a[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || s is not (>= 0.25f and <= 4f))
                 ? "SPEED must be a number from 0.25 to 4" : null);

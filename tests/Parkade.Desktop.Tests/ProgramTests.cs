@@ -235,6 +235,25 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_ends_in_the_middle_of_a_course_of_ones_own_saves_the_keys_as_they_were()
+    {
+        _box.Write("prefs.json", "{\"CurrentLevel\": 3, \"TotalCoins\": 7}");
+        Directory.CreateDirectory(_box.File("courses"));
+        _box.Write(Path.Combine("courses", "mine.json"), """
+            { "name": "Mine", "setting": "lot", "spawn": { "x": 0, "z": -40, "heading": 0 },
+              "bay": { "x": 0, "z": 30, "heading": 0, "room": 3 }, "obstacles": [] }
+            """);
+        var script = _box.Write("s.txt", "play-course 1 2\nwait-scene MainLevel 5\nwait 0.5\nexpect pref CurrentLevel 16\nquit\n");
+        var run = _box.Run("--headless", "--scene", "LevelSelection", "--script", script);
+        Assert.True(run.Exit == 0, run.ToString());
+        using var saved = JsonDocument.Parse(System.IO.File.ReadAllText(_box.Prefs));
+        Assert.Equal(3, saved.RootElement.GetProperty("CurrentLevel").GetInt32());
+        Assert.Equal(7, saved.RootElement.GetProperty("TotalCoins").GetInt32());
+        // The level scene's hearts were the play's, not the store's.
+        Assert.False(saved.RootElement.TryGetProperty("health", out _), saved.RootElement.ToString());
+    }
+
+    [Fact]
     public void A_headless_script_may_ask_for_a_screenshot_and_is_told_none_was_written()
     {
         var script = _box.Write("s.txt", "screenshot shot.png\nexpect scene Boot\n");

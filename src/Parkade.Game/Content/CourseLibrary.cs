@@ -61,6 +61,20 @@ public sealed class CourseLibrary
     /// <summary>For tests: this run plays <paramref name="course"/> in place of its level's own.</summary>
     internal void Substitute(Course course) => (_all[course.Level - 1], _errors[course.Level - 1]) = (course, null);
 
+    /// <summary>This run plays <paramref name="course"/> in its level's slot, with the hash a replay
+    /// of it must carry (a course not of the twenty is told from the level by it).</summary>
+    internal void Substitute(Course course, uint hash)
+    {
+        Substitute(course);
+        _hashes[course.Level - 1] = hash;
+    }
+
+    /// <summary>A level's slot as it stands, to be put back with <see cref="PutBack"/>.</summary>
+    internal (Course? Course, string? Error, uint Hash) SlotOf(int level) => (_all[level - 1], _errors[level - 1], _hashes[level - 1]);
+
+    internal void PutBack(int level, (Course? Course, string? Error, uint Hash) slot) =>
+        (_all[level - 1], _errors[level - 1], _hashes[level - 1]) = slot;
+
     /// <summary>For tests: in this run a level's course fails to load with <paramref name="error"/>.</summary>
     internal void Break(int level, string error) => (_all[level - 1], _errors[level - 1]) = (null, error);
 

@@ -92,6 +92,12 @@ public sealed class Playerhitobstacle : Component
             Level.TestDrive.End(Host, "CRASHED");
             return;
         }
+        // The fail screen pays and writes keys: an own course ends on its own panel instead.
+        if (Level.LevelPlay.For(Host).Kind == Level.PlayKind.MyCourse)
+        {
+            Level.CourseResult.Crashed(Host);
+            return;
+        }
         Host.Scenes.LoadScene(SceneNames.Fail);
     }
 }

@@ -43,7 +43,7 @@ public sealed class Ghost : Component
 
     protected override void EachFrame()
     {
-        bool wanted = PlayerSettings.For(Host).Ghost && LevelPlay.For(Host).Kind == PlayKind.Player;
+        bool wanted = PlayerSettings.For(Host).Ghost && LevelPlay.For(Host).Kind is PlayKind.Player or PlayKind.MyCourse;
         if (wanted && !_tried)
         {
             _tried = true;
@@ -101,7 +101,9 @@ public sealed class Ghost : Component
     private Replay? Find(int level)
     {
         Replay? run;
-        string? path = AttemptRecording.PathFor(Host.Preferences, level);
+        // An own course's best run is kept beside its file, whatever store the run has.
+        var own = CoursePlay.For(Host) is { Playing: true, Course: { } file } ? file : null;
+        string? path = own != null ? MyCourses.ReplayPath(own.Path) : AttemptRecording.PathFor(Host.Preferences, level);
         if (path == null) run = LastSaved.For(Host).Replay is { Header.Level: var l } kept && l == level ? kept : null;
         else
         {
@@ -109,6 +111,8 @@ public sealed class Ghost : Component
             try
             {
                 if (FileSystemChecks.KindOf(path, out long size) != FileSystemChecks.EntryKind.Regular) return null;
+                // Damage and mismatch are told once, as MY COURSES tells them.
+                if (own != null) return CoursePlay.ReadReplay(Host, own, out _);
                 if (size > ReplayFile.MaxBytes)
                 {
                     Refuse(level, $"{path} is too big ({size} bytes)");

@@ -10,6 +10,8 @@ public enum PlayKind
     ShowMe,
     /// <summary>A course from the editor, tried before it is saved.</summary>
     TestDrive,
+    /// <summary>A course of one's own from MY COURSES: records and replays beside its file.</summary>
+    MyCourse,
 }
 
 /// <summary>How the level scene is being played. Only the player's own play pays: coins, unlocks,
@@ -26,7 +28,8 @@ public sealed class LevelPlay
 
     public PlayKind Kind =>
         ReplayRequest.For(_host).Replay != null ? PlayKind.Replay : ShowingMe ? PlayKind.ShowMe
-        : TestDrive.For(_host).Active ? PlayKind.TestDrive : PlayKind.Player;
+        : TestDrive.For(_host).Active ? PlayKind.TestDrive
+        : CoursePlay.For(_host).Playing ? PlayKind.MyCourse : PlayKind.Player;
 
     public bool Pays => Kind == PlayKind.Player;
 

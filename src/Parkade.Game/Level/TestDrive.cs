@@ -1,7 +1,6 @@
 using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Input;
-using Parkade.Engine.Preferences;
 using Parkade.Game.Content;
 using Parkade.Game.State;
 
@@ -14,11 +13,9 @@ namespace Parkade.Game.Level;
 /// </summary>
 public sealed class TestDrive
 {
-    private Dictionary<string, PrefValue>? _kept;
-    private int _keptCar;
-    private (Course? Course, string? Error) _keptSlot;
+    private CourseStandIn? _standIn;
 
-    public Course? Course { get; private set; }
+    public Course? Course => _standIn?.Course;
 
     public bool Active => Course != null;
 
@@ -31,15 +28,8 @@ public sealed class TestDrive
     {
         var t = For(host);
         if (t.Active) return;
-        var library = CourseLibrary.For(host);
-        t._kept = KeptPreferences.Take(host.Preferences);
-        t._keptCar = GameplayManager.CurrentCarSelected;
-        t._keptSlot = (library.All[course.Level - 1], library.Error(course.Level));
-        t.Course = course;
+        t._standIn = CourseStandIn.Put(host, course, car);
         t.LastResult = null;
-        library.Substitute(course);
-        host.Preferences.SetInt(PrefKeys.CurrentLevel, course.Level);
-        GameplayManager.CurrentCarSelected = Math.Clamp(car, 1, CarCatalog.Count);
         host.Clock.TimeScale = 1;
         Loading.GoTo(host, SceneNames.MainLevel);
     }
@@ -59,17 +49,8 @@ public sealed class TestDrive
     public static void Restore(GameHost host)
     {
         var t = For(host);
-        if (t.Course is not { } course) return;
-        var library = CourseLibrary.For(host);
-        if (t._keptSlot.Course is { } old) library.Substitute(old);
-        else library.Break(course.Level, t._keptSlot.Error ?? "");
-        if (t._kept is { } kept)
-        {
-            KeptPreferences.PutBack(host.Preferences, kept);
-        }
-        GameplayManager.CurrentCarSelected = t._keptCar;
-        t._kept = null;
-        t.Course = null;
+        t._standIn?.PutBack(host);
+        t._standIn = null;
     }
 }
 

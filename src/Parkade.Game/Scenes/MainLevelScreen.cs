@@ -82,6 +82,12 @@ public static class MainLevelScreen
             UiKit.Pin(UiKit.IconButton(hud, "TestDriveBack", 880, 460, 110, back, nameof(TestDriveKeys.Back), Icons.Close, Palette.Red), 1, 1);
         }
 
+        if (LevelPlay.For(scene.Host).Kind == PlayKind.MyCourse)
+        {
+            CourseResult.Build(scene, pause, [pauseButton, controls]);
+            if (CoursePlay.For(scene.Host).NoRoute is { } why) NoShowMe(pausePanel, why);
+        }
+
         // Bays are sized for the car being played, which is chosen before this scene loads.
         var ctx = new CourseContext(hud, controls, replacements, Math.Clamp(GameplayManager.CurrentCarSelected, 1, CarCatalog.Count));
         var spawner = new Spawnerpoints();
@@ -127,6 +133,16 @@ public static class MainLevelScreen
             (spawns[0], spawns[1], spawns[2], spawns[3], spawns[4], spawns[5], spawns[6], spawns[7], spawns[8], spawns[9]);
         (s.spawnPoint11, s.spawnPoint12, s.spawnPoint13, s.spawnPoint14, s.spawnPoint15, s.spawnPoint16, s.spawnPoint17, s.spawnPoint18, s.spawnPoint19, s.spawnPoint20) =
             (spawns[10], spawns[11], spawns[12], spawns[13], spawns[14], spawns[15], spawns[16], spawns[17], spawns[18], spawns[19]);
+    }
+
+    // An own course the planner found no way through: the show's place says why.
+    private static void NoShowMe(SceneObject pausePanel, string why)
+    {
+        if (pausePanel.FindChild("Card") is not { } card || card.FindChild("ShowMe") is not { } button) return;
+        button.SetActive(false);
+        var at = button.Transform.LocalPosition;
+        var text = UiKit.Label(card, "ShowMeUnavailable", at.X, at.Y, UiKit.Wrap("NO ROUTE TO SHOW: " + why, 52), 26, Palette.TextMuted, TextAlign.Center, 700, 96);
+        text.Shadow = false;
     }
 
     // ---- The lot

@@ -14,6 +14,13 @@ public sealed class PauseRecord : Component
 
     protected override void OnEnable()
     {
+        if (Level.CoursePlay.For(Host) is { Playing: true, Course: { } own })
+        {
+            // An own course's record is beside its file; the level whose slot it plays in keeps its own.
+            int ms = MyCourses.RecordOf(own.Path).BestTimeMs;
+            Line.Text = Text(own.Course?.Par, ms > 0 ? new LevelRecord(0, ms, 0, 0) : LevelRecord.None);
+            return;
+        }
         int level = Host.Preferences.GetInt(PrefKeys.CurrentLevel);
         float? par = LevelRecords.IsLevel(level) ? CourseLibrary.For(Host).All[level - 1]?.Par : null;
         Line.Text = Text(par, LevelRecords.Read(Host.Preferences, level));

@@ -24,7 +24,9 @@ public sealed class pausemenu : Component
     protected override void OnStart() => ResumeMenuParent.SetActive(false);
 
     // Once the next screen is asked for (the win, the fail, a retry) there is nothing left to pause.
-    private bool RoundOver => Host.Scenes.IsLoadPending;
+    private bool RoundOver => Host.Scenes.IsLoadPending || ResultUp;
+
+    private bool ResultUp => LevelPlay.For(Host).Kind == PlayKind.MyCourse && CoursePlay.For(Host).Over;
 
     protected override void EachFrame()
     {
@@ -37,6 +39,8 @@ public sealed class pausemenu : Component
         }
         // A test drive's pause key goes back to the editor (TestDriveKeys).
         if (LevelPlay.For(Host).Kind == PlayKind.TestDrive) return;
+        // An own course's result panel answers the keys once the play is over.
+        if (ResultUp) return;
         if (!BackPressed() || ReplayPresses.Watching(Host)) return;
         if (Host.Clock.TimeScale == 0)
         {
