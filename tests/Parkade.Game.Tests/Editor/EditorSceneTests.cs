@@ -26,7 +26,7 @@ public class EditorSceneTests
             var file = Path.Combine(courses, "alpha.json");
             File.WriteAllText(file, CourseWriter.ToJson(mine with { Start = mine.Start with { Route = null } }));
             using var w = new GameWorld(prefs, SceneNames.LevelSelection);
-            w.Passes("wait 0.2\nclick MyCourses\nwait 1\nclick MyCourse1\nwait-scene Editor 10\nwait 0.2");
+            w.Passes("wait 0.2\nclick MyCourses\nwait 1\nclick Edit1\nwait-scene Editor 10\nwait 0.2");
             var editor = EditorSession.For(w.Host).Editor!;
             Assert.Equal(file, editor.Path);
             Assert.Equal("Alpha", editor.Draft.Name);
