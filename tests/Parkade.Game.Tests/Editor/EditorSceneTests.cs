@@ -32,7 +32,10 @@ public class EditorSceneTests
             Assert.Equal("Alpha", editor.Draft.Name);
             Assert.Equal(mine.Spawn, editor.Draft.Spawn);
 
-            w.Passes("key Escape\nwait-scene LevelSelection 10\nwait 0.2\nclick MyCourses\nwait 1\nclick NewCourse\nwait-scene Editor 10");
+            // The way back lands on MY COURSES, without a turn.
+            w.Passes("key Escape\nwait-scene LevelSelection 10\nframes 2\nexpect active BackToLevels\nexpect inactive MyCourses");
+            Assert.Equal(Game.Menus.MyCoursesPage.PageX, w.Host.Find("Levels")!.Transform.LocalPosition.X);
+            w.Passes("click NewCourse\nwait-scene Editor 10");
             Assert.Null(EditorSession.For(w.Host).Editor!.Path);
             Assert.Null(EditorSession.For(w.Host).Editor!.Draft.Spawn);
             NoErrors(w);
