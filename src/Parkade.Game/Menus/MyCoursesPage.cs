@@ -60,7 +60,6 @@ public sealed class MyCoursesPage : Component
 
     private IReadOnlyList<MyCourse> _shown = [];
     private MyCourse? _deleting;
-    private bool _openHere;
 
     /// <summary>The courses on the tiles, <c>MyCourse1</c> first.</summary>
     public IReadOnlyList<MyCourse> Shown => _shown;
@@ -80,8 +79,7 @@ public sealed class MyCoursesPage : Component
     protected override void OnStart()
     {
         Fill();
-        _openHere = MyCoursesReturn.Take(Host);
-        if (_openHere) Land();
+        if (MyCoursesReturn.Take(Host)) Land();
     }
 
     /// <summary>Reads the folder again and puts the courses on the tiles.</summary>
@@ -183,7 +181,8 @@ public sealed class MyCoursesPage : Component
     }
 
     // Straight onto this page, without the turn: the way back from the editor or a course's play.
-    // The turn the locks start towards the levels' second page gives way.
+    // The turn the locks start towards the levels' second page (their start runs first, on the
+    // same object) gives way.
     private void Land()
     {
         if (Panel == null) return;
@@ -277,11 +276,6 @@ public sealed class MyCoursesPage : Component
     protected override void EachFrame()
     {
         if (Panel == null) return;
-        if (_openHere)
-        {
-            _openHere = false;
-            Land();
-        }
         bool here = Here;
         Enter?.SetActive(!here);
         Leave?.SetActive(here);

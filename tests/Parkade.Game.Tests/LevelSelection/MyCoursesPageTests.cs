@@ -17,6 +17,7 @@ public sealed class MyCoursesPageTests : IDisposable
     {
         RunState.Reset();
         Directory.Delete(_dir, recursive: true);
+        if (Directory.Exists(_dir + "-in")) Directory.Delete(_dir + "-in", recursive: true);
     }
 
     private static string Course(string name) => CourseFolderTests.Own.Replace("Three Cones", name);
@@ -256,5 +257,76 @@ public sealed class MyCoursesPageTests : IDisposable
         Assert.Equal([Name(1), Name(3)], Page(s).Shown.Select(c => c.Course!.Name));
         Assert.Equal(Name(3), Text(s, "MyCourse2Name"));
         Assert.False(s.Object("MyCourse3").ActiveSelf);
+    }
+
+    // ---- Import
+
+    private string Source(string file, string? name)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_dir + "-in", Path.GetRandomFileName())).FullName;
+        var path = Path.Combine(dir, file);
+        File.WriteAllText(path, name == null ? "{ \"name\": " : Course(name));
+        return path;
+    }
+
+    private static string Quoted(string path) => "\"" + path.Replace("\"", "\\\"") + "\"";
+
+    [Fact]
+    public void A_typed_path_imports_on_enter_and_the_new_tile_is_shown()
+    {
+        var s = Many(12);
+        var source = Source("shared.json", "Course 11b");
+        OnMyCourses(s);
+        s.World.Passes($"click ImportCourse\nexpect active ImportPanel\ntype xy\nkey Backspace\nkey Backspace\ntype {Quoted(source)}\nkey Enter");
+        var copy = Path.Combine(_dir, "shared.json");
+        Assert.Equal(File.ReadAllText(source), File.ReadAllText(copy));
+        // "Course 11b" sorts twelfth, on the second page, which comes into view.
+        Assert.Equal("Imported \"Course 11b\": tile 12 of MY COURSES", Text(s, "ImportResult"));
+        Assert.Equal(1, Page(s).Page);
+        Assert.Equal("Course 11b", Text(s, "MyCourse12Name"));
+        s.World.Passes("key Escape\nframes 2\nexpect inactive ImportPanel\nexpect scene LevelSelection\nexpect active MyCourse12");
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_page_or_the_panel_is_imported()
+    {
+        var s = Many(2);
+        OnMyCourses(s);
+        s.World.Passes($"drop {Quoted(Source("one.json", "Dropped One"))}\nframes 1\nexpect active ImportPanel");
+        Assert.Equal("Imported \"Dropped One\": tile 3 of MY COURSES", Text(s, "ImportResult"));
+        s.World.Passes($"drop {Quoted(Source("one.json", "Another"))}\nframes 1");
+        Assert.Equal("Imported \"Another\": tile 1 of MY COURSES", Text(s, "ImportResult"));
+        // Never over a file already there: the second "one.json" takes a number.
+        Assert.Equal(["f00.json", "f01.json", "one-2.json", "one.json"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+        Assert.Equal(4, Page(s).Shown.Count);
+    }
+
+    [Fact]
+    public void A_bad_file_is_refused_with_its_error_and_nothing_is_copied()
+    {
+        var s = Many(2);
+        OnMyCourses(s);
+        var before = Directory.GetFiles(_dir).Order().ToList();
+        s.World.Passes($"drop {Quoted(Source("broken.json", null))}\nframes 1");
+        Assert.StartsWith("broken.json: not valid JSON", Text(s, "ImportResult"));
+        s.World.Passes($"type {Quoted(Path.Combine(_dir + "-in", "nowhere.json"))}\nkey Enter");
+        Assert.StartsWith("nowhere.json: ", Text(s, "ImportResult"));
+        s.World.Passes("click ImportGo");
+        Assert.Equal(before, Directory.GetFiles(_dir).Order());
+        Assert.Equal(2, Page(s).Shown.Count);
+        s.World.Passes("click ImportClose\nframes 1\nexpect inactive ImportPanel");
+    }
+
+    [Theory]
+    [InlineData("  /tmp/a b.json  ", "/tmp/a b.json")]
+    [InlineData("'/tmp/a b.json'", "/tmp/a b.json")]
+    [InlineData("\"/tmp/a.json\"", "/tmp/a.json")]
+    [InlineData("file:///tmp/a%20b.json", "/tmp/a b.json")]
+    [InlineData("~/a.json", "HOME/a.json")]
+    [InlineData("'unclosed.json", "'unclosed.json")]
+    public void A_typed_path_is_read_as_the_system_reads_it(string typed, string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(path.Replace("HOME", home), CourseImport.Clean(typed));
     }
 }
