@@ -113,8 +113,8 @@ public static class LevelSelectionScreen
         page.Dots = new Panel[dots];
         for (int d = 0; d < dots; d++)
         {
-            var dot = UiKit.Decoration(panel, "CoursePage" + (d + 1).ToString(CultureInfo.InvariantCulture), pageX + (d - (dots - 1) / 2f) * 30, 258, 20, 10, Palette.Steel);
-            dot.CornerRadius = 5;
+            var dot = UiKit.Decoration(panel, "CoursePage" + (d + 1).ToString(CultureInfo.InvariantCulture), pageX + (d - (dots - 1) / 2f) * 40, 258, 28, 12, Palette.Steel);
+            dot.CornerRadius = 6;
             dot.Object.SetActive(false);
             page.Dots[d] = dot;
         }
