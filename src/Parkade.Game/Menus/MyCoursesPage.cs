@@ -104,7 +104,7 @@ public sealed class MyCoursesPage : Component
         {
             Empty.Object.SetActive(_shown.Count == 0);
             Empty.Text = courses.Folder is { } folder
-                ? Scenes.UiKit.Wrap($"No courses of your own yet. Course files go in {folder}", 60)
+                ? Scenes.UiKit.Wrap($"No courses of your own yet: make one with NEW COURSE, or IMPORT a file. Course files go in {folder}", 60)
                 : "This run keeps no course folder.";
         }
         var bad = courses.All.Where(c => c.Error != null).ToList();
