@@ -48,4 +48,31 @@ public sealed class ImportCourseTests : IDisposable
         Assert.True(run.Exit == 2, run.ToString());
         Assert.Contains("--import-course cannot go with --check-course", run.Err);
     }
+
+    // The same check and copy from MY COURSES in a run: a file dropped on the page, a path typed.
+    [Fact]
+    public void The_game_imports_a_dropped_file_and_a_typed_path_into_the_same_folder()
+    {
+        string dropped = _box.Write("shared.json", Own);
+        string typed = _box.Write("typed.json", Own.Replace("Shared", "Typed"));
+        string script = _box.Write("import.txt", $"""
+            wait 1
+            click MyCourses
+            wait 1
+            drop "{dropped}"
+            frames 1
+            expect text ImportResult "Imported \"Shared\": tile 1 of MY COURSES"
+            type "{typed}"
+            key Enter
+            expect text ImportResult "Imported \"Typed\": tile 2 of MY COURSES"
+            key Escape
+            frames 2
+            expect inactive ImportPanel
+            expect active MyCourse2
+            """);
+        var run = _box.Run(["--headless", "--scene", "LevelSelection", "--script", script]);
+        Assert.True(run.Exit == 0, run.ToString());
+        Assert.Equal(Own, File.ReadAllText(_box.File("courses/shared.json")));
+        Assert.Contains("\"Typed\"", File.ReadAllText(_box.File("courses/typed.json")));
+    }
 }

@@ -48,6 +48,23 @@ public sealed class DeviceInput
         _touch.Update(_points, input);
 
         ReadPad(input);
+        ReadText(input);
+    }
+
+    // Typed characters, Ctrl+V (Cmd+V) as the clipboard's text, and files dropped on the window.
+    private static unsafe void ReadText(InputState input)
+    {
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } pasted)
+            input.AddText(pasted);
+        if (!Raylib.IsFileDropped()) return;
+        var files = Raylib.LoadDroppedFiles();
+        for (uint i = 0; i < files.Count; i++)
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { } path) input.AddDroppedFile(path);
+        Raylib.UnloadDroppedFiles(files);
     }
 
     /// <summary>Lets go of everything the devices hold (the window lost focus).</summary>

@@ -31,6 +31,8 @@ public sealed class InputState
     private readonly bool[] _takenPad = new bool[(int)PadButton.Count];
     private readonly List<PointerEvent> _events = new();
     private readonly List<Touch> _touches = new();
+    private readonly System.Text.StringBuilder _text = new();
+    private readonly List<string> _dropped = new();
     private Vector2 _lastMouse;
 
     // ---- Reading
@@ -54,6 +56,12 @@ public sealed class InputState
 
     /// <summary>Pointer presses and releases of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _events;
+
+    /// <summary>Text typed or pasted this frame, in order (a text field reads it; keys still go down as keys).</summary>
+    public string Text => _text.ToString();
+
+    /// <summary>Paths of the files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
 
     public bool GamepadConnected { get; set; }
     public Vector2 LeftStick { get; set; }
@@ -87,6 +95,8 @@ public sealed class InputState
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         Array.Copy(_pad, _prevPad, _pad.Length);
         _events.Clear();
+        _text.Clear();
+        _dropped.Clear();
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         _lastMouse = MousePosition;
@@ -114,6 +124,10 @@ public sealed class InputState
     }
 
     public void AddPointerEvent(PointerEvent e) => _events.Add(e);
+
+    public void AddText(string text) => _text.Append(text);
+
+    public void AddDroppedFile(string path) => _dropped.Add(path);
 
     /// <summary>Releases everything (the window lost focus, say).</summary>
     public void ReleaseAll()

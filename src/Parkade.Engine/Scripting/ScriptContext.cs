@@ -16,6 +16,8 @@ public sealed class ScriptContext : IDisposable
     private readonly HashSet<Key> _held = new();
     private readonly List<Key> _release = new();
     private readonly List<PointerEvent> _pointerEvents = new();
+    private readonly List<string> _text = new();
+    private readonly List<string> _drops = new();
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
     private readonly Queue<string> _recent = new();
     private readonly IDisposable _logSubscription;
@@ -144,6 +146,10 @@ public sealed class ScriptContext : IDisposable
         _release.Clear();
         foreach (var k in _held) input.SetKey(k, true);
         if (_pointer is { } p) input.SetMousePosition(p);
+        foreach (var t in _text) input.AddText(t);
+        _text.Clear();
+        foreach (var d in _drops) input.AddDroppedFile(d);
+        _drops.Clear();
         if (_pointerEvents.Count > 0)
         {
             foreach (var e in _pointerEvents) input.AddPointerEvent(e);
@@ -208,6 +214,20 @@ public sealed class ScriptContext : IDisposable
         Press(key);
         RunFor(seconds);
         if (!wasHeld) SetHeld(key, false);
+    }
+
+    /// <summary>Types (or pastes) text in one frame, as the window's text input would.</summary>
+    public void Type(string text)
+    {
+        _text.Add(text);
+        RunFrame();
+    }
+
+    /// <summary>Drops a file on the window, for one frame.</summary>
+    public void Drop(string path)
+    {
+        _drops.Add(path);
+        RunFrame();
     }
 
     public void PointerDown(Vector2 at)

@@ -91,6 +91,8 @@ public sealed class ScriptRunner
             foreach (var o in c.Host.FindAllWithTag(a[0])) c.Output.WriteLine(o.Name);
             c.Output.Flush();
         });
+        Register("type", "type TEXT", 1, 1, (c, a) => c.Type(a[0]));
+        Register("drop", "drop FILE", 1, 1, (c, a) => c.Drop(a[0]));
         Register("quit", "quit", 0, 0, (c, _) => c.Quit());
         Register("bind", "bind ACTION KEY [KEY]", 2, 3, Bind, BindProblem);
     }

@@ -257,4 +257,32 @@ public sealed class MyCourses
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>Removes a course file of the folder with its record and replay; false with why when
+    /// the file stays. The list is read again.</summary>
+    public bool Delete(string coursePath, out string? error)
+    {
+        error = null;
+        string name = System.IO.Path.GetFileName(coursePath);
+        // Only a file of this folder, never one a crafted path points at elsewhere.
+        if (Folder == null || !string.Equals(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(coursePath)),
+                System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(Folder)), StringComparison.Ordinal))
+        {
+            error = $"{name}: not a file of the course folder";
+            return false;
+        }
+        try
+        {
+            File.Delete(coursePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"{name}: cannot delete the file ({e.Message})";
+            return false;
+        }
+        // The side files only after the course is gone: a course kept keeps its record.
+        Forget(coursePath);
+        Reload();
+        return true;
+    }
 }

@@ -54,7 +54,11 @@ public static class EditorScreen
         editing.Marker = Ring(scene, "Selected", 9, Palette.Yellow);
         editing.Cursor = Ring(scene, "PadCursor", 5, Palette.Sky);
         editing.Cursor.SetActive(false);
-        editing.Leave = () => Loading.GoTo(scene.Host, SceneNames.LevelSelection);
+        editing.Leave = () =>
+        {
+            Menus.MyCoursesReturn.Ask(scene.Host);
+            Loading.GoTo(scene.Host, SceneNames.LevelSelection);
+        };
         editing.TestDrive = () => Level.TestDrive.Begin(scene.Host, editor.Draft.ToCourse(), Level.GameplayManager.CurrentCarSelected);
 
         // The file: the name, the setting, history, save, drive, back.

@@ -95,32 +95,103 @@ public static class LevelSelectionScreen
     {
         var page = controller.AddComponent(new MyCoursesPage { Panel = panel, Note = note });
         float pageX = -MyCoursesPage.PageX;
-        UiKit.Label(panel, "Page3Caption", pageX, 305, "MY COURSES", 38, Palette.TextMuted, width: 800);
-        for (int i = 1; i <= MyCoursesPage.Tiles; i++)
-        {
-            var at = TilePosition(i);
-            string name = "MyCourse" + i.ToString(CultureInfo.InvariantCulture);
-            var o = UiKit.Node(panel, name, pageX + at.X, at.Y);
-            var face = Palette.Style(new Button { Size = new Vector2(TileSize, TileSize), CornerRadius = 34 }, Palette.Sky);
-            o.AddComponent(face);
-            int tile = i;
-            face.Bind(() => page.Open(tile), name);
-            page.Tile[i] = face;
-            page.Title[i] = UiKit.Label(o, name + "Name", 0, 40, "", 34, Palette.Text, width: TileSize - 24, height: 120);
-            page.Best[i] = UiKit.Label(o, name + "Best", 0, -50, "", 28, Palette.Text, width: TileSize - 40);
-            var bar = UiKit.Panel(o, name + "Proof", 0, -94, 180, 40, Palette.Navy, 20);
-            bar.RaycastTarget = false;
-            page.Proof[i] = UiKit.Label(bar.Object, name + "ProofText", 0, 0, "", 24, Palette.TextMuted, width: 170);
-            foreach (var l in new[] { page.Title[i]!, page.Best[i]!, page.Proof[i]! }) l.Shadow = false;
-            o.SetActive(false);
-        }
-        UiKit.Button(panel, "NewCourse", pageX - 560, 305, 260, 70, page, nameof(MyCoursesPage.NewCourse), "NEW COURSE", null, Palette.Green, 30);
+        UiKit.Label(panel, "Page3Caption", pageX, 305, "MY COURSES", 38, Palette.TextMuted, width: 360);
+        page.MakeTile = n => CourseTile(panel, pageX, n, page);
+        UiKit.Button(panel, "NewCourse", pageX - 330, 305, 260, 70, page, nameof(MyCoursesPage.NewCourse), "NEW COURSE", null, Palette.Green, 30);
         page.Empty = UiKit.Label(panel, "MyCoursesEmpty", pageX, 0, "", 36, Palette.TextMuted, width: 1300, height: 140);
         page.Errors = UiKit.Label(panel, "MyCoursesErrors", pageX, -290, "", 24, Palette.TextMuted, width: 1400, height: 60);
         page.Enter = UiKit.Pin(UiKit.Button(root, "MyCourses", 760, 290, 300, 80, page, nameof(MyCoursesPage.MyCourses), "MY COURSES", null, Palette.Sky, 34), 1, 1).Object;
         page.Leave = UiKit.Pin(UiKit.Button(root, "BackToLevels", 760, 290, 300, 80, page, nameof(MyCoursesPage.BackToLevels), "LEVELS", null, Palette.Sky, 34), 1, 1).Object;
         page.Leave.SetActive(false);
+
+        // Its own pages of ten: arrows where the level arrows stand (hidden here), dots under the caption.
+        page.PageLeft = UiKit.Pin(UiKit.IconButton(root, "CoursesLeft", -830, GridCenterY, 140, page, nameof(MyCoursesPage.PreviousPage), Icons.ArrowLeft, Palette.Sky), -1).Object;
+        page.PageRight = UiKit.Pin(UiKit.IconButton(root, "CoursesRight", 830, GridCenterY, 140, page, nameof(MyCoursesPage.NextPage), Icons.ArrowRight, Palette.Sky), 1).Object;
+        page.PageLeft.SetActive(false);
+        page.PageRight.SetActive(false);
+        const int dots = 10;
+        page.Dots = new Panel[dots];
+        for (int d = 0; d < dots; d++)
+        {
+            var dot = UiKit.Decoration(panel, "CoursePage" + (d + 1).ToString(CultureInfo.InvariantCulture), pageX + (d - (dots - 1) / 2f) * 40, 258, 28, 12, Palette.Steel);
+            dot.CornerRadius = 6;
+            dot.Object.SetActive(false);
+            page.Dots[d] = dot;
+        }
+        page.PageCount = UiKit.Label(panel, "CoursePageCount", pageX, 258, "", 24, Palette.TextMuted, width: 200);
+        page.PageCount.Object.SetActive(false);
+
+        page.Import = ImportPanel(root, controller, page);
+        UiKit.Button(panel, "ImportCourse", pageX + 330, 305, 260, 70, page.Import, nameof(CourseImport.Open), "IMPORT", null, Palette.Sky, 30);
+        DeletePrompt(root, page);
         return page;
+    }
+
+    // Tile n of the courses: the face plays; EDIT, the best run and delete stand along its top.
+    private static CourseTile CourseTile(SceneObject panel, float pageX, int n, MyCoursesPage page)
+    {
+        string id = n.ToString(CultureInfo.InvariantCulture);
+        string name = "MyCourse" + id;
+        var at = TilePosition((n - 1) % MyCoursesPage.PerPage + 1);
+        var o = UiKit.Node(panel, name, pageX + at.X, at.Y);
+        var face = Palette.Style(new Button { Size = new Vector2(TileSize, TileSize), CornerRadius = 34 }, Palette.Sky);
+        o.AddComponent(face);
+        face.Bind(() => page.Play(n), name);
+        var title = UiKit.Label(o, name + "Name", 0, 10, "", 30, Palette.Text, width: TileSize - 24, height: 80);
+        var best = UiKit.Label(o, name + "Best", 0, -52, "", 28, Palette.Text, width: TileSize - 40);
+        var bar = UiKit.Panel(o, name + "Proof", 0, -94, 180, 40, Palette.Navy, 20);
+        bar.RaycastTarget = false;
+        var proof = UiKit.Label(bar.Object, name + "ProofText", 0, 0, "", 24, Palette.TextMuted, width: 170);
+        foreach (var l in new[] { title, best, proof }) l.Shadow = false;
+        var edit = UiKit.Button(o, "Edit" + id, -56, 82, 104, 46, page, nameof(MyCoursesPage.NewCourse), "EDIT", null, Palette.Navy, 24)
+            .Bind(() => page.Edit(n), "Edit" + id); // the kit binds by name; the tile's own number goes in here
+        var watch = Small(o, "Watch" + id, 36, Icons.Play, Palette.Navy, () => page.WatchBest(n));
+        watch.Object.SetActive(false);
+        var delete = Small(o, "Delete" + id, 86, Icons.Close, Palette.Red, () => page.Delete(n));
+        o.SetActive(false);
+        return new CourseTile { Face = face, Title = title, Proof = proof, Best = best, Edit = edit, Watch = watch, Delete = delete };
+    }
+
+    private static Button Small(SceneObject tile, string name, float x, string icon, Color face, Action handler)
+    {
+        var o = UiKit.Node(tile, name, x, 82);
+        var b = o.AddComponent(Palette.Style(new Button { Size = new Vector2(46, 46), CornerRadius = 23, Icon = icon, IconColor = Palette.Text }, face));
+        b.Bind(handler, name);
+        return b;
+    }
+
+    // Drop a file or type its path; one line says what came of it.
+    private static CourseImport ImportPanel(SceneObject root, SceneObject controller, MyCoursesPage page)
+    {
+        var import = controller.AddComponent(new CourseImport { Page = page });
+        var holder = UiKit.Node(root, "ImportPanel", 0, 0);
+        UiKit.Dim(holder, "ImportDim");
+        var box = UiKit.Panel(holder, "ImportBox", 0, 0, 1240, 560, Palette.Navy.WithAlpha(245), 40).Object;
+        UiKit.Label(box, "ImportTitle", 0, 205, "IMPORT A COURSE", 56, Palette.Text, TextAlign.Center, 1100, 80);
+        UiKit.Label(box, "ImportHint", 0, 128, "Drop a course file on the window, or type or paste its path (Ctrl+V) and press Enter.",
+            28, Palette.TextMuted, TextAlign.Center, 1160, 44);
+        var field = UiKit.Panel(box, "ImportField", 0, 40, 1140, 80, Palette.Night, 20);
+        field.Outline = Palette.Sky;
+        import.Field = UiKit.Label(field.Object, "ImportPath", 0, 0, "_", 30, Palette.Text, TextAlign.Left, 1100, 70);
+        import.Result = UiKit.Label(box, "ImportResult", 0, -60, "", 30, Palette.Yellow, TextAlign.Center, 1160, 50);
+        import.Go = UiKit.Button(box, "ImportGo", -180, -185, 320, 100, import, nameof(CourseImport.ImportTyped), "IMPORT", null, Palette.Green);
+        import.Close = UiKit.Button(box, "ImportClose", 180, -185, 320, 100, import, nameof(CourseImport.Shut), "CLOSE", null, Palette.NavyLight);
+        import.Root = holder;
+        holder.SetActive(false);
+        return import;
+    }
+
+    private static void DeletePrompt(SceneObject root, MyCoursesPage page)
+    {
+        var prompt = UiKit.Node(root, "DeletePrompt", 0, 0);
+        UiKit.Dim(prompt, "DeleteDim");
+        var box = UiKit.Panel(prompt, "DeleteBox", 0, 0, 1000, 420, Palette.Navy.WithAlpha(245), 40).Object;
+        page.DeleteText = UiKit.Label(box, "DeleteText", 0, 110, "", 52, Palette.Text, TextAlign.Center, 940, 80);
+        UiKit.Label(box, "DeleteHint", 0, 30, "Its file goes, with its best time and replay.", 30, Palette.TextMuted, TextAlign.Center, 940, 44);
+        UiKit.Button(box, "DeleteYes", -190, -100, 320, 110, page, nameof(MyCoursesPage.DeleteYes), "DELETE", null, Palette.Red);
+        UiKit.Button(box, "DeleteNo", 190, -100, 320, 110, page, nameof(MyCoursesPage.DeleteNo), "KEEP", null, Palette.Green);
+        prompt.SetActive(false);
+        page.DeletePrompt = prompt;
     }
 
     /// <summary>Where level <paramref name="level"/>'s tile sits on the panel (local to it).</summary>

@@ -26,13 +26,16 @@ public class EditorSceneTests
             var file = Path.Combine(courses, "alpha.json");
             File.WriteAllText(file, CourseWriter.ToJson(mine with { Start = mine.Start with { Route = null } }));
             using var w = new GameWorld(prefs, SceneNames.LevelSelection);
-            w.Passes("wait 0.2\nclick MyCourses\nwait 1\nclick MyCourse1\nwait-scene Editor 10\nwait 0.2");
+            w.Passes("wait 0.2\nclick MyCourses\nwait 1\nclick Edit1\nwait-scene Editor 10\nwait 0.2");
             var editor = EditorSession.For(w.Host).Editor!;
             Assert.Equal(file, editor.Path);
             Assert.Equal("Alpha", editor.Draft.Name);
             Assert.Equal(mine.Spawn, editor.Draft.Spawn);
 
-            w.Passes("key Escape\nwait-scene LevelSelection 10\nwait 0.2\nclick MyCourses\nwait 1\nclick NewCourse\nwait-scene Editor 10");
+            // The way back lands on MY COURSES, without a turn.
+            w.Passes("key Escape\nwait-scene LevelSelection 10\nframes 2\nexpect active BackToLevels\nexpect inactive MyCourses");
+            Assert.Equal(Game.Menus.MyCoursesPage.PageX, w.Host.Find("Levels")!.Transform.LocalPosition.X);
+            w.Passes("click NewCourse\nwait-scene Editor 10");
             Assert.Null(EditorSession.For(w.Host).Editor!.Path);
             Assert.Null(EditorSession.For(w.Host).Editor!.Draft.Spawn);
             NoErrors(w);
