@@ -60,7 +60,6 @@ public sealed class EditorProving : Component
     public ProofRun? Running { get; private set; }
 
     private CourseDraft? _proving;
-    private CourseDraft? _marked;
     private bool _wake;
 
     private CourseEditor Editor => Editing.Editor;
@@ -75,8 +74,13 @@ public sealed class EditorProving : Component
         if (!proof.Proves(Editor.Draft) && Editor.Path is { } path && !Editor.Unsaved
             && MyCourses.RecordOf(path) is { Proven: true } record && MyCourses.Read(path).Course is { Par: { } par })
             proof.Keep(Editor.Draft, new ProofResult(true, record.ProofSeconds, (int)par, "proven before", []));
-        _marked = null;
+        Editor.Changed += Refresh;
         Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Editing?.Editor != null) Editing.Editor.Changed -= Refresh;
     }
 
     protected override void EachFrame()
@@ -103,7 +107,6 @@ public sealed class EditorProving : Component
         if (Editing.Enabled && !Editing.Naming && Editing.Prompt is not { ActiveSelf: true }
             && (input.WentDown(Key.P) || input.WentDown(PadButton.Y)))
             Prove();
-        if (!ReferenceEquals(_marked, Editor.Draft)) Refresh();
     }
 
     /// <summary>Starts proving the draft as it stands.</summary>
@@ -190,7 +193,6 @@ public sealed class EditorProving : Component
     private void Refresh()
     {
         var draft = Editor.Draft;
-        _marked = draft;
         var proof = Proof;
         bool proven = proof.Proves(draft);
         if (Mark != null)

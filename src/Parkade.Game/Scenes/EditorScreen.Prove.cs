@@ -18,7 +18,7 @@ public static partial class EditorScreen
         proving.Mark = UiKit.Label(pill.Object, "EditorProofMark", 0, 0, "UNPROVEN", 30, Palette.TextMuted, TextAlign.Center, 360, 56);
         proving.RouteHolder = scene.CreateObject("ProofRoute");
 
-        var panel = UiKit.Node(root, "EditorProving", 0, 0);
+        var panel = UiKit.Node(root, "ProvingOverlay", 0, 0);
         UiKit.Dim(panel, "ProvingDim");
         var box = UiKit.Panel(panel, "ProvingPanel", 0, 0, 900, 440, Palette.Navy.WithAlpha(245), 40);
         UiKit.Label(box.Object, "ProvingTitle", 0, 130, "PROVING…", 64, Palette.Text, TextAlign.Center, 860, 90);
