@@ -207,7 +207,8 @@ public sealed class ProofRun
             bool last = _stage == stages.Length - 1;
             if (last)
             {
-                foreach (var f in Until(() => host.Scenes.Active.Name == SceneNames.Win, 6, () => $"waited 6 s for scene \"Win\"; the scene is still \"{host.Scenes.Active.Name}\""))
+                // The win is kept as the bay's countdown ends; the win screen after it adds nothing.
+                foreach (var f in Until(() => LastWin.For(host).Outcome != null, 6, () => $"waited 6 s for the win; the scene is \"{host.Scenes.Active.Name}\""))
                     yield return f;
                 if (Done) yield break;
             }
