@@ -49,7 +49,7 @@ public sealed class EditorProving : Component
 
     public CourseEditing Editing = null!;
     public SceneObject? Panel, RouteHolder;
-    public Label? ProgressText, Mark;
+    public Label? ProgressText, Mark, Reason;
     public Widget? ProgressFill;
     public float ProgressWidth = 700;
 
@@ -164,7 +164,7 @@ public sealed class EditorProving : Component
         Host.Log.Log($"Course proof: {(result.Won ? "proven" : "not proven")}: {result.Why}");
         if (!result.Won)
         {
-            Editing.Say("NOT PROVEN: " + result.Why.ToUpperInvariant());
+            Editing.Say("NOT PROVEN");
             Refresh();
             return;
         }
@@ -200,13 +200,19 @@ public sealed class EditorProving : Component
             Mark.Text = proven ? $"PROVEN · PAR {proof.Result!.Par} S" : "UNPROVEN";
             Mark.Color = proven ? Palette.Green : Palette.TextMuted;
         }
+        // A failed proof's reason stands beside the status line until the draft changes.
+        bool failed = proof.Draft is { } tried && tried.Equals(draft) && proof.Result is { Won: false };
+        if (Reason != null)
+        {
+            Reason.Text = failed ? Scenes.UiKit.Wrap("NOT PROVEN: " + proof.Result!.Why.ToUpperInvariant(), 64) : "";
+            Reason.Object.Parent?.SetActive(failed);
+        }
         if (RouteHolder == null) return;
         foreach (var child in RouteHolder.Children.ToArray())
         {
             child.SetActive(false);
             child.Destroy();
         }
-        // A failed proof's result stands too, but has no route to show.
         if (proof.Draft is { } d && d.Equals(draft) && proof.Result is { Won: true } r)
             foreach (var route in r.Routes) DrawRoute(RouteHolder, route);
     }

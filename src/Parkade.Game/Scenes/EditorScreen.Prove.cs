@@ -16,6 +16,10 @@ public static partial class EditorScreen
         var pill = UiKit.Panel(status, "EditorProofPill", 730, 0, 380, 60, Palette.Night.WithAlpha(210), 30);
         pill.RaycastTarget = false;
         proving.Mark = UiKit.Label(pill.Object, "EditorProofMark", 0, 0, "UNPROVEN", 30, Palette.TextMuted, TextAlign.Center, 360, 56);
+        var why = UiKit.Panel(status, "EditorProofReason", 0, 95, 1080, 110, Palette.Night.WithAlpha(220), 30);
+        why.RaycastTarget = false;
+        proving.Reason = UiKit.Label(why.Object, "EditorProofWhy", 0, 0, "", 30, Palette.Orange, TextAlign.Center, 1040, 100);
+        why.Object.SetActive(false);
         proving.RouteHolder = scene.CreateObject("ProofRoute");
 
         var panel = UiKit.Node(root, "ProvingOverlay", 0, 0);

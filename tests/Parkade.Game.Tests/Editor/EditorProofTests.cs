@@ -165,8 +165,8 @@ public sealed class EditorProofTests(Xunit.Abstractions.ITestOutputHelper log) :
         using var w = Editor(WalledIn);
         w.Passes("wait 0.2\nclick EditorSave\nkey P");
         AwaitProof(w);
-        Assert.Contains("NOT PROVEN", StatusOf(w));
-        Assert.Contains("WALLED IN", StatusOf(w));
+        Assert.Equal("NOT PROVEN", StatusOf(w));
+        Assert.Contains("WALLED IN", w.Host.Find("EditorProofWhy")!.GetComponent<Label>()!.Text);
         Assert.Equal("UNPROVEN", MarkOf(w));
         Assert.Null(w.Host.Find("Leg2"));
         var file = EditorSession.For(w.Host).Editor!.Path!;
