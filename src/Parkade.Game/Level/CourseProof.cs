@@ -179,6 +179,12 @@ public sealed class ProofRun
                 yield break;
             }
             var tuning = driven.Tuning;
+            // The first stage is driven by the car asked for; a second by the car its help button gives.
+            if (_stage == 0 && !Equals(tuning, CarCatalog.Get(_car).Tuning))
+            {
+                Result = Fail($"the level started with another car than car {_car}");
+                yield break;
+            }
             var planned = playing;
             var token = _cancel.Token;
             _planning = Task.Run(() => (RoutePlanner.Plan(planned, stage, tuning, out string why, signalsOpen: true, token), why), token);

@@ -96,6 +96,9 @@ public sealed class EditorProofTests(Xunit.Abstractions.ITestOutputHelper log) :
 
         var result = DraftProof.For(w.Host).Result!;
         Assert.True(result.Won, result.Why);
+        // Driven by the par car, as one run at once of the same course is.
+        var atOnce = CourseProof.Prove(DraftProof.For(w.Host).Draft!.ToCourse(), CourseProof.ParCar);
+        Assert.Equal((atOnce.Seconds, atOnce.Par), (result.Seconds, result.Par));
         Assert.StartsWith($"PROVEN IN {result.Seconds:0.0} S (PAR {result.Par} S)", StatusOf(w));
         Assert.Equal($"PROVEN · PAR {result.Par} S", MarkOf(w));
         Assert.NotNull(w.Host.Find("Leg2"));
