@@ -38,6 +38,7 @@ public static class CourseReader
     public const float HalfExtent = 90f;
     public const int MaxSignals = 4;
     public const float MinPar = 5, MaxPar = 3600;
+    public const float MinRoom = 0.5f, MaxRoom = 8f;
 
     // Bounds on what a file may ask the game to build: many times the largest shipped course, so a
     // shared file can be big, but not so big that reading or building it stalls the game.
@@ -168,7 +169,7 @@ public static class CourseReader
         if (needsBay)
         {
             var bayEl = r.Obj(el, at + "bay");
-            bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", 0.5f, 8));
+            bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", MinRoom, MaxRoom));
         }
         var obstacles = new List<ObstacleSpec>();
         foreach (var (o, p) in r.Objects(el, at + "obstacles", MaxItems))

@@ -40,7 +40,7 @@ public static class RoutePlanner
     /// <summary>The route to the stage's end for a car of that tuning, or null with why not in <paramref name="why"/>.
     /// The bay is reached on a straight run in (forwards or backwards); its last point takes the bay's heading.
     /// Red signals' arms block unless <paramref name="signalsOpen"/> (the driver opens them first).</summary>
-    public static IReadOnlyList<RouteStep>? Plan(Course course, Stage stage, CarTuning tuning, out string why, bool signalsOpen = false)
+    public static IReadOnlyList<RouteStep>? Plan(Course course, Stage stage, CarTuning tuning, out string why, bool signalsOpen = false, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(course);
         ArgumentNullException.ThrowIfNull(stage);
@@ -102,7 +102,7 @@ public static class RoutePlanner
             return null;
         }
 
-        var found = Search(map, body, tuning, start, goals, out int expanded);
+        var found = Search(map, body, tuning, start, goals, out int expanded, cancel);
         if (found == null)
         {
             why = expanded >= MaxExpansions
@@ -173,7 +173,7 @@ public static class RoutePlanner
         public float Cost;
     }
 
-    private static Found? Search(FreeSpace map, Body body, CarTuning tuning, Pose start, List<Goal> goals, out int expanded)
+    private static Found? Search(FreeSpace map, Body body, CarTuning tuning, Pose start, List<Goal> goals, out int expanded, CancellationToken cancel)
     {
         float k = 1 / (tuning.TurningRadius * TurnSlack);
         float[] curvatures = [0, k * 0.5f, -k * 0.5f, k, -k];
@@ -191,6 +191,8 @@ public static class RoutePlanner
             int key = Key(node.Pose, cells);
             if (!closed.Add(key)) continue;
             if (++expanded > MaxExpansions) { expanded = MaxExpansions; return null; }
+            // A proof given up on stops its search too.
+            if ((expanded & 1023) == 0) cancel.ThrowIfCancellationRequested();
             foreach (var goal in goals)
                 if (goal.Reached(node.Pose)) return new Found(Route(nodes, at, goal));
 

@@ -47,6 +47,10 @@ public sealed class CourseEditing : Component
     public SceneObject? Marker, Cursor, Prompt;
     public Action? Leave, TestDrive;
 
+    /// <summary>What a save writes in place of the draft's course (a proof's par added), and what follows a save.</summary>
+    public Func<Course, Course>? Saving;
+    public Action<string>? Saved;
+
     /// <summary>The chosen palette entry, or null to pick and drag.</summary>
     public PaletteEntry? Tool { get; private set; }
 
@@ -333,8 +337,11 @@ public sealed class CourseEditing : Component
             Say("THIS RUN HAS NO DATA FOLDER TO SAVE IN");
             return;
         }
-        Say(Editor.Save(saver) ? "SAVED" : Editor.LastRefusal.ToUpperInvariant());
+        var saving = Saving;
+        bool saved = Editor.Save(saving == null ? saver : (c, p) => saver(saving(c), p));
+        Say(saved ? "SAVED" : Editor.LastRefusal.ToUpperInvariant());
         if (Editor.Path != null) Host.Log.Log($"Course saved: {Path.GetFileName(Editor.Path)}");
+        if (saved && Editor.Path != null) Saved?.Invoke(Editor.Path);
     }
 
     public void Drive()
@@ -385,7 +392,7 @@ public sealed class CourseEditing : Component
         Refresh();
     }
 
-    private void Say(string text)
+    public void Say(string text)
     {
         if (Status != null) Status.Text = text;
     }

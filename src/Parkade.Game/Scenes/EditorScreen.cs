@@ -13,7 +13,7 @@ namespace Parkade.Game.Scenes;
 
 /// <summary>The course editor: the lot seen straight down with a grid, the course drawn as the level
 /// draws it, the palette on the left, the selection's tools on the right and the file's along the top.</summary>
-public static class EditorScreen
+public static partial class EditorScreen
 {
     public const float CameraHeight = 235;
     private const float LineStep = 5;
@@ -63,15 +63,15 @@ public static class EditorScreen
 
         // The file: the name, the setting, history, save, drive, back.
         var top = UiKit.Anchor(root, "EditorTop", 0, 480, 0, 1);
-        var name = UiKit.Button(top, "EditorName", -520, 0, 560, 90, editing, nameof(CourseEditing.StartNaming), " ", null, Palette.NavyLight, 40);
+        var name = UiKit.Button(top, "EditorName", -560, 0, 480, 90, editing, nameof(CourseEditing.StartNaming), " ", null, Palette.NavyLight, 40);
         editing.NameText = name.Object.GetComponentInChildren<Label>();
-        var setting = UiKit.Button(top, "EditorSetting", -100, 0, 240, 90, editing, nameof(CourseEditing.NextSetting), " ", null, Palette.Steel, 40);
+        var setting = UiKit.Button(top, "EditorSetting", -200, 0, 220, 90, editing, nameof(CourseEditing.NextSetting), " ", null, Palette.Steel, 40);
         editing.SettingText = setting.Object.GetComponentInChildren<Label>();
-        UiKit.Button(top, "EditorUndo", 100, 0, 130, 90, editing, nameof(CourseEditing.Undo), "UNDO", null, Palette.NavyLight, 34);
-        UiKit.Button(top, "EditorRedo", 240, 0, 130, 90, editing, nameof(CourseEditing.Redo), "REDO", null, Palette.NavyLight, 34);
-        UiKit.Button(top, "EditorSave", 410, 0, 190, 90, editing, nameof(CourseEditing.Save), "SAVE", Icons.Check, Palette.Green, 38);
-        UiKit.Button(top, "EditorDrive", 640, 0, 250, 90, editing, nameof(CourseEditing.Drive), "DRIVE", Icons.Play, Palette.Yellow, 38);
-        var back = UiKit.IconButton(top, "EditorBack", 850, 0, 90, editing, nameof(CourseEditing.Back), Icons.Close, Palette.Red);
+        UiKit.Button(top, "EditorUndo", -15, 0, 140, 90, editing, nameof(CourseEditing.Undo), "UNDO", null, Palette.NavyLight, 34);
+        UiKit.Button(top, "EditorRedo", 135, 0, 140, 90, editing, nameof(CourseEditing.Redo), "REDO", null, Palette.NavyLight, 34);
+        UiKit.Button(top, "EditorSave", 305, 0, 170, 90, editing, nameof(CourseEditing.Save), "SAVE", Icons.Check, Palette.Green, 38);
+        UiKit.Button(top, "EditorDrive", 495, 0, 190, 90, editing, nameof(CourseEditing.Drive), "DRIVE", Icons.Play, Palette.Yellow, 38);
+        var back = UiKit.IconButton(top, "EditorBack", 870, 0, 90, editing, nameof(CourseEditing.Back), Icons.Close, Palette.Red);
 
         // The palette.
         var left = UiKit.Anchor(root, "EditorPalette", -755, 0, -1, 0);
@@ -113,6 +113,7 @@ public static class EditorScreen
         prompt.SetActive(false);
         editing.Prompt = prompt;
         _ = back;
+        BuildProving(scene, root, top, status, editing);
 
         scene.CreateObject("CourseEditing").AddComponent(editing);
     }
