@@ -142,14 +142,18 @@ public sealed class MyCourses
         CourseReader.ParseOwn(json, course.Name);
         Directory.CreateDirectory(folder);
         path ??= FreePath(folder, course.Name);
-        // A course changed since its proof or its best time no longer has them.
-        if (File.Exists(path) && (Read(path).Course is not { } old || CourseWriter.ToJson(old) != json)) Forget(path);
+        // A course changed since its proof or its best time no longer has them; a new name or par changes
+        // nothing that is driven.
+        if (File.Exists(path) && (Read(path).Course is not { } old || LayoutOf(old) != LayoutOf(course))) Forget(path);
         string? error = null;
         if (!AtomicFile.Replace(path, Encoding.UTF8.GetBytes(json), null, null, (step, e, lost) => error ??= $"could not {step} {path}: {e.Message}"))
             throw new IOException(error ?? $"could not write {path}");
         Reload();
         return path;
     }
+
+    /// <summary>What of a course is driven: everything but its level slot, name and par, in the file format.</summary>
+    public static string LayoutOf(Course course) => CourseWriter.ToJson(course with { Level = 0, Name = "", Par = null });
 
     /// <summary>Copies a course file into the folder after reading it as the folder would. Never
     /// overwrites: a name already there gets a number. Returns the new file's path, or null with the

@@ -104,9 +104,10 @@ public sealed class CoursePlay
     private static bool StaysInPlay(string next) =>
         next == SceneNames.MainLevel || (next == SceneNames.Loading && State.Loading.levelName == SceneNames.MainLevel);
 
-    /// <summary>What a replay of an own course carries for its course: a hash of the course itself, never
-    /// one of a level's file (those hold their level's number).</summary>
-    public static uint HashOf(Course own) => StableHash.Of("own course\n" + CourseWriter.ToJson(own with { Level = 0 }));
+    /// <summary>What a replay of an own course carries for its course: a hash of what is driven on it, never
+    /// one of a level's file (those hold their level's number). Its name and par are not driven, so a
+    /// proof's par or a new name keeps the replay.</summary>
+    public static uint HashOf(Course own) => StableHash.Of("own course\n" + MyCourses.LayoutOf(own));
 
     // Own courses carry no route; the show plans one for the car being played.
     private static Course WithRoute(Course course, int car, out string? why)

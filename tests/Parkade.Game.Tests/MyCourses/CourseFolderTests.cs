@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Parkade.Game.Content;
+using Parkade.Game.Level;
 
 namespace Parkade.Game.Tests.MyCourses;
 
@@ -108,17 +109,35 @@ public sealed class CourseFolderTests : IDisposable
         Assert.Throws<ArgumentException>(() => courses.Save(CourseLibrary.Load(16), null));
     }
 
-    [Fact]
-    public void Saving_a_changed_course_forgets_its_proof_and_record_but_saving_it_unchanged_keeps_them()
+    // What is driven decides: a new name or a proof's par keeps the best time and the proof, a moved
+    // cone, a new setting or a bigger bay drops them.
+    [Theory]
+    [InlineData("unchanged", true)]
+    [InlineData("renamed", true)]
+    [InlineData("par", true)]
+    [InlineData("cone moved", false)]
+    [InlineData("setting", false)]
+    [InlineData("bay room", false)]
+    public void Saving_a_course_keeps_its_proof_and_record_unless_what_is_driven_changed(string change, bool kept)
     {
         var courses = new Content.MyCourses(_dir);
         var c = CourseReader.ParseOwn(Own, "x");
         string path = courses.Save(c, null);
-        Assert.True(Content.MyCourses.WriteRecord(path, new(12_345, true, 20.5f)));
-        courses.Save(c, path);
-        Assert.Equal(new Content.MyCourses.CourseRecord(12_345, true, 20.5f), Content.MyCourses.RecordOf(path));
-        courses.Save(c with { Name = "Renamed" }, path);
-        Assert.Equal(new Content.MyCourses.CourseRecord(0, false, 0), Content.MyCourses.RecordOf(path));
+        var record = new Content.MyCourses.CourseRecord(12_345, true, 20.5f);
+        Assert.True(Content.MyCourses.WriteRecord(path, record));
+        var cone = c.Start.Obstacles[0];
+        var changed = change switch
+        {
+            "renamed" => c with { Name = "Renamed" },
+            "par" => c with { Par = 31 },
+            "cone moved" => c with { Start = c.Start with { Obstacles = [cone with { Pose = cone.Pose with { X = cone.Pose.X + 1 } }, .. c.Start.Obstacles.Skip(1)] } },
+            "setting" => c with { Setting = c.Setting == SettingKind.Night ? SettingKind.Lot : SettingKind.Night },
+            "bay room" => c with { Start = c.Start with { Bay = c.Start.Bay! with { Room = c.Start.Bay!.Room + 1 } } },
+            _ => c,
+        };
+        courses.Save(changed, path);
+        Assert.Equal(kept ? record : new Content.MyCourses.CourseRecord(0, false, 0), Content.MyCourses.RecordOf(path));
+        Assert.Equal(kept, CoursePlay.HashOf(c) == CoursePlay.HashOf(changed));
     }
 
     [Theory]
