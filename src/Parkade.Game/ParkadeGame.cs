@@ -32,6 +32,7 @@ public static class ParkadeGame
     {
         Level.CoursePlay.EndRun(host);
         Level.TestDrive.Restore(host);
+        Level.ReplayViewing.EndRun(host);
     }
 
     /// <summary>Adds the game's own script commands: <c>goto NAME</c> puts the active player car on the

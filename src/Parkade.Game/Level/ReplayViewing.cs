@@ -82,6 +82,17 @@ public sealed class ReplayViewing
         host.Scenes.LoadScene(SceneNames.MainLevel);
     }
 
+    /// <summary>The run ends while a replay is watched (the window closed, a quit): every key goes back
+    /// before the store is saved, so the level played, the hearts and the car are the player's own.</summary>
+    public static void EndRun(GameHost host)
+    {
+        var v = For(host);
+        if (v._kept is not { } kept) return;
+        KeptPreferences.PutBack(host.Preferences, kept);
+        GameplayManager.CurrentCarSelected = v._keptCar;
+        v._kept = null;
+    }
+
     /// <summary>Back to where the replay was opened from, with every key as it was before.</summary>
     public static void Leave(GameHost host)
     {

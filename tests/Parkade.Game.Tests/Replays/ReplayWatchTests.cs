@@ -267,6 +267,26 @@ public class ReplayWatchTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_run_that_ends_while_a_replay_is_watched_keeps_the_players_own_keys()
+    {
+        using var world = GameWorld.InLevel(Level, Car);
+        var host = world.Host;
+        world.Passes(AutodriveTests.PlayThrough(Level));
+        world.Passes("wait-scene Win 10\nframes 30");
+        host.Preferences.SetInt(PrefKeys.Health, 1);
+        var before = new Dictionary<string, PrefValue>(host.Preferences.Snapshot());
+        int car = GameplayManager.CurrentCarSelected = 5;
+
+        world.Passes("click Replay\nwait-scene MainLevel 10\nframes 30");
+        // The watched level set its own hearts and car.
+        Assert.NotEqual((1, 5), (host.Preferences.GetInt(PrefKeys.Health), GameplayManager.CurrentCarSelected));
+        // The window closes here: what is saved is what the player had.
+        ParkadeGame.EndRun(host);
+        Assert.Equal(before.OrderBy(k => k.Key), host.Preferences.Snapshot().OrderBy(k => k.Key));
+        Assert.Equal(car, GameplayManager.CurrentCarSelected);
+    }
+
+    [Fact]
     public void The_level_selection_offers_only_readable_replays_and_watching_changes_nothing_on_disk()
     {
         var won = RecordWin();
