@@ -46,6 +46,7 @@ public sealed class CourseEditing : Component
     public Label? Status, NameText, SettingText, Selection;
     public SceneObject? Marker, Cursor, Prompt;
     public Action? Leave, TestDrive;
+    public ShapeTools? Shaping;
 
     /// <summary>The chosen palette entry, or null to pick and drag.</summary>
     public PaletteEntry? Tool { get; private set; }
@@ -96,6 +97,7 @@ public sealed class CourseEditing : Component
     {
         if (Prompt is { ActiveSelf: true } || Naming) return;
         var floor = FloorAt(at);
+        if (Shaping?.Press(floor) == true) return;
         if (Tool != null)
         {
             PlaceAt(floor);
@@ -108,6 +110,7 @@ public sealed class CourseEditing : Component
 
     private void Released(int pointer, Vector2 at)
     {
+        if (Shaping?.Release(FloorAt(at)) == true) return;
         if (_dragging is not { } piece) return;
         _dragging = null;
         var floor = FloorAt(at);
@@ -161,6 +164,7 @@ public sealed class CourseEditing : Component
             Type(input);
             return;
         }
+        if (Shaping?.TakeInput(input) == true) return;
         bool ctrl = input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl);
         if (ctrl && input.WentDown(Key.Z)) Undo();
         else if (ctrl && input.WentDown(Key.Y)) Redo();
@@ -385,7 +389,13 @@ public sealed class CourseEditing : Component
         Refresh();
     }
 
-    private void Say(string text)
+    public void SelectPiece(Piece piece)
+    {
+        Selected = piece;
+        Refresh();
+    }
+
+    public void Say(string text)
     {
         if (Status != null) Status.Text = text;
     }
