@@ -151,7 +151,8 @@ public class CourseEditorTests
         try
         {
             var e = new CourseEditor(CourseDraft.Empty());
-            Func<Course, string?, string?> save = (c, p) => CourseFile.Save(c, folder, p);
+            var courses = new Content.MyCourses(folder);
+            Func<Course, string?, string?> save = (c, p) => courses.Save(c with { Level = 0 }, p);
             e.Apply(new Place(new FloorPose(0, -40, 0)));
             Assert.False(e.Save(save));
             Assert.Contains("bay", e.LastRefusal);
@@ -170,7 +171,7 @@ public class CourseEditorTests
             Assert.True(e.Save(save));
             Assert.False(e.Unsaved);
             Assert.Equal(Path.Combine(folder, "three-cones.json"), e.Path);
-            var read = CourseReader.Parse(File.ReadAllText(e.Path!), "three-cones.json");
+            var read = CourseReader.ParseOwn(File.ReadAllText(e.Path!), "three-cones.json");
             Assert.Equal(e.Draft, CourseDraft.From(read));
             Assert.Equal(3, read.Start.Obstacles.Count);
 
@@ -181,9 +182,9 @@ public class CourseEditorTests
             Assert.False(e.Unsaved);
             e.Apply(new Delete(Cone(0)));
             Assert.True(e.Save(save));
-            Assert.Equal(2, CourseReader.Parse(File.ReadAllText(e.Path!), "x").Start.Obstacles.Count);
+            Assert.Equal(2, CourseReader.ParseOwn(File.ReadAllText(e.Path!), "x").Start.Obstacles.Count);
             Assert.Single(Directory.EnumerateFiles(folder));
-            Assert.Equal(Path.Combine(folder, "three-cones-2.json"), CourseFile.Save(read, folder, null));
+            Assert.Equal(Path.Combine(folder, "three-cones-2.json"), courses.Save(read, null));
         }
         finally
         {
@@ -197,9 +198,9 @@ public class CourseEditorTests
         for (int n = 1; n <= CourseLibrary.Count; n++)
         {
             var c = CourseLibrary.Load(n);
-            var json = CourseFile.ToJson(c);
+            var json = CourseWriter.ToJson(c);
             var back = CourseReader.Parse(json, $"level{n}.json");
-            Assert.Equal(json, CourseFile.ToJson(back));
+            Assert.Equal(json, CourseWriter.ToJson(back));
             Assert.Equal(CourseDraft.From(c), CourseDraft.From(back));
             Assert.Equal(c.Par, back.Par);
             Assert.Equal(c.Help, back.Help);
@@ -214,6 +215,6 @@ public class CourseEditorTests
     public void File_names_come_from_the_course_name_and_stay_in_the_folder(string name, string file)
     {
         var folder = Path.Combine(Path.GetTempPath(), "nowhere-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(Path.Combine(folder, file), CourseFile.FreeName(folder, name));
+        Assert.Equal(Path.Combine(folder, file), Content.MyCourses.FreePath(folder, name));
     }
 }

@@ -64,7 +64,7 @@ public class EditorSceneTests
                 click EditorSave
                 expect log "Course saved: my-course.json"
                 """);
-            var file = Path.Combine(dir.FullName, CourseFile.FolderName, "my-course.json");
+            var file = Path.Combine(dir.FullName, Content.MyCourses.FolderName, "my-course.json");
             var course = CourseReader.ParseOwn(File.ReadAllText(file), "my-course.json");
             // Saved as a course of one's own: the folder lists it to play.
             Assert.Contains(Content.MyCourses.For(w.Host).Playable, c => c.Path == file);
