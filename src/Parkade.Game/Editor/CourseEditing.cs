@@ -418,6 +418,7 @@ public sealed class CourseEditing : Component
                 Marker.Transform.LocalPosition = new Vector3(pose.X, 0.08f, pose.Z);
             }
         }
+        Shaping?.Refresh();
     }
 
     private static string Describe(CourseDraft d, Piece p)

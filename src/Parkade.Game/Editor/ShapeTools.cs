@@ -33,7 +33,6 @@ public sealed class ShapeTools : Component
     private Piece? _grabbed;
     private Vector2 _grabCorner, _grabAt;   // the handle's side (±1, ±1) and the press, across/along the piece
     private PieceSize _dragSize;
-    private (Piece?, CourseDraft?) _shown;
 
     private CourseEditor Editor => Editing.Editor;
 
@@ -49,7 +48,7 @@ public sealed class ShapeTools : Component
         for (int i = 0; i < 4; i++)
             _outlineShapes.Add(Box(_outline, $"Edge{i}", Vector3.Zero, Vector3.One, Palette.Sky, 0).GetComponent<ShapeRenderer>()!);
         _outline.SetActive(false);
-        Sync(force: true);
+        Refresh();
     }
 
     // ---- the buttons
@@ -153,7 +152,7 @@ public sealed class ShapeTools : Component
         _grabbed = null;
         _outline.SetActive(false);
         if (PieceSizes.SizeOf(Editor.Draft, p) is { } old && old != _dragSize) Apply(new Resize(p, _dragSize.Width, _dragSize.Length));
-        Sync(force: true);
+        Refresh();
         return true;
     }
 
@@ -198,17 +197,16 @@ public sealed class ShapeTools : Component
         {
             if (!Editor.Draft.Has(_grabbed.Value)) _grabbed = null;
             else Drag(Editing.FloorAt(Host.Input.MousePosition));
+            Refresh();
         }
-        Sync();
     }
 
-    // Shows the handles and the rows that fit the selection; cheap enough to look each frame, and a change of
-    // selection raises no event.
-    private void Sync(bool force = false)
+    /// <summary>Shows the handles and the rows that fit the selection: the editing calls it on every change of the
+    /// draft or the selection.</summary>
+    public void Refresh()
     {
+        if (_handles == null) return;
         var sel = Selected;
-        if (!force && _grabbed == null && _shown.Item1 == sel && ReferenceEquals(_shown.Item2, Editor.Draft)) return;
-        _shown = (sel, Editor.Draft);
         var d = Editor.Draft;
         var size = sel is { } p ? PieceSizes.SizeOf(d, p) : null;
         var prop = sel is { Kind: PieceKind.Prop } q ? d.Props[q.Index] : null;
