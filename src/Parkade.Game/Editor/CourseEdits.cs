@@ -11,7 +11,8 @@ public abstract record CourseEdit
 
     public abstract CourseDraft? Apply(CourseDraft d, out string why);
 
-    public static float Snap(float v) => MathF.Round(v / Grid) * Grid;
+    // Plus zero: a point just west of a line snaps to 0, not -0, which would show and be written as "-0".
+    public static float Snap(float v) => MathF.Round(v / Grid) * Grid + 0f;
 
     public static float SnapHeading(float h)
     {

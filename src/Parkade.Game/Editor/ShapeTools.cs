@@ -22,7 +22,7 @@ public sealed class ShapeTools : Component
     public SceneObject? SizeRow, LengthRow, ModelRow, RoomRow;
     public Label? SizeText, ModelText;
 
-    /// <summary>How near a handle a press takes it, in canvas units (the handles are drawn half that across).</summary>
+    /// <summary>How near a handle a press takes it, in canvas units (the handles are drawn a little smaller).</summary>
     public const float HandleReach = 22;
 
     // Above the tallest piece (a shed's roof), so nothing hides them.
@@ -224,7 +224,7 @@ public sealed class ShapeTools : Component
         var pose = d.PoseOf(piece);
         var shown = _grabbed != null ? _dragSize : s;
         var corners = Corners(piece.Kind);
-        float dot = HandleReach * FloorPerCanvas * Shrink;
+        float dot = 0.7f * HandleReach * FloorPerCanvas * Shrink;
         for (int i = 0; i < _handleShapes.Count; i++)
         {
             var h = _handleShapes[i].Object;

@@ -15,7 +15,8 @@ namespace Parkade.Game.Scenes;
 /// draws it, the palette on the left, the selection's tools on the right and the file's along the top.</summary>
 public static class EditorScreen
 {
-    public const float CameraHeight = 235;
+    // High enough for the whole lot, and a little north of its middle, so that its north edge clears the top bar.
+    public const float CameraHeight = 244, CameraNorth = 5;
     private const float LineStep = 5;
 
     public static void Build(Scene scene)
@@ -27,7 +28,7 @@ public static class EditorScreen
         MainLevelScreen.BuildLot(scene);
         var camera = Cameras.LevelCameras.BuildMain(scene);
         camera.FieldOfView = 50;
-        camera.Transform.SetWorldPose(new Vector3(0, CameraHeight, 0), Rotations.FromEuler(90, 0, 0));
+        camera.Transform.SetWorldPose(new Vector3(0, CameraHeight, CameraNorth), Rotations.FromEuler(90, 0, 0));
         Grid(scene);
 
         var canvas = UiKit.Screen(scene, backdrop: false);
@@ -93,7 +94,7 @@ public static class EditorScreen
         var shapeHolder = UiKit.Node(right, "EditorShapeTools", 0, 0);
         shapeHolder.AddComponent(shaping);
         UiKit.Button(right, "EditorDuplicate", -92, 175, 176, 80, shaping, nameof(ShapeTools.DuplicateSelected), "COPY", null, Palette.NavyLight, 30);
-        UiKit.Button(right, "EditorDelete", 92, 175, 176, 80, editing, nameof(CourseEditing.DeleteSelected), "DELETE", Icons.Close, Palette.Red, 30);
+        UiKit.Button(right, "EditorDelete", 92, 175, 176, 80, editing, nameof(CourseEditing.DeleteSelected), "DELETE", null, Palette.Red, 30);
 
         var room = UiKit.Node(right, "EditorRoomTools", 0, 0);
         UiKit.Label(room, "RoomLabel", 0, 95, "BAY ROOM", 28, Palette.TextMuted, TextAlign.Center, 360, 40);

@@ -134,6 +134,8 @@ public class CourseEditorTests
         var e = new CourseEditor(CourseDraft.Empty());
         Assert.True(e.Apply(new Place(new FloorPose(x, z, h))));
         Assert.Equal(new FloorPose(sx, sz, sh), e.Draft.Spawn);
+        // Equal as numbers is not enough: a -0 would be shown and written with its sign.
+        Assert.Equal((float.IsNegative(sx), float.IsNegative(sz)), (float.IsNegative(e.Draft.Spawn!.Value.X), float.IsNegative(e.Draft.Spawn!.Value.Z)));
     }
 
     [Theory]
