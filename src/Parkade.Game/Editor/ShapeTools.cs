@@ -19,7 +19,7 @@ public sealed class ShapeTools : Component
     public CourseEditing Editing = null!;
 
     /// <summary>The panel's rows, shown only for a piece they work on.</summary>
-    public SceneObject? SizeRow, LengthRow, ModelRow, RoomRow;
+    public SceneObject? SizeRow, WidthRow, LengthRow, ArmRow, ModelRow, RoomRow;
     public Label? SizeText, ModelText;
 
     /// <summary>How near a handle a press takes it, in canvas units (the handles are drawn a little smaller).</summary>
@@ -210,8 +210,11 @@ public sealed class ShapeTools : Component
         var d = Editor.Draft;
         var size = sel is { } p ? PieceSizes.SizeOf(d, p) : null;
         var prop = sel is { Kind: PieceKind.Prop } q ? d.Props[q.Index] : null;
+        bool arm = sel is { Kind: PieceKind.Signal };
         SizeRow?.SetActive(size != null);
-        LengthRow?.SetActive(size != null && sel!.Value.Kind != PieceKind.Signal);
+        WidthRow?.SetActive(size != null && !arm);
+        LengthRow?.SetActive(size != null && !arm);
+        ArmRow?.SetActive(size != null && arm);
         ModelRow?.SetActive(prop is { Kind: PropKind.Car or PropKind.Container });
         RoomRow?.SetActive(sel is { Kind: PieceKind.Bay });
         if (SizeText != null && size is { } z)

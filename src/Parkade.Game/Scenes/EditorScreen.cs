@@ -104,12 +104,17 @@ public static class EditorScreen
 
         var size = UiKit.Node(right, "EditorSizeTools", 0, 0);
         shaping.SizeText = UiKit.Label(size, "EditorSize", 0, 95, "", 28, Palette.TextMuted, TextAlign.Center, 360, 40);
-        UiKit.Button(size, "EditorNarrower", -92, 30, 176, 80, shaping, nameof(ShapeTools.Narrower), "NARROWER", null, Palette.NavyLight, 26);
-        UiKit.Button(size, "EditorWider", 92, 30, 176, 80, shaping, nameof(ShapeTools.Wider), "WIDER", null, Palette.NavyLight, 26);
+        var width = UiKit.Node(size, "EditorWidthTools", 0, 0);
+        UiKit.Button(width, "EditorNarrower", -92, 30, 176, 80, shaping, nameof(ShapeTools.Narrower), "NARROWER", null, Palette.NavyLight, 26);
+        UiKit.Button(width, "EditorWider", 92, 30, 176, 80, shaping, nameof(ShapeTools.Wider), "WIDER", null, Palette.NavyLight, 26);
         var length = UiKit.Node(size, "EditorLengthTools", 0, 0);
         UiKit.Button(length, "EditorShorter", -92, -60, 176, 80, shaping, nameof(ShapeTools.Shorter), "SHORTER", null, Palette.NavyLight, 26);
         UiKit.Button(length, "EditorLonger", 92, -60, 176, 80, shaping, nameof(ShapeTools.Longer), "LONGER", null, Palette.NavyLight, 26);
-        (shaping.SizeRow, shaping.LengthRow) = (size, length);
+        // A signal's one size is its arm's length.
+        var arm = UiKit.Node(size, "EditorArmTools", 0, 0);
+        UiKit.Button(arm, "EditorArmShorter", -92, 30, 176, 80, shaping, nameof(ShapeTools.Shorter), "SHORTER", null, Palette.NavyLight, 26);
+        UiKit.Button(arm, "EditorArmLonger", 92, 30, 176, 80, shaping, nameof(ShapeTools.Longer), "LONGER", null, Palette.NavyLight, 26);
+        (shaping.SizeRow, shaping.WidthRow, shaping.LengthRow, shaping.ArmRow) = (size, width, length, arm);
 
         var model = UiKit.Node(right, "EditorModelTools", 0, 0);
         shaping.ModelText = UiKit.Label(model, "EditorModel", 0, 95, "", 28, Palette.TextMuted, TextAlign.Center, 360, 40);

@@ -267,8 +267,9 @@ public class EditorShapingTests
         w.Passes("""
             click PaletteWall
             ground 0 0
-            expect active EditorSizeTools
+            expect active EditorWidthTools
             expect active EditorLengthTools
+            expect inactive EditorArmTools
             expect inactive EditorModelTools
             expect inactive EditorRoomTools
             expect text EditorSize "SIZE 1 × 14"
@@ -320,13 +321,14 @@ public class EditorShapingTests
         w.Passes("click EditorUndo");
         Assert.Equal(model, e.Draft.Props[car.Index].Model);
 
-        // A signal has an arm and no length: LONGER lengthens the arm; a cone has nothing to resize.
+        // A signal has one size, its arm's length; a cone has nothing to resize.
         w.Passes("""
             click PaletteSignal
             ground 30 -30
-            expect active EditorSizeTools
+            expect active EditorArmTools
+            expect inactive EditorWidthTools
             expect inactive EditorLengthTools
-            click EditorWider
+            click EditorArmLonger
             key Equal
             expect text EditorSize "ARM 14"
             click PaletteCone
