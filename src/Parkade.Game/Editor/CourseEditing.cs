@@ -186,7 +186,7 @@ public sealed class CourseEditing : Component
             }
             else Choose(null);
         }
-        if (input.MouseWheel != 0 && _dragging == null) TurnBy(input.MouseWheel > 0 ? -1 : 1);
+        if (input.MouseWheel != 0 && _dragging == null && Shaping?.Dragging != true) TurnBy(input.MouseWheel > 0 ? -1 : 1);
 
         int dx = (input.WentDown(Key.Right) ? 1 : 0) - (input.WentDown(Key.Left) ? 1 : 0);
         int dz = (input.WentDown(Key.Up) ? 1 : 0) - (input.WentDown(Key.Down) ? 1 : 0);
