@@ -17,7 +17,7 @@ public sealed record PaletteEntry(string Name, string Label, Func<FloorPose, obj
         new("Cone", "CONE", p => new ObstacleSpec(ObstacleKind.Cone, p)),
         new("Bollard", "BOLLARD", p => new ObstacleSpec(ObstacleKind.Bollard, p)),
         new("Barrier", "BARRIER", p => new ObstacleSpec(ObstacleKind.Barrier, p)),
-        new("ParkedCar", "PARKED CAR", p => new PropSpec(PropKind.Car, p, 0, 0, 1 + (int)MathF.Abs(p.X + p.Z) % 7)),
+        new("ParkedCar", "PARKED CAR", p => new PropSpec(PropKind.Car, p, 0, 0, 1 + (int)MathF.Abs(CourseEdit.Snap(p.X) + CourseEdit.Snap(p.Z)) % 7)),
         new("Wall", "WALL", p => new PropSpec(PropKind.Wall, p, 1, 14, 0)),
         new("Kerb", "KERB", p => new PropSpec(PropKind.Kerb, p, 1, 8, 0)),
         new("Shed", "SHED", p => new PropSpec(PropKind.Shed, p, 10, 8, 0)),

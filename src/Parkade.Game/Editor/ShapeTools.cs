@@ -223,6 +223,7 @@ public sealed class ShapeTools : Component
             ModelText.Text = m.Kind == PropKind.Car ? $"{CarCatalog.Get(m.Model).Name.ToUpperInvariant()} · {CarCatalog.Get(m.Model).Kind.ToUpperInvariant()}" : $"PAINT {m.Model}";
 
         _handles.SetActive(size != null);
+        _outline.SetActive(_grabbed != null && size != null);
         if (size is not { } s || sel is not { } piece) return;
         var pose = d.PoseOf(piece);
         var shown = _grabbed != null ? _dragSize : s;
@@ -237,7 +238,6 @@ public sealed class ShapeTools : Component
             h.Transform.LocalPosition = Over(at);
             _handleShapes[i].Size = new Vector3(dot, 0.1f, dot);
         }
-        _outline.SetActive(_grabbed != null);
         if (_grabbed == null) return;
         _outline.Transform.SetWorldPose(Over(new Vector2(pose.X, pose.Z)), Rotations.FromEuler(0, pose.Heading, 0));
         _outline.Transform.LocalScale = new Vector3(Shrink, 1, Shrink);

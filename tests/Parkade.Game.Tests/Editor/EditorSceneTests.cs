@@ -320,6 +320,12 @@ public class EditorShapingTests
         Assert.Equal(SetModel.Step(model, -1), e.Draft.Props[car.Index].Model);
         w.Passes("click EditorUndo");
         Assert.Equal(model, e.Draft.Props[car.Index].Model);
+        // Y with a shoulder steps the model and does not turn the car.
+        Frame(Engine.Input.PadButton.Y, true);
+        Frame(Engine.Input.PadButton.RightShoulder, true);
+        Frame(Engine.Input.PadButton.RightShoulder, false);
+        Frame(Engine.Input.PadButton.Y, false);
+        Assert.Equal((next, 0f), (e.Draft.Props[car.Index].Model, e.Draft.Props[car.Index].Pose.Heading));
 
         // A signal has one size, its arm's length; a cone has nothing to resize.
         w.Passes("""
