@@ -58,6 +58,7 @@ public static class CourseReader
     public const float MinZoneSize = 1, MaxZoneSize = 60;
     public const float MinSignalWidth = 2, MaxSignalWidth = 40;
     public const int MinModel = 1, MaxModel = 7;
+    public const float MinRoom = 0.5f, MaxRoom = 8;
 
     /// <summary>Reads and checks one course; every error names the file and the field.</summary>
     public static Course Parse(string json, string file) => Parse(json, file, own: false);
@@ -152,11 +153,13 @@ public static class CourseReader
     // Each list has its own bound; this one keeps the whole course within what a level may build.
     private static void CheckObjects(Reader r, Stage first, Stage? next)
     {
-        static int Count(Stage s) => s.Obstacles.Count + s.Props.Count + s.Zones.Count + s.Traffic.Count + s.Signals.Count + s.Probes.Count;
-        int n = Count(first) + (next == null ? 0 : Count(next));
+        int n = ObjectCount(first) + (next == null ? 0 : ObjectCount(next));
         if (n > MaxObjects)
             throw new CourseFormatException($"{r.File}: the course has {n} objects, more than {MaxObjects}");
     }
+
+    /// <summary>What a stage counts against <see cref="MaxObjects"/>.</summary>
+    public static int ObjectCount(Stage s) => s.Obstacles.Count + s.Props.Count + s.Zones.Count + s.Traffic.Count + s.Signals.Count + s.Probes.Count;
 
     /// <summary>Whether a floor point is inside the help zone, grown by <paramref name="margin"/>.</summary>
     public static bool Inside(HelpSpec help, float x, float z, float margin = 0)
@@ -174,7 +177,7 @@ public static class CourseReader
         if (needsBay)
         {
             var bayEl = r.Obj(el, at + "bay");
-            bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", 0.5f, 8));
+            bay = new BaySpec(r.Pose(bayEl, at + "bay"), r.Num(bayEl, at + "bay.room", MinRoom, MaxRoom));
         }
         var obstacles = new List<ObstacleSpec>();
         foreach (var (o, p) in r.Objects(el, at + "obstacles", MaxItems))

@@ -58,6 +58,8 @@ public sealed record Place(object Spec) : CourseEdit
         if (!OnLot(pose)) return Refuse("outside the lot", out why);
         if (kind is not (PieceKind.Spawn or PieceKind.Bay) && d.Count(kind) >= EditorLimits.Max(kind))
             return Refuse($"no more than {EditorLimits.Max(kind)} of these", out why);
+        if (kind is not (PieceKind.Spawn or PieceKind.Bay) && d.Objects >= EditorLimits.MaxPieces)
+            return Refuse($"no more than {EditorLimits.MaxPieces} pieces in a course", out why);
         return Ok(Spec switch
         {
             FloorPose => d with { Spawn = pose },

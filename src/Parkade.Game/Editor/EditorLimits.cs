@@ -2,16 +2,18 @@ using Parkade.Game.Content;
 
 namespace Parkade.Game.Editor;
 
-/// <summary>How much a player's course may hold, in one place so the reader's limits can take their place.</summary>
+/// <summary>How much a player's course may hold: the reader's own bounds, so that whatever the editor lets a
+/// player make, the folder can save and read back.</summary>
 public static class EditorLimits
 {
     public const float HalfExtent = CourseReader.HalfExtent;
-    public const int MaxObstacles = 100;
-    public const int MaxProps = 200;
-    public const int MaxZones = 32;
+    public const int MaxObstacles = CourseReader.MaxItems;
+    public const int MaxProps = CourseReader.MaxItems;
+    public const int MaxZones = CourseReader.MaxZones;
     public const int MaxSignals = CourseReader.MaxSignals;
-    public const int MaxName = 40;
-    public const float MinRoom = 0.5f, MaxRoom = 8f;
+    public const int MaxPieces = CourseReader.MaxObjects;
+    public const int MaxName = CourseReader.MaxName;
+    public const float MinRoom = CourseReader.MinRoom, MaxRoom = CourseReader.MaxRoom;
 
     public static int Max(PieceKind kind) => kind switch
     {

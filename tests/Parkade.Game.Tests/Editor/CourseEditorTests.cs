@@ -382,4 +382,38 @@ public class CourseEditorTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void A_course_filled_to_the_reader_s_bound_on_objects_saves_and_one_more_is_refused()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "parkade-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = Started();
+            FloorPose At(int i, float z0) => new(-80 + i % 40 * 4, z0 + i / 40 * 4, 0);
+            for (int i = 0; i < EditorLimits.MaxProps; i++)
+                Assert.True(e.Apply(new Place(new PropSpec(PropKind.Lamp, At(i, -80), 0, 0, 0))), $"lamp {i + 1}: {e.LastRefusal}");
+            for (int i = 0; i < EditorLimits.MaxSignals; i++)
+                Assert.True(e.Apply(new Place(new SignalSpec(At(i * 8, 60), 4, true))));
+            int room = CourseReader.MaxObjects - e.Draft.Objects;
+            for (int i = 0; i < room; i++)
+                Assert.True(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, At(i, 0)))), $"cone {i + 1}: {e.LastRefusal}");
+            Assert.Equal(CourseReader.MaxObjects, e.Draft.Objects);
+
+            var full = e.Draft;
+            Assert.False(e.Apply(new Place(new ZoneSpec(ZoneKind.Oil, new FloorPose(0, 40, 0), 8, 6))));
+            Assert.Contains("400 pieces", e.LastRefusal);
+            Assert.False(e.Apply(new Duplicate(Cone(0))));
+            Assert.Equal(full, e.Draft);
+
+            // Whatever the editor lets a player make, the folder saves and reads back.
+            var courses = new Content.MyCourses(folder);
+            Assert.True(e.Save((c, p) => courses.Save(c with { Level = 0 }, p)), e.LastRefusal);
+            Assert.Equal(full, CourseDraft.From(CourseReader.ParseOwn(File.ReadAllText(e.Path!), "full.json")));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }
