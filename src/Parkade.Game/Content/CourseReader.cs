@@ -54,6 +54,12 @@ public static class CourseReader
     public const int MaxTitle = 60;
     public const int MaxText = 400;
 
+    // Sizes a piece may have: walls, kerbs and sheds; damage zones; a signal's arm; a parked car's or container's model.
+    public const float MinPropSize = 0.2f, MaxPropSize = 200;
+    public const float MinZoneSize = 1, MaxZoneSize = 60;
+    public const float MinSignalWidth = 2, MaxSignalWidth = 40;
+    public const int MinModel = 1, MaxModel = 7;
+
     /// <summary>Reads and checks one course; every error names the file and the field.</summary>
     public static Course Parse(string json, string file) => Parse(json, file, own: false);
 
@@ -147,11 +153,13 @@ public static class CourseReader
     // Each list has its own bound; this one keeps the whole course within what a level may build.
     private static void CheckObjects(Reader r, Stage first, Stage? next)
     {
-        static int Count(Stage s) => s.Obstacles.Count + s.Props.Count + s.Zones.Count + s.Traffic.Count + s.Signals.Count + s.Probes.Count;
-        int n = Count(first) + (next == null ? 0 : Count(next));
+        int n = ObjectCount(first) + (next == null ? 0 : ObjectCount(next));
         if (n > MaxObjects)
             throw new CourseFormatException($"{r.File}: the course has {n} objects, more than {MaxObjects}");
     }
+
+    /// <summary>What a stage counts against <see cref="MaxObjects"/>.</summary>
+    public static int ObjectCount(Stage s) => s.Obstacles.Count + s.Props.Count + s.Zones.Count + s.Traffic.Count + s.Signals.Count + s.Probes.Count;
 
     /// <summary>Whether a floor point is inside the help zone, grown by <paramref name="margin"/>.</summary>
     public static bool Inside(HelpSpec help, float x, float z, float margin = 0)
@@ -182,16 +190,16 @@ public static class CourseReader
             var kind = r.Kind<PropKind>(o, p + ".kind");
             var pose = r.Pose(o, p);
             bool sized = kind is PropKind.Wall or PropKind.Kerb or PropKind.Shed;
-            float w = sized ? r.Num(o, p + ".width", 0.2f, 200) : 0;
-            float l = sized ? r.Num(o, p + ".length", 0.2f, 200) : 0;
-            int model = kind is PropKind.Car or PropKind.Container ? r.Int(o, p + ".model", 1, 7) : 0;
+            float w = sized ? r.Num(o, p + ".width", MinPropSize, MaxPropSize) : 0;
+            float l = sized ? r.Num(o, p + ".length", MinPropSize, MaxPropSize) : 0;
+            int model = kind is PropKind.Car or PropKind.Container ? r.Int(o, p + ".model", MinModel, MaxModel) : 0;
             bool alarm = kind == PropKind.Car && !o.TryGetProperty("alarm", out _) || kind == PropKind.Car && r.OptBool(o, p + ".alarm");
             props.Add(new PropSpec(kind, pose, w, l, model, alarm));
         }
         var zones = new List<ZoneSpec>();
         foreach (var (o, p) in r.Objects(el, at + "zones", MaxZones))
         {
-            zones.Add(new ZoneSpec(r.Kind<ZoneKind>(o, p + ".kind"), r.Pose(o, p), r.Num(o, p + ".width", 1, 60), r.Num(o, p + ".length", 1, 60)));
+            zones.Add(new ZoneSpec(r.Kind<ZoneKind>(o, p + ".kind"), r.Pose(o, p), r.Num(o, p + ".width", MinZoneSize, MaxZoneSize), r.Num(o, p + ".length", MinZoneSize, MaxZoneSize)));
         }
         var traffic = new List<TrafficSpec>();
         foreach (var (o, p) in r.Objects(el, at + "traffic", MaxTraffic))
@@ -211,7 +219,7 @@ public static class CourseReader
         {
             if (++i > MaxSignals) throw new CourseFormatException($"{r.File}: field \"{at}signals\" has more than {MaxSignals} signals");
             bool red = !o.TryGetProperty("red", out _) || r.OptBool(o, p + ".red");
-            signals.Add(new SignalSpec(r.Pose(o, p), r.Num(o, p + ".width", 2, 40), red));
+            signals.Add(new SignalSpec(r.Pose(o, p), r.Num(o, p + ".width", MinSignalWidth, MaxSignalWidth), red));
         }
         var probes = new List<ProbeSpec>();
         foreach (var (o, p) in r.Objects(el, at + "probes", MaxProbes))

@@ -61,6 +61,12 @@ public sealed record CourseDraft(string Name, SettingKind Setting, FloorPose? Sp
         PieceKind.Signal => Signals.Length,
     };
 
+    /// <summary>What the draft counts against the reader's bound on a course's objects (traffic and probes kept from a file among them).</summary>
+    public int Objects => CourseReader.ObjectCount(new Stage(default, Bay, Obstacles, Props)
+    {
+        Zones = Zones, Traffic = Traffic, Signals = Signals, Probes = Probes,
+    });
+
     public bool Has(Piece p) => p.Index >= 0 && p.Index < Count(p.Kind);
 
     /// <summary>Every piece, in a fixed order (the order Tab walks).</summary>

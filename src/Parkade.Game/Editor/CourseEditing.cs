@@ -17,7 +17,7 @@ public sealed record PaletteEntry(string Name, string Label, Func<FloorPose, obj
         new("Cone", "CONE", p => new ObstacleSpec(ObstacleKind.Cone, p)),
         new("Bollard", "BOLLARD", p => new ObstacleSpec(ObstacleKind.Bollard, p)),
         new("Barrier", "BARRIER", p => new ObstacleSpec(ObstacleKind.Barrier, p)),
-        new("ParkedCar", "PARKED CAR", p => new PropSpec(PropKind.Car, p, 0, 0, 1 + (int)MathF.Abs(p.X + p.Z) % 7)),
+        new("ParkedCar", "PARKED CAR", p => new PropSpec(PropKind.Car, p, 0, 0, 1 + (int)MathF.Abs(CourseEdit.Snap(p.X) + CourseEdit.Snap(p.Z)) % 7)),
         new("Wall", "WALL", p => new PropSpec(PropKind.Wall, p, 1, 14, 0)),
         new("Kerb", "KERB", p => new PropSpec(PropKind.Kerb, p, 1, 8, 0)),
         new("Shed", "SHED", p => new PropSpec(PropKind.Shed, p, 10, 8, 0)),
@@ -46,6 +46,7 @@ public sealed class CourseEditing : Component
     public Label? Status, NameText, SettingText, Selection;
     public SceneObject? Marker, Cursor, Prompt;
     public Action? Leave, TestDrive;
+    public ShapeTools? Shaping;
 
     /// <summary>What a save writes in place of the draft's course (a proof's par added), and what follows a save.</summary>
     public Func<Course, Course>? Saving;
@@ -100,6 +101,7 @@ public sealed class CourseEditing : Component
     {
         if (Prompt is { ActiveSelf: true } || Naming) return;
         var floor = FloorAt(at);
+        if (Shaping?.Press(floor) == true) return;
         if (Tool != null)
         {
             PlaceAt(floor);
@@ -112,6 +114,7 @@ public sealed class CourseEditing : Component
 
     private void Released(int pointer, Vector2 at)
     {
+        if (Shaping?.Release(FloorAt(at)) == true) return;
         if (_dragging is not { } piece) return;
         _dragging = null;
         var floor = FloorAt(at);
@@ -165,6 +168,7 @@ public sealed class CourseEditing : Component
             Type(input);
             return;
         }
+        if (Shaping?.TakeInput(input) == true) return;
         bool ctrl = input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl);
         if (ctrl && input.WentDown(Key.Z)) Undo();
         else if (ctrl && input.WentDown(Key.Y)) Redo();
@@ -186,7 +190,7 @@ public sealed class CourseEditing : Component
             }
             else Choose(null);
         }
-        if (input.MouseWheel != 0 && _dragging == null) TurnBy(input.MouseWheel > 0 ? -1 : 1);
+        if (input.MouseWheel != 0 && _dragging == null && Shaping?.Dragging != true) TurnBy(input.MouseWheel > 0 ? -1 : 1);
 
         int dx = (input.WentDown(Key.Right) ? 1 : 0) - (input.WentDown(Key.Left) ? 1 : 0);
         int dz = (input.WentDown(Key.Up) ? 1 : 0) - (input.WentDown(Key.Down) ? 1 : 0);
@@ -392,6 +396,12 @@ public sealed class CourseEditing : Component
         Refresh();
     }
 
+    public void SelectPiece(Piece piece)
+    {
+        Selected = piece;
+        Refresh();
+    }
+
     public void Say(string text)
     {
         if (Status != null) Status.Text = text;
@@ -415,6 +425,7 @@ public sealed class CourseEditing : Component
                 Marker.Transform.LocalPosition = new Vector3(pose.X, 0.08f, pose.Z);
             }
         }
+        Shaping?.Refresh();
     }
 
     private static string Describe(CourseDraft d, Piece p)

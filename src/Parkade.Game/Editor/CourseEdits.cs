@@ -11,7 +11,8 @@ public abstract record CourseEdit
 
     public abstract CourseDraft? Apply(CourseDraft d, out string why);
 
-    public static float Snap(float v) => MathF.Round(v / Grid) * Grid;
+    // Plus zero: a point just west of a line snaps to 0, not -0, which would show and be written as "-0".
+    public static float Snap(float v) => MathF.Round(v / Grid) * Grid + 0f;
 
     public static float SnapHeading(float h)
     {
@@ -57,6 +58,8 @@ public sealed record Place(object Spec) : CourseEdit
         if (!OnLot(pose)) return Refuse("outside the lot", out why);
         if (kind is not (PieceKind.Spawn or PieceKind.Bay) && d.Count(kind) >= EditorLimits.Max(kind))
             return Refuse($"no more than {EditorLimits.Max(kind)} of these", out why);
+        if (kind is not (PieceKind.Spawn or PieceKind.Bay) && d.Objects >= EditorLimits.MaxPieces)
+            return Refuse($"no more than {EditorLimits.MaxPieces} pieces in a course", out why);
         return Ok(Spec switch
         {
             FloorPose => d with { Spawn = pose },
@@ -74,10 +77,11 @@ public sealed record Place(object Spec) : CourseEdit
     // A prop keeps only the fields its kind has, as the reader makes it, so a saved course reads back equal.
     private static PropSpec Plain(PropSpec p)
     {
-        bool sized = p.Kind is PropKind.Wall or PropKind.Kerb or PropKind.Shed;
+        bool sized = PieceSizes.Sized(p.Kind);
         bool modelled = p.Kind is PropKind.Car or PropKind.Container;
-        if (sized && (p.Width is < 0.2f or > 200 || p.Length is < 0.2f or > 200)) throw new ArgumentException($"a {p.Kind} of {p.Width} x {p.Length}");
-        if (modelled && p.Model is < 1 or > 7) throw new ArgumentException($"model {p.Model}");
+        if (sized && (p.Width is < CourseReader.MinPropSize or > CourseReader.MaxPropSize || p.Length is < CourseReader.MinPropSize or > CourseReader.MaxPropSize))
+            throw new ArgumentException($"a {p.Kind} of {p.Width} x {p.Length}");
+        if (modelled && p.Model is < CourseReader.MinModel or > CourseReader.MaxModel) throw new ArgumentException($"model {p.Model}");
         return p with
         {
             Width = sized ? p.Width : 0, Length = sized ? p.Length : 0, Model = modelled ? p.Model : 0,
@@ -145,5 +149,76 @@ public sealed record SetRoom(float Room) : CourseEdit
         if (room is < EditorLimits.MinRoom or > EditorLimits.MaxRoom)
             return Refuse($"room is from {EditorLimits.MinRoom} to {EditorLimits.MaxRoom}", out why);
         return room == d.Bay.Room ? Refuse("already so", out why) : Ok(d with { Bay = d.Bay with { Room = room } }, out why);
+    }
+}
+
+/// <summary>Gives a wall, kerb, shed or damage zone a new width and length, or a signal a new arm (its width; the
+/// length is ignored). A size that changes is snapped to the grid and kept within the reader's bounds; a piece
+/// may not grow off the lot, though one already over its edge may shrink.</summary>
+public sealed record Resize(Piece Piece, float Width, float Length) : CourseEdit
+{
+    public override CourseDraft? Apply(CourseDraft d, out string why)
+    {
+        if (PieceSizes.SizeOf(d, Piece) is not { } old) return Refuse(d.Has(Piece) ? "this piece has no size to change" : "nothing there", out why);
+        bool arm = Piece.Kind == PieceKind.Signal;
+        var (min, max) = PieceSizes.RangeOf(Piece.Kind);
+        float w = Width == old.Width ? old.Width : Snap(Width);
+        float l = arm || Length == old.Length ? old.Length : Snap(Length);
+        if ((w != old.Width && (w < min || w > max)) || (l != old.Length && (l < min || l > max)))
+            return Refuse($"{(arm ? "an arm" : "a side")} is from {min:0} to {max:0} long", out why);
+        var size = new PieceSize(w, l);
+        if (size == old) return Refuse("already so", out why);
+        bool grows = w > old.Width || l > old.Length;
+        if (grows && !PieceSizes.OnLot(d.PoseOf(Piece), PieceSizes.Footprint(Piece.Kind, size))) return Refuse("that would reach off the lot", out why);
+        return Ok(PieceSizes.WithSize(d, Piece, size), out why);
+    }
+}
+
+/// <summary>Gives a parked car another of the car models (a container another paint), 1 to 7.</summary>
+public sealed record SetModel(Piece Piece, int Model) : CourseEdit
+{
+    public override CourseDraft? Apply(CourseDraft d, out string why)
+    {
+        if (!d.Has(Piece)) return Refuse("nothing there", out why);
+        if (Piece.Kind != PieceKind.Prop || d.Props[Piece.Index] is not { Kind: PropKind.Car or PropKind.Container } p)
+            return Refuse("only a parked car or a container has a model", out why);
+        if (Model is < CourseReader.MinModel or > CourseReader.MaxModel)
+            return Refuse($"models are {CourseReader.MinModel} to {CourseReader.MaxModel}", out why);
+        return p.Model == Model ? Refuse("already so", out why) : Ok(d with { Props = d.Props.SetItem(Piece.Index, p with { Model = Model }) }, out why);
+    }
+
+    /// <summary>The model after <paramref name="model"/> by <paramref name="by"/> steps, round the seven.</summary>
+    public static int Step(int model, int by)
+    {
+        int count = CourseReader.MaxModel - CourseReader.MinModel + 1;
+        return CourseReader.MinModel + (((model - CourseReader.MinModel + by) % count) + count) % count;
+    }
+}
+
+/// <summary>Copies a piece one square of the drawn grid aside (to the right, else the first side with room on
+/// the lot); the copy goes last in its list. The spawn and the bay are one each.</summary>
+public sealed record Duplicate(Piece Piece) : CourseEdit
+{
+    public const float Aside = 5;   // one square of the grid drawn on the floor
+
+    public override CourseDraft? Apply(CourseDraft d, out string why)
+    {
+        if (!d.Has(Piece)) return Refuse("nothing there", out why);
+        if (Piece.Kind is PieceKind.Spawn or PieceKind.Bay) return Refuse($"a course has one {(Piece.Kind == PieceKind.Spawn ? "start" : "bay")}", out why);
+        var pose = d.PoseOf(Piece);
+        foreach (var (dx, dz) in (ReadOnlySpan<(float, float)>)[(Aside, 0), (-Aside, 0), (0, -Aside), (0, Aside)])
+        {
+            var at = pose with { X = pose.X + dx, Z = pose.Z + dz };
+            if (!OnLot(at)) continue;
+            object copy = Piece.Kind switch
+            {
+                PieceKind.Obstacle => d.Obstacles[Piece.Index] with { Pose = at },
+                PieceKind.Prop => d.Props[Piece.Index] with { Pose = at },
+                PieceKind.Zone => d.Zones[Piece.Index] with { Pose = at },
+                _ => d.Signals[Piece.Index] with { Pose = at },
+            };
+            return new Place(copy).Apply(d, out why);
+        }
+        return Refuse("no room beside it on the lot", out why);
     }
 }

@@ -37,7 +37,7 @@ public sealed class DraftProof
 }
 
 /// <summary>
-/// PROVE in the editor (the button, P or the pad's Y): the draft as it stands is proved with the par car,
+/// PROVE in the editor (the button, P or the pad's Start): the draft as it stands is proved with the par car,
 /// a slice of the proof's frames each editor frame so the window keeps drawing, under "PROVING…" with its
 /// progress and a CANCEL (Esc or the pad's B). A win marks the course's file proven and writes the par
 /// into it once the draft is saved; the planned route lies on the ground while the result stands.
@@ -105,7 +105,7 @@ public sealed class EditorProving : Component
             return;
         }
         if (Editing.Enabled && !Editing.Naming && Editing.Prompt is not { ActiveSelf: true }
-            && (input.WentDown(Key.P) || input.WentDown(PadButton.Y)))
+            && (input.WentDown(Key.P) || input.WentDown(PadButton.Start)))
             Prove();
     }
 

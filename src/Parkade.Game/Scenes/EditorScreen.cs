@@ -15,7 +15,8 @@ namespace Parkade.Game.Scenes;
 /// draws it, the palette on the left, the selection's tools on the right and the file's along the top.</summary>
 public static partial class EditorScreen
 {
-    public const float CameraHeight = 235;
+    // High enough for the whole lot, and a little north of its middle, so that its north edge clears the top bar.
+    public const float CameraHeight = 244, CameraNorth = 5;
     private const float LineStep = 5;
 
     public static void Build(Scene scene)
@@ -27,7 +28,7 @@ public static partial class EditorScreen
         MainLevelScreen.BuildLot(scene);
         var camera = Cameras.LevelCameras.BuildMain(scene);
         camera.FieldOfView = 50;
-        camera.Transform.SetWorldPose(new Vector3(0, CameraHeight, 0), Rotations.FromEuler(90, 0, 0));
+        camera.Transform.SetWorldPose(new Vector3(0, CameraHeight, CameraNorth), Rotations.FromEuler(90, 0, 0));
         Grid(scene);
 
         var canvas = UiKit.Screen(scene, backdrop: false);
@@ -86,17 +87,46 @@ public static partial class EditorScreen
             UiKit.Button(left, "Palette" + entry.Name, i % 2 == 0 ? -92 : 92, 255 - i / 2 * 90, 176, 78, choice, nameof(PaletteChoice.Pick), entry.Label, null, Palette.NavyLight, 26);
         }
 
-        // The selection.
+        // The selection, and below its turn and delete the tools for the kind selected: one set shows at a time.
         var right = UiKit.Anchor(root, "EditorTools", 755, 0, 1, 0);
-        UiKit.Panel(right, "ToolsBack", 0, 40, 390, 560, Palette.Night.WithAlpha(210), 30).RaycastTarget = true;
-        editing.Selection = UiKit.Label(right, "EditorSelection", 0, 260, "", 28, Palette.Text, TextAlign.Center, 370, 60);
-        UiKit.Button(right, "EditorTurnLeft", -92, 170, 176, 80, editing, nameof(CourseEditing.TurnLeft), "TURN", Icons.ArrowLeft, Palette.NavyLight, 30);
-        UiKit.Button(right, "EditorTurnRight", 92, 170, 176, 80, editing, nameof(CourseEditing.TurnRight), "TURN", Icons.ArrowRight, Palette.NavyLight, 30);
-        UiKit.Button(right, "EditorDelete", 0, 75, 360, 80, editing, nameof(CourseEditing.DeleteSelected), "DELETE", Icons.Close, Palette.Red, 32);
-        UiKit.Label(right, "RoomLabel", 0, -15, "BAY ROOM", 28, Palette.TextMuted, TextAlign.Center, 360, 40);
-        UiKit.Button(right, "EditorRoomLess", -92, -80, 176, 80, editing, nameof(CourseEditing.RoomLess), null, Icons.Minus, Palette.NavyLight);
-        UiKit.Button(right, "EditorRoomMore", 92, -80, 176, 80, editing, nameof(CourseEditing.RoomMore), null, Icons.Plus, Palette.NavyLight);
-        UiKit.Label(right, "EditorKeys", 0, -185, "Q E / WHEEL TURN · DEL · TAB\nARROWS MOVE · CTRL Z / Y", 24, Palette.TextMuted, TextAlign.Center, 370, 80);
+        UiKit.Panel(right, "ToolsBack", 0, -40, 390, 880, Palette.Night.WithAlpha(210), 30).RaycastTarget = true;
+        editing.Selection = UiKit.Label(right, "EditorSelection", 0, 345, "", 28, Palette.Text, TextAlign.Center, 370, 60);
+        UiKit.Button(right, "EditorTurnLeft", -92, 265, 176, 80, editing, nameof(CourseEditing.TurnLeft), "TURN", Icons.ArrowLeft, Palette.NavyLight, 30);
+        UiKit.Button(right, "EditorTurnRight", 92, 265, 176, 80, editing, nameof(CourseEditing.TurnRight), "TURN", Icons.ArrowRight, Palette.NavyLight, 30);
+        var shaping = new ShapeTools { Editing = editing };
+        editing.Shaping = shaping;
+        var shapeHolder = UiKit.Node(right, "EditorShapeTools", 0, 0);
+        shapeHolder.AddComponent(shaping);
+        UiKit.Button(right, "EditorDuplicate", -92, 175, 176, 80, shaping, nameof(ShapeTools.DuplicateSelected), "COPY", null, Palette.NavyLight, 30);
+        UiKit.Button(right, "EditorDelete", 92, 175, 176, 80, editing, nameof(CourseEditing.DeleteSelected), "DELETE", null, Palette.Red, 30);
+
+        var room = UiKit.Node(right, "EditorRoomTools", 0, 0);
+        UiKit.Label(room, "RoomLabel", 0, 95, "BAY ROOM", 28, Palette.TextMuted, TextAlign.Center, 360, 40);
+        UiKit.Button(room, "EditorRoomLess", -92, 30, 176, 80, editing, nameof(CourseEditing.RoomLess), null, Icons.Minus, Palette.NavyLight);
+        UiKit.Button(room, "EditorRoomMore", 92, 30, 176, 80, editing, nameof(CourseEditing.RoomMore), null, Icons.Plus, Palette.NavyLight);
+        shaping.RoomRow = room;
+
+        var size = UiKit.Node(right, "EditorSizeTools", 0, 0);
+        shaping.SizeText = UiKit.Label(size, "EditorSize", 0, 95, "", 28, Palette.TextMuted, TextAlign.Center, 360, 40);
+        var width = UiKit.Node(size, "EditorWidthTools", 0, 0);
+        UiKit.Button(width, "EditorNarrower", -92, 30, 176, 80, shaping, nameof(ShapeTools.Narrower), "NARROWER", null, Palette.NavyLight, 26);
+        UiKit.Button(width, "EditorWider", 92, 30, 176, 80, shaping, nameof(ShapeTools.Wider), "WIDER", null, Palette.NavyLight, 26);
+        var length = UiKit.Node(size, "EditorLengthTools", 0, 0);
+        UiKit.Button(length, "EditorShorter", -92, -60, 176, 80, shaping, nameof(ShapeTools.Shorter), "SHORTER", null, Palette.NavyLight, 26);
+        UiKit.Button(length, "EditorLonger", 92, -60, 176, 80, shaping, nameof(ShapeTools.Longer), "LONGER", null, Palette.NavyLight, 26);
+        // A signal's one size is its arm's length.
+        var arm = UiKit.Node(size, "EditorArmTools", 0, 0);
+        UiKit.Button(arm, "EditorArmShorter", -92, 30, 176, 80, shaping, nameof(ShapeTools.Shorter), "SHORTER", null, Palette.NavyLight, 26);
+        UiKit.Button(arm, "EditorArmLonger", 92, 30, 176, 80, shaping, nameof(ShapeTools.Longer), "LONGER", null, Palette.NavyLight, 26);
+        (shaping.SizeRow, shaping.WidthRow, shaping.LengthRow, shaping.ArmRow) = (size, width, length, arm);
+
+        var model = UiKit.Node(right, "EditorModelTools", 0, 0);
+        shaping.ModelText = UiKit.Label(model, "EditorModel", 0, 95, "", 28, Palette.TextMuted, TextAlign.Center, 360, 40);
+        UiKit.Button(model, "EditorModelPrevious", -92, 30, 176, 80, shaping, nameof(ShapeTools.PreviousModel), "MODEL", Icons.ArrowLeft, Palette.NavyLight, 26);
+        UiKit.Button(model, "EditorModelNext", 92, 30, 176, 80, shaping, nameof(ShapeTools.NextModel), "MODEL", Icons.ArrowRight, Palette.NavyLight, 26);
+        shaping.ModelRow = model;
+
+        UiKit.Label(right, "EditorKeys", 0, -330, "Q E / WHEEL TURN · DEL · TAB\nARROWS MOVE · CTRL Z / Y\n, .  WIDTH · - =  LENGTH\nCTRL D COPY · PAD: Y + D-PAD SIZE", 22, Palette.TextMuted, TextAlign.Center, 370, 130);
 
         var status = UiKit.Anchor(root, "EditorStatusBar", 0, -490, 0, -1);
         var drive = Level.TestDrive.For(scene.Host);

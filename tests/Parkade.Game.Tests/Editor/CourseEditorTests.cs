@@ -31,6 +31,12 @@ public class CourseEditorTests
         new Turn(Cone(1), 1),
         new Turn(Bay, -3),
         new Turn(new Piece(PieceKind.Prop, 1), 6),
+        new Resize(new Piece(PieceKind.Prop, 1), 3, 20),
+        new Resize(new Piece(PieceKind.Zone, 0), 12, 4),
+        new Resize(new Piece(PieceKind.Signal, 0), 16, 0),
+        new SetModel(new Piece(PieceKind.Prop, 0), 7),
+        new Duplicate(new Piece(PieceKind.Prop, 1)),
+        new Duplicate(Cone(1)),
         new Delete(Cone(0)),
         new Delete(new Piece(PieceKind.Zone, 0)),
         new SetSetting(SettingKind.Night),
@@ -128,6 +134,8 @@ public class CourseEditorTests
         var e = new CourseEditor(CourseDraft.Empty());
         Assert.True(e.Apply(new Place(new FloorPose(x, z, h))));
         Assert.Equal(new FloorPose(sx, sz, sh), e.Draft.Spawn);
+        // Equal as numbers is not enough: a -0 would be shown and written with its sign.
+        Assert.Equal((float.IsNegative(sx), float.IsNegative(sz)), (float.IsNegative(e.Draft.Spawn!.Value.X), float.IsNegative(e.Draft.Spawn!.Value.Z)));
     }
 
     [Theory]
@@ -151,7 +159,8 @@ public class CourseEditorTests
         try
         {
             var e = new CourseEditor(CourseDraft.Empty());
-            Func<Course, string?, string?> save = (c, p) => CourseFile.Save(c, folder, p);
+            var courses = new Content.MyCourses(folder);
+            Func<Course, string?, string?> save = (c, p) => courses.Save(c with { Level = 0 }, p);
             e.Apply(new Place(new FloorPose(0, -40, 0)));
             Assert.False(e.Save(save));
             Assert.Contains("bay", e.LastRefusal);
@@ -170,7 +179,7 @@ public class CourseEditorTests
             Assert.True(e.Save(save));
             Assert.False(e.Unsaved);
             Assert.Equal(Path.Combine(folder, "three-cones.json"), e.Path);
-            var read = CourseReader.Parse(File.ReadAllText(e.Path!), "three-cones.json");
+            var read = CourseReader.ParseOwn(File.ReadAllText(e.Path!), "three-cones.json");
             Assert.Equal(e.Draft, CourseDraft.From(read));
             Assert.Equal(3, read.Start.Obstacles.Count);
 
@@ -181,9 +190,9 @@ public class CourseEditorTests
             Assert.False(e.Unsaved);
             e.Apply(new Delete(Cone(0)));
             Assert.True(e.Save(save));
-            Assert.Equal(2, CourseReader.Parse(File.ReadAllText(e.Path!), "x").Start.Obstacles.Count);
+            Assert.Equal(2, CourseReader.ParseOwn(File.ReadAllText(e.Path!), "x").Start.Obstacles.Count);
             Assert.Single(Directory.EnumerateFiles(folder));
-            Assert.Equal(Path.Combine(folder, "three-cones-2.json"), CourseFile.Save(read, folder, null));
+            Assert.Equal(Path.Combine(folder, "three-cones-2.json"), courses.Save(read, null));
         }
         finally
         {
@@ -197,9 +206,9 @@ public class CourseEditorTests
         for (int n = 1; n <= CourseLibrary.Count; n++)
         {
             var c = CourseLibrary.Load(n);
-            var json = CourseFile.ToJson(c);
+            var json = CourseWriter.ToJson(c);
             var back = CourseReader.Parse(json, $"level{n}.json");
-            Assert.Equal(json, CourseFile.ToJson(back));
+            Assert.Equal(json, CourseWriter.ToJson(back));
             Assert.Equal(CourseDraft.From(c), CourseDraft.From(back));
             Assert.Equal(c.Par, back.Par);
             Assert.Equal(c.Help, back.Help);
@@ -214,6 +223,197 @@ public class CourseEditorTests
     public void File_names_come_from_the_course_name_and_stay_in_the_folder(string name, string file)
     {
         var folder = Path.Combine(Path.GetTempPath(), "nowhere-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(Path.Combine(folder, file), CourseFile.FreeName(folder, name));
+        Assert.Equal(Path.Combine(folder, file), Content.MyCourses.FreePath(folder, name));
+    }
+
+    // ---- resizing, models and copies
+
+    private static readonly Piece Wall = new(PieceKind.Prop, 0), Car = new(PieceKind.Prop, 1), Zone = new(PieceKind.Zone, 0), Arm = new(PieceKind.Signal, 0);
+
+    // A wall across the middle at 45°, a parked car, an oil zone whose side is on the lot's edge, a signal.
+    private static CourseEditor Shaped()
+    {
+        var e = Started();
+        float edge = EditorLimits.HalfExtent;
+        Assert.True(e.Apply(new Place(new PropSpec(PropKind.Wall, new FloorPose(0, 0, 45), 1, 14, 0))));
+        Assert.True(e.Apply(new Place(new PropSpec(PropKind.Car, new FloorPose(-9, 30, 180), 0, 0, 3))));
+        Assert.True(e.Apply(new Place(new ZoneSpec(ZoneKind.Oil, new FloorPose(edge - 4, 0, 0), 8, 6))));
+        Assert.True(e.Apply(new Place(new SignalSpec(new FloorPose(0, 20, 0), 12, true))));
+        Assert.True(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(4, 0, 0)))));
+        return e;
+    }
+
+    public static TheoryData<string, CourseEdit, string> RefusedShapes => new()
+    {
+        { "a side of 0", new Resize(Wall, 0, 14), "from 1 to 200" },
+        { "a side past the reader's 200, though it would fit at 45°", new Resize(Wall, 1, CourseReader.MaxPropSize + 1), "from 1 to 200" },
+        { "a zone past the reader's 60", new Resize(Zone, 2, CourseReader.MaxZoneSize + 1), "from 1 to 60" },
+        { "a zone growing over the lot's edge", new Resize(Zone, 10, 6), "off the lot" },
+        { "an arm under the reader's 2", new Resize(Arm, 1, 0), "from 2 to 40" },
+        { "an arm past the reader's 40", new Resize(Arm, CourseReader.MaxSignalWidth + 1, 0), "from 2 to 40" },
+        { "the same size", new Resize(Zone, 8, 6), "already" },
+        { "a size that snaps to the same", new Resize(Zone, 8.3f, 5.8f), "already" },
+        { "a cone has no size", new Resize(Cone(0), 4, 4), "no size" },
+        { "nor has the spawn", new Resize(Spawn, 4, 4), "no size" },
+        { "nothing there", new Resize(new Piece(PieceKind.Zone, 1), 4, 4), "nothing" },
+        { "a wall has no model", new SetModel(Wall, 2), "only a parked car" },
+        { "model 0", new SetModel(Car, 0), "1 to 7" },
+        { "model 8 (the truck is no parked car)", new SetModel(Car, 8), "1 to 7" },
+        { "the same model", new SetModel(Car, 3), "already" },
+        { "a second spawn", new Duplicate(Spawn), "one start" },
+        { "a second bay", new Duplicate(Bay), "one bay" },
+        { "a copy of nothing", new Duplicate(Cone(1)), "nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedShapes))]
+    public void Shaping_edits_the_draft_cannot_take_are_refused_and_leave_draft_and_history_alone(string what, CourseEdit edit, string reason)
+    {
+        var e = Shaped();
+        e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(8, 0, 0))));
+        e.Undo();
+        var before = e.Draft;
+        Assert.False(e.Apply(edit), $"{what}: taken");
+        Assert.Contains(reason, e.LastRefusal);
+        Assert.Equal(before, e.Draft);
+        Assert.True(e.CanRedo, $"{what}: the redo was cleared");
+    }
+
+    [Theory]
+    // piece, width and length asked, the size got (null: refused)
+    [InlineData("wall", 2.4f, 14f, 2f, 14f)]
+    [InlineData("wall", 1f, 199.6f, 1f, 200f)]       // the reader's largest, on the lot at 45°
+    [InlineData("zone", 8f, 60f, 8f, 60f)]           // longer along the edge is fine
+    [InlineData("zone", 7f, 6f, 7f, 6f)]             // narrower away from the edge too
+    [InlineData("arm", 40f, 99f, 40f, 0f)]           // an arm has no length to set
+    [InlineData("arm", 2f, 0f, 2f, 0f)]
+    public void A_resize_snaps_what_changes_to_the_grid_within_the_bounds(string which, float w, float l, float gotW, float gotL)
+    {
+        var e = Shaped();
+        var piece = which switch { "wall" => Wall, "zone" => Zone, _ => Arm };
+        var before = e.Draft;
+        Assert.True(e.Apply(new Resize(piece, w, l)), e.LastRefusal);
+        Assert.Equal(new PieceSize(gotW, gotL), PieceSizes.SizeOf(e.Draft, piece));
+        Assert.Equal(before.PoseOf(piece), e.Draft.PoseOf(piece));
+        Assert.True(e.Undo());
+        Assert.Equal(before, e.Draft);
+    }
+
+    [Fact]
+    public void A_piece_already_over_the_lot_s_edge_may_shrink_but_not_grow()
+    {
+        var e = new CourseEditor(CourseDraft.Empty());
+        // Across the edge, as a course from a file may have it: only its middle must be on the lot.
+        Assert.True(e.Apply(new Place(new PropSpec(PropKind.Kerb, new FloorPose(EditorLimits.HalfExtent, 0, 90), 0.5f, 8, 0))));
+        var kerb = new Piece(PieceKind.Prop, 0);
+        Assert.False(e.Apply(new Resize(kerb, 0.5f, 9)));
+        Assert.True(e.Apply(new Resize(kerb, 0.5f, 4)), e.LastRefusal);
+        // The width it was given off the grid stays as it was while only the length changes.
+        Assert.Equal(new PieceSize(0.5f, 4), PieceSizes.SizeOf(e.Draft, kerb));
+    }
+
+    [Fact]
+    public void Stepping_a_parked_car_goes_round_the_seven_models_and_keeps_the_rest_of_it()
+    {
+        var e = Shaped();
+        var car = e.Draft.Props[Car.Index];
+        var seen = new List<int>();
+        for (int i = 0; i < 7; i++)
+        {
+            Assert.True(e.Apply(new SetModel(Car, SetModel.Step(e.Draft.Props[Car.Index].Model, 1))));
+            seen.Add(e.Draft.Props[Car.Index].Model);
+        }
+        Assert.Equal([4, 5, 6, 7, 1, 2, 3], seen);
+        Assert.Equal(7, SetModel.Step(1, -1));
+        Assert.Equal(car, e.Draft.Props[Car.Index]);
+        Assert.True(e.Apply(new SetModel(Car, 5)));
+        Assert.Equal(car with { Model = 5 }, e.Draft.Props[Car.Index]);
+    }
+
+    [Fact]
+    public void A_copy_goes_a_grid_square_aside_onto_the_lot_and_last_in_its_list()
+    {
+        var e = Shaped();
+        Assert.True(e.Apply(new Duplicate(Wall)));
+        var copy = e.Draft.Props[^1];
+        Assert.Equal(e.Draft.Props[0] with { Pose = e.Draft.Props[0].Pose with { X = Duplicate.Aside } }, copy);
+
+        // At the right edge the copy goes to the left; in the corner, down.
+        float edge = EditorLimits.HalfExtent;
+        Assert.True(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Barrier, new FloorPose(edge, 10, 30)))));
+        Assert.True(e.Apply(new Duplicate(new Piece(PieceKind.Obstacle, 1))));
+        Assert.Equal(new FloorPose(edge - Duplicate.Aside, 10, 30), e.Draft.Obstacles[^1].Pose);
+        Assert.True(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, new FloorPose(edge, edge, 0)))));
+        Assert.True(e.Apply(new Duplicate(new Piece(PieceKind.Obstacle, 3))));
+        Assert.Equal(new FloorPose(edge - Duplicate.Aside, edge, 0), e.Draft.Obstacles[^1].Pose);
+
+        // A copy counts against the list's limit.
+        for (int i = e.Draft.Signals.Length; i < EditorLimits.MaxSignals; i++) Assert.True(e.Apply(new Duplicate(Arm)));
+        var full = e.Draft;
+        Assert.False(e.Apply(new Duplicate(Arm)));
+        Assert.Equal(full, e.Draft);
+    }
+
+    [Fact]
+    public void A_course_with_resized_pieces_and_stepped_models_saves_and_reads_back_the_same()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "parkade-shapes-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = Shaped();
+            Assert.True(e.Apply(new Place(new PropSpec(PropKind.Shed, new FloorPose(-40, -40, 15), 10, 8, 0))));
+            Assert.True(e.Apply(new Place(new PropSpec(PropKind.Kerb, new FloorPose(40, -40, 0), 1, 8, 0))));
+            Assert.True(e.Apply(new Place(new PropSpec(PropKind.Container, new FloorPose(40, 40, 90), 0, 0, 1))));
+            CourseEdit[] edits =
+            [
+                new Resize(Wall, 4, 31), new Resize(Zone, 5, 17), new Resize(Arm, 23, 0), new SetModel(Car, 6),
+                new Resize(new Piece(PieceKind.Prop, 2), 13, 21), new Resize(new Piece(PieceKind.Prop, 3), 2, 3),
+                new SetModel(new Piece(PieceKind.Prop, 4), 4), new Duplicate(Zone),
+            ];
+            foreach (var edit in edits) Assert.True(e.Apply(edit), $"{edit}: {e.LastRefusal}");
+            var courses = new Content.MyCourses(folder);
+            Assert.True(e.Save((c, p) => courses.Save(c with { Level = 0 }, p)), e.LastRefusal);
+            var read = CourseReader.ParseOwn(File.ReadAllText(e.Path!), "x.json");
+            Assert.Equal(e.Draft, CourseDraft.From(read));
+            Assert.Equal((13f, 21f), (read.Start.Props[2].Width, read.Start.Props[2].Length));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_course_filled_to_the_reader_s_bound_on_objects_saves_and_one_more_is_refused()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "parkade-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = Started();
+            FloorPose At(int i, float z0) => new(-80 + i % 40 * 4, z0 + i / 40 * 4, 0);
+            for (int i = 0; i < EditorLimits.MaxProps; i++)
+                Assert.True(e.Apply(new Place(new PropSpec(PropKind.Lamp, At(i, -80), 0, 0, 0))), $"lamp {i + 1}: {e.LastRefusal}");
+            for (int i = 0; i < EditorLimits.MaxSignals; i++)
+                Assert.True(e.Apply(new Place(new SignalSpec(At(i * 8, 60), 4, true))));
+            int room = CourseReader.MaxObjects - e.Draft.Objects;
+            for (int i = 0; i < room; i++)
+                Assert.True(e.Apply(new Place(new ObstacleSpec(ObstacleKind.Cone, At(i, 0)))), $"cone {i + 1}: {e.LastRefusal}");
+            Assert.Equal(CourseReader.MaxObjects, e.Draft.Objects);
+
+            var full = e.Draft;
+            Assert.False(e.Apply(new Place(new ZoneSpec(ZoneKind.Oil, new FloorPose(0, 40, 0), 8, 6))));
+            Assert.Contains("400 pieces", e.LastRefusal);
+            Assert.False(e.Apply(new Duplicate(Cone(0))));
+            Assert.Equal(full, e.Draft);
+
+            // Whatever the editor lets a player make, the folder saves and reads back.
+            var courses = new Content.MyCourses(folder);
+            Assert.True(e.Save((c, p) => courses.Save(c with { Level = 0 }, p)), e.LastRefusal);
+            Assert.Equal(full, CourseDraft.From(CourseReader.ParseOwn(File.ReadAllText(e.Path!), "full.json")));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
     }
 }

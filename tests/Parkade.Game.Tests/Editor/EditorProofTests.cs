@@ -195,7 +195,7 @@ public sealed class EditorProofTests(Xunit.Abstractions.ITestOutputHelper log) :
     {
         { "click EditorProve", "click EditorProveCancel" },
         { "key P", "key Escape" },
-        { "pad Y", "pad B" },
+        { "pad Start", "pad B" },
     };
 
     [Theory]

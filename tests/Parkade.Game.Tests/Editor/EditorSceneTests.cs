@@ -67,7 +67,7 @@ public class EditorSceneTests
                 click EditorSave
                 expect log "Course saved: my-course.json"
                 """);
-            var file = Path.Combine(dir.FullName, CourseFile.FolderName, "my-course.json");
+            var file = Path.Combine(dir.FullName, Content.MyCourses.FolderName, "my-course.json");
             var course = CourseReader.ParseOwn(File.ReadAllText(file), "my-course.json");
             // Saved as a course of one's own: the folder lists it to play.
             Assert.Contains(Content.MyCourses.For(w.Host).Playable, c => c.Path == file);
@@ -207,6 +207,150 @@ public class EditorSceneTests
             wait-scene LevelSelection
             """);
         Assert.Null(EditorSession.For(w.Host).Editor);
+    }
+}
+
+public class EditorShapingTests
+{
+    private static (CourseEditing Editing, CourseEditor Editor) Open(GameWorld w)
+    {
+        w.Passes("wait 0.2");
+        return (w.Host.Find("CourseEditing")!.GetComponent<CourseEditing>()!, EditorSession.For(w.Host).Editor!);
+    }
+
+    private static void Drag(GameWorld w, CourseEditing editing, float x1, float z1, float x2, float z2)
+    {
+        var a = editing.CanvasAt(x1, z1);
+        var b = editing.CanvasAt(x2, z2);
+        w.Passes(FormattableString.Invariant($"drag {a.X} {a.Y} {b.X} {b.Y} 0.3"));
+    }
+
+    [Fact]
+    public void A_drag_on_a_handle_resizes_by_whole_grid_steps_in_one_edit_and_a_drag_from_the_middle_still_moves()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        var (editing, e) = Open(w);
+        w.Passes("click PaletteWall\nground 0 0\nclick PaletteSelect");
+        PropSpec Wall() => e.Draft.Props.Single();
+        Assert.Equal((1f, 14f), (Wall().Width, Wall().Length));
+
+        // The top right corner, out and up: each side grows by twice the pull, to the nearest whole step.
+        Drag(w, editing, 0.5f, 7, 3.3f, 12.6f);
+        Assert.Equal((7f, 25f, new FloorPose(0, 0, 0)), (Wall().Width, Wall().Length, Wall().Pose));
+        w.Passes("click EditorUndo");
+        Assert.Equal((1f, 14f), (Wall().Width, Wall().Length));
+
+        // The bottom left corner pushed in along the wall shortens it and leaves its width.
+        Drag(w, editing, -0.5f, -7, -0.6f, -3);
+        Assert.Equal((1f, 6f), (Wall().Width, Wall().Length));
+
+        // Turned a quarter, the wall's handles turn with it: its end is now to the right.
+        w.Passes(string.Join("\n", Enumerable.Repeat("key E", 6)));
+        Assert.Equal(90, Wall().Pose.Heading);
+        Drag(w, editing, 3, -0.5f, 8, -0.5f);
+        Assert.Equal((1f, 16f), (Wall().Width, Wall().Length));
+
+        // Past the reader's largest zone the drag stops at it.
+        w.Passes("click PaletteOil\nground 0 40\nclick PaletteSelect");
+        var zone = e.Draft.Zones.Single().Pose;
+        var (corner, far) = (PieceSizes.ToFloor(zone, 4, 3), PieceSizes.ToFloor(zone, 40, 3));
+        Drag(w, editing, corner.X, corner.Y, far.X, far.Y);
+        Assert.Equal(CourseReader.MaxZoneSize, e.Draft.Zones.Single().Width);
+
+        // A press on the middle is the piece's, not a handle's.
+        Drag(w, editing, 0, 0, -20, 10);
+        Assert.Equal((new FloorPose(-20, 10, 90), 16f), (Wall().Pose, Wall().Length));
+    }
+
+    [Fact]
+    public void The_panel_keys_and_pad_resize_step_models_and_copy_with_the_tools_shown_only_for_their_pieces()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        var (_, e) = Open(w);
+        w.Passes("""
+            click PaletteWall
+            ground 0 0
+            expect active EditorWidthTools
+            expect active EditorLengthTools
+            expect inactive EditorArmTools
+            expect inactive EditorModelTools
+            expect inactive EditorRoomTools
+            expect text EditorSize "SIZE 1 × 14"
+            click EditorWider
+            click EditorLonger
+            expect text EditorSize "SIZE 2 × 15"
+            key Period
+            key Period
+            key Equal
+            key Minus
+            key Minus
+            key Comma
+            """);
+        var wall = new Piece(PieceKind.Prop, 0);
+        Assert.Equal(new PieceSize(3, 14), PieceSizes.SizeOf(e.Draft, wall));
+
+        // The pad: Y held turns the d-pad into the size, and the cursor stays where it was.
+        void Frame(Engine.Input.PadButton b, bool down) => w.Headless.Frame(i => i.SetPadButton(b, down));
+        Frame(Engine.Input.PadButton.Y, true);
+        Frame(Engine.Input.PadButton.DPadUp, true);
+        Frame(Engine.Input.PadButton.DPadUp, false);
+        Frame(Engine.Input.PadButton.DPadLeft, true);
+        Frame(Engine.Input.PadButton.DPadLeft, false);
+        Frame(Engine.Input.PadButton.A, true);
+        Frame(Engine.Input.PadButton.A, false);
+        Frame(Engine.Input.PadButton.Y, false);
+        Assert.Equal(new PieceSize(2, 15), PieceSizes.SizeOf(e.Draft, wall));
+        w.Passes("expect inactive PadCursor");
+        // Y and A copied it, and the copy is what is selected: Ctrl+D and the button copy the copy.
+        Assert.Equal(2, e.Draft.Props.Length);
+        w.Passes("down LeftControl\nkey D\nup LeftControl\nclick EditorDuplicate");
+        Assert.Equal([0f, 5f, 10f, 15f], e.Draft.Props.Select(p => p.Pose.X));
+        Assert.All(e.Draft.Props, p => Assert.Equal((2f, 15f), (p.Width, p.Length)));
+
+        // A parked car shows its model and steps through them, one edit each.
+        w.Passes("""
+            click PaletteParkedCar
+            ground -20 30
+            expect active EditorModelTools
+            expect inactive EditorSizeTools
+            """);
+        var car = new Piece(PieceKind.Prop, 4);
+        int model = e.Draft.Props[car.Index].Model;
+        int next = SetModel.Step(model, 1);
+        w.Passes($"click EditorModelNext\nexpect text EditorModel \"{CarCatalog.Get(next).Name.ToUpperInvariant()} · {CarCatalog.Get(next).Kind.ToUpperInvariant()}\"");
+        Assert.Equal(next, e.Draft.Props[car.Index].Model);
+        w.Passes("click EditorModelPrevious\nclick EditorModelPrevious");
+        Assert.Equal(SetModel.Step(model, -1), e.Draft.Props[car.Index].Model);
+        w.Passes("click EditorUndo");
+        Assert.Equal(model, e.Draft.Props[car.Index].Model);
+        // Y with a shoulder steps the model and does not turn the car.
+        Frame(Engine.Input.PadButton.Y, true);
+        Frame(Engine.Input.PadButton.RightShoulder, true);
+        Frame(Engine.Input.PadButton.RightShoulder, false);
+        Frame(Engine.Input.PadButton.Y, false);
+        Assert.Equal((next, 0f), (e.Draft.Props[car.Index].Model, e.Draft.Props[car.Index].Pose.Heading));
+
+        // A signal has one size, its arm's length; a cone has nothing to resize.
+        w.Passes("""
+            click PaletteSignal
+            ground 30 -30
+            expect active EditorArmTools
+            expect inactive EditorWidthTools
+            expect inactive EditorLengthTools
+            click EditorArmLonger
+            key Equal
+            expect text EditorSize "ARM 14"
+            click PaletteCone
+            ground 50 50
+            expect inactive EditorSizeTools
+            expect inactive EditorModelTools
+            key Period
+            expect text EditorStatus "SELECT A WALL, KERB, SHED, ZONE OR SIGNAL TO RESIZE"
+            click PaletteBay
+            ground 0 -30
+            expect active EditorRoomTools
+            """);
+        Assert.Equal(14, e.Draft.Signals.Single().Width);
     }
 }
 
