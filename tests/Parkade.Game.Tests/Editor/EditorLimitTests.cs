@@ -20,21 +20,24 @@ public class EditorLimitTests
         Assert.True(e.Apply(new Place(new FloorPose(-edge, -edge, 0))));
         Assert.True(e.Apply(new Place(new BaySpec(new FloorPose(edge, edge, 345), EditorLimits.MaxRoom))));
         Assert.True(e.Apply(new Rename(new string('W', EditorLimits.MaxName))), e.LastRefusal);
-        var place = new Dictionary<PieceKind, Func<FloorPose, object>>
+        // Zones, signals and obstacles each to their own limit, then props until the course's own total.
+        var place = new (PieceKind Kind, Func<FloorPose, object> Make)[]
         {
-            [PieceKind.Obstacle] = p => new ObstacleSpec(ObstacleKind.Barrier, p),
-            [PieceKind.Prop] = p => new PropSpec(PropKind.Car, p, 0, 0, 3),
-            [PieceKind.Zone] = p => new ZoneSpec(ZoneKind.Gravel, p, 8, 6),
-            [PieceKind.Signal] = p => new SignalSpec(p, 12, true),
+            (PieceKind.Zone, p => new ZoneSpec(ZoneKind.Gravel, p, 8, 6)),
+            (PieceKind.Signal, p => new SignalSpec(p, 12, true)),
+            (PieceKind.Obstacle, p => new ObstacleSpec(ObstacleKind.Barrier, p)),
+            (PieceKind.Prop, p => new PropSpec(PropKind.Car, p, 0, 0, 3)),
         };
         int n = 0;
         foreach (var (kind, make) in place)
         {
-            for (int i = 0; i < EditorLimits.Max(kind); i++, n++)
+            int room = Math.Min(EditorLimits.Max(kind), EditorLimits.MaxPieces - e.Draft.Objects);
+            for (int i = 0; i < room; i++, n++)
                 Assert.True(e.Apply(new Place(make(new FloorPose(n % 181 - edge, n / 181 * 2 - edge, 0)))), $"{kind} {i + 1}: {e.LastRefusal}");
             // One more is the editor's to refuse, not the reader's.
             Assert.False(e.Apply(new Place(make(new FloorPose(0, 0, 0)))), $"{kind} past its limit");
         }
+        Assert.Equal(EditorLimits.MaxPieces, e.Draft.Objects);
 
         var dir = Directory.CreateTempSubdirectory("parkade-limits-");
         try
