@@ -130,7 +130,10 @@ public static partial class EditorScreen
 
         var status = UiKit.Anchor(root, "EditorStatusBar", 0, -490, 0, -1);
         var drive = Level.TestDrive.For(scene.Host);
+        // Under the line, a dark bar: it often stands over the lot's pale kerb.
+        var statusBack = UiKit.Panel(status, "EditorStatusBack", 0, 0, 1040, 66, Palette.Night.WithAlpha(215), 33);
         editing.Status = UiKit.Label(status, "EditorStatus", 0, 0, drive.LastResult is { } r ? "TEST DRIVE: " + r : "", 36, Palette.Yellow, TextAlign.Center, 1000, 60);
+        status.AddComponent(new BackdropWhileText { Label = editing.Status, Backdrop = statusBack.Object });
         drive.LastResult = null;
 
         // Leaving with unsaved edits asks first.
