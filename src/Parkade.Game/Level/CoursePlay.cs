@@ -18,6 +18,8 @@ public sealed class CoursePlay
 
     private readonly GameHost _host;
     private CourseStandIn? _standIn;
+    private Task<(IReadOnlyList<RouteStep>? Route, string Why)>? _planning;
+    private CancellationTokenSource? _cancelPlan;
 
     private CoursePlay(GameHost host)
     {
@@ -52,11 +54,37 @@ public sealed class CoursePlay
         var p = For(host);
         p.End();
         car = Math.Clamp(car, 1, CarCatalog.Count);
-        var slotted = WithRoute(own with { Level = Slot }, car, out var why);
-        p.NoRoute = why;
+        var slotted = own with { Level = Slot };
+        p.NoRoute = null;
         p.Start(course, slotted, car, watching: false);
+        // The show's route is planned while the loading screen is up, so the press answers at once.
+        if (slotted.Start.Route is not { Count: > 0 })
+        {
+            var tuning = CarCatalog.Get(car).Tuning;
+            var cancel = p._cancelPlan = new CancellationTokenSource();
+            p._planning = Task.Run(() => (RoutePlanner.Plan(slotted, slotted.Start, tuning, out var why, signalsOpen: true, cancel.Token), why));
+        }
         host.Clock.TimeScale = 1;
         Loading.GoTo(host, SceneNames.MainLevel);
+    }
+
+    /// <summary>The level scene, as it builds, takes the show's planned route into the slot (waiting for
+    /// the plan if the loading screen was quicker), or the reason there is none.</summary>
+    public void SettleRoute()
+    {
+        if (_planning is not { } planning || _standIn == null) return;
+        _planning = null;
+        var (route, why) = planning.GetAwaiter().GetResult();
+        _cancelPlan?.Dispose();
+        _cancelPlan = null;
+        if (route == null)
+        {
+            NoRoute = why;
+            return;
+        }
+        var library = CourseLibrary.For(_host);
+        var course = library.Get(Slot);
+        library.Substitute(course with { Start = course.Start with { Route = route } }, library.TextHash(Slot));
     }
 
     /// <summary>Whether the course's kept replay is one this game can play.</summary>
@@ -85,6 +113,13 @@ public sealed class CoursePlay
     /// <summary>Everything back as it was before the play; a watch goes back to MY COURSES.</summary>
     internal void End()
     {
+        if (_planning != null)
+        {
+            // A plan still running is of no use to anyone now.
+            _cancelPlan?.Cancel();
+            _planning = null;
+            _cancelPlan = null;
+        }
         if (_standIn is not { } standIn) return;
         standIn.PutBack(_host);
         if (Watching) Menus.MyCoursesReturn.Ask(_host);
@@ -108,20 +143,6 @@ public sealed class CoursePlay
     /// one of a level's file (those hold their level's number). Its name and par are not driven, so a
     /// proof's par or a new name keeps the replay.</summary>
     public static uint HashOf(Course own) => StableHash.Of("own course\n" + MyCourses.LayoutOf(own));
-
-    // Own courses carry no route; the show plans one for the car being played.
-    private static Course WithRoute(Course course, int car, out string? why)
-    {
-        why = null;
-        if (course.Start.Route is { Count: > 0 }) return course;
-        var route = RoutePlanner.Plan(course, course.Start, CarCatalog.Get(car).Tuning, out var reason, signalsOpen: true);
-        if (route == null)
-        {
-            why = reason;
-            return course;
-        }
-        return course with { Start = course.Start with { Route = route } };
-    }
 
     // ---- records and replays beside the file
 

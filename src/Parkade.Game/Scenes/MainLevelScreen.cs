@@ -38,6 +38,7 @@ public static class MainLevelScreen
         var field = LevelCameras.BuildTouchField(hud);
         // Begin with the view from behind the car as the level places it: the chosen car on the
         // course's start, a replacement on the second course's.
+        if (LevelPlay.For(scene.Host).Kind == PlayKind.MyCourse) CoursePlay.For(scene.Host).SettleRoute();
         var library = CourseLibrary.For(scene.Host);
         var played = library.All.ElementAtOrDefault(scene.Host.Preferences.GetInt(State.PrefKeys.CurrentLevel) - 1);
         float first = played?.Start.Spawn.Heading ?? 0, second = played?.Next?.Spawn.Heading ?? 0;

@@ -308,6 +308,25 @@ public sealed class CoursePlayTests : IDisposable
 
     private static uint HashOfFile(MyCourse course) => CoursePlay.HashOf(course.Course!);
 
+    // A gap the car's width passes but whose corner it cannot turn: the plan searches to its bound, about a
+    // second. The tile's press must not wait for it; the level, built behind the loading screen, does.
+    [Fact]
+    public void A_hopeless_plan_runs_behind_the_loading_screen_and_its_reason_reaches_the_pause_panel()
+    {
+        static PropSpec Wall(float x, float z, float width, float length) => new(PropKind.Wall, new FloorPose(x, z, 0), width, length, 0);
+        var hopeless = new Course(0, "Dead Corner", SettingKind.Lot,
+            new Stage(new FloorPose(0, -60, 0), new BaySpec(new FloorPose(40, 3.25f, 90), 2f), [],
+                [Wall(-47, 0, 86, 1), Wall(47, 0, 86, 1), Wall(-4.5f, 3.5f, 1, 6), Wall(28, 6.5f, 66, 1), Wall(61, 3.5f, 1, 6)]));
+        var (w, course) = Start(text: CourseWriter.ToJson(hopeless));
+        using var _w = w;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        CoursePlay.Begin(w.Host, course, 1);
+        clock.Stop();
+        Assert.True(clock.Elapsed.TotalMilliseconds < 300, $"the press waited {clock.Elapsed.TotalMilliseconds:0} ms for the plan");
+        w.Passes("wait-scene MainLevel 10\nwait 0.3\nkey Escape\nwait 0.2\nexpect inactive ShowMe\nexpect active ShowMeUnavailable");
+        Assert.Contains($"within {RoutePlanner.MaxExpansions} poses", CoursePlay.For(w.Host).NoRoute);
+    }
+
     [Fact]
     public void Show_me_drives_a_planned_route_on_a_course_without_one_and_says_why_when_there_is_none()
     {
