@@ -37,6 +37,9 @@ public sealed class MyCoursesPage : Component
 
     public readonly List<CourseTile> Tiles = [];
     public Label? Empty;
+    /// <summary>The screen's title, which names this page while it is shown, and the page's count of courses.</summary>
+    public Label? Heading, Caption;
+    public const string LevelsHeading = "CHOOSE A LEVEL", CoursesHeading = "MY COURSES";
     public Label? Errors;
     public Notice? Note;
     /// <summary>The way in, shown on the levels' pages, and the way back, shown on this one.</summary>
@@ -88,6 +91,8 @@ public sealed class MyCoursesPage : Component
         var courses = Content.MyCourses.For(Host);
         courses.Reload();
         _shown = courses.Playable;
+        if (Caption != null)
+            Caption.Text = _shown.Count switch { 0 => "NONE YET", 1 => "1 COURSE", var n => string.Create(CultureInfo.InvariantCulture, $"{n} COURSES") };
         while (Tiles.Count < _shown.Count && MakeTile != null) Add(MakeTile(Tiles.Count + 1));
         for (int i = 0; i < Tiles.Count && i < _shown.Count; i++)
         {
@@ -277,6 +282,7 @@ public sealed class MyCoursesPage : Component
     {
         if (Panel == null) return;
         bool here = Here;
+        Heading?.Text = here ? CoursesHeading : LevelsHeading;
         Enter?.SetActive(!here);
         Leave?.SetActive(here);
         foreach (var a in Arrows) a?.SetActive(!here);

@@ -42,7 +42,8 @@ public static class LevelSelectionScreen
         var looks = controller.AddComponent(new LevelTiles());
         buttons.tiles = looks;
 
-        UiKit.Pin(UiKit.Label(root, "Title", 0, 415, "CHOOSE A LEVEL", 84, Palette.Text, width: 1100), 0, 1);
+        var title = UiKit.Label(root, "Title", 0, 415, MyCoursesPage.LevelsHeading, 84, Palette.Text, width: 1100);
+        UiKit.Pin(title, 0, 1);
 
         var panel = UiKit.Node(root, Levelbtns.PanelName, 0, 0);
         for (int page = 0; page < Levels / PerPage; page++)
@@ -85,7 +86,9 @@ public static class LevelSelectionScreen
 
         // Under the page dots, between the home and more buttons, clear of the banner.
         looks.Note = UiKit.Notice(root, "LockNotice", 0, -400, 760, 60);
-        OwnCourses(root, panel, controller, looks.Note).Arrows = [left.Object, right.Object];
+        var own = OwnCourses(root, panel, controller, looks.Note);
+        own.Arrows = [left.Object, right.Object];
+        own.Heading = title;
 
         controller.AddComponent(new BackKey { Target = home });
     }
@@ -95,7 +98,7 @@ public static class LevelSelectionScreen
     {
         var page = controller.AddComponent(new MyCoursesPage { Panel = panel, Note = note });
         float pageX = -MyCoursesPage.PageX;
-        UiKit.Label(panel, "Page3Caption", pageX, 305, "MY COURSES", 38, Palette.TextMuted, width: 360);
+        page.Caption = UiKit.Label(panel, "Page3Caption", pageX, 305, "", 38, Palette.TextMuted, width: 360);
         page.MakeTile = n => CourseTile(panel, pageX, n, page);
         UiKit.Button(panel, "NewCourse", pageX - 330, 305, 260, 70, page, nameof(MyCoursesPage.NewCourse), "NEW COURSE", null, Palette.Green, 30);
         page.Empty = UiKit.Label(panel, "MyCoursesEmpty", pageX, 0, "", 36, Palette.TextMuted, width: 1300, height: 140);

@@ -92,6 +92,9 @@ public sealed class MyCoursesPageTests : IDisposable
         Assert.False(s.Object("RightArrow").ActiveSelf);
         Assert.False(s.Object("LeftArrow").ActiveSelf);
         Assert.True(s.Object("BackToLevels").ActiveSelf);
+        // The title names the page it stands over, and the page counts its courses.
+        Assert.Equal(MyCoursesPage.CoursesHeading, s.Object("Title").GetComponent<Label>()!.Text);
+        Assert.Equal("1 COURSE", s.Object("Page3Caption").GetComponent<Label>()!.Text);
         // The arrows' own handlers, pressed some other way, leave this page where it is.
         s.Component<Levelbtns>("LevelSelect").LeftArrow();
         s.Component<Levelbtns>("LevelSelect").RightArrow();
@@ -102,6 +105,7 @@ public sealed class MyCoursesPageTests : IDisposable
         Assert.Equal(0f, s.X);
         Assert.True(s.Object("MyCourses").ActiveSelf);
         Assert.True(s.Object("RightArrow").ActiveSelf);
+        Assert.Equal(MyCoursesPage.LevelsHeading, s.Object("Title").GetComponent<Label>()!.Text);
     }
 
     // The play itself is being built beside this page; a recorder stands in for it here.
