@@ -32,6 +32,9 @@ public static class GameSounds
         new("chime", 1.20, false, MakeChime, 0.60),
         new("star", 0.60, false, MakeStar, 0.80),
         new("sensor", 0.07, false, MakeSensorBeep, 0.50),
+        new("place", 0.14, false, MakePlace, 0.55),
+        new("remove", 0.20, false, MakeRemove, 0.50),
+        new("refuse", 0.32, false, MakeRefuse, 0.50),
         new("sensor-tone", 1.0, true, MakeSensorTone, 0.42),
         new("music", Tunes.Seconds(Tunes.Menu), true, n => Tunes.Render(Tunes.Menu, n), 0.60, TurnWithin: Synth.Rate / 50),
         new("music-level", Tunes.Seconds(Tunes.Level), true, n => Tunes.Render(Tunes.Level, n), 0.60, TurnWithin: Synth.Rate / 50),
@@ -210,6 +213,45 @@ public static class GameSounds
             x[i] = Math.Sin(phase) + 0.3 * Math.Sin(3 * phase) + 0.12 * Math.Sin(5 * phase);
             phase += 2 * Math.PI * f / Synth.Rate;
         }
+        return x;
+    }
+
+    /// <summary>A piece set down on the lot: a small wooden knock, a low body under a short bright tap.</summary>
+    private static double[] MakePlace(int n)
+    {
+        var x = new double[n];
+        Synth.AddPartials(x, 0, 420, [1.0, 0.45, 0.2], t => Synth.Strike(t, 0.001, 0.035));
+        Synth.AddPartials(x, 0, 1650, [0.4], t => Synth.Strike(t, 0.0005, 0.008));
+        var knock = Synth.Noise(n, 0x91ACu);
+        Synth.LowPass(knock, 1800);
+        for (int i = 0; i < n; i++) x[i] += 0.5 * Synth.Strike((double)i / Synth.Rate, 0.0004, 0.006) * knock[i];
+        Synth.FadeEnds(x, 0, 0.03);
+        return x;
+    }
+
+    /// <summary>A piece taken away: a quick falling whistle with a breath of air under it.</summary>
+    private static double[] MakeRemove(int n)
+    {
+        var x = new double[n];
+        var air = Synth.Noise(n, 0x3E70u);
+        Synth.HighPass(air, 1200);
+        double phase = 0, length = (double)n / Synth.Rate;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Synth.Rate;
+            phase += 2 * Math.PI * Synth.Glide(900, 320, t, 0.07) / Synth.Rate;
+            double env = Synth.Ramp(t, 0.004) * Synth.Ramp(length - t, 0.06);
+            x[i] = env * (Math.Sin(phase) + 0.2 * Math.Sin(2 * phase) + 0.35 * air[i]);
+        }
+        return x;
+    }
+
+    /// <summary>An edit that cannot be made: two short low buzzes, a step down, that say no without alarm.</summary>
+    private static double[] MakeRefuse(int n)
+    {
+        var x = new double[n];
+        foreach (var (at, hz) in new[] { (0.0, 233.08), (0.14, 196.0) })
+            Synth.AddPartials(x, at, hz, [1.0, 0.0, 0.33, 0.0, 0.2], t => t >= 0.11 ? 0 : Synth.Ramp(t, 0.005) * Synth.Ramp(0.11 - t, 0.02));
         return x;
     }
 

@@ -30,6 +30,10 @@ public static class GameClips
     public static readonly AudioClip Chime = new("chime", 1.20f);
     public static readonly AudioClip Star = new("star", 0.60f);
     public static readonly AudioClip Sensor = new("sensor", 0.07f);
+    /// <summary>The editor's: a piece set down, a piece taken away, an edit that cannot be made.</summary>
+    public static readonly AudioClip Place = new("place", 0.14f);
+    public static readonly AudioClip Remove = new("remove", 0.20f);
+    public static readonly AudioClip Refuse = new("refuse", 0.32f);
     public static readonly AudioClip SensorTone = new("sensor-tone", 1.0f);
     public static readonly AudioClip Music = new("music", TuneSeconds(MenuTempo));
     public static readonly AudioClip LevelMusic = new("music-level", TuneSeconds(LevelTempo));
@@ -54,6 +58,9 @@ public static class GameClips
         new(Chime, false),
         new(Star, false),
         new(Sensor, false),
+        new(Place, false),
+        new(Remove, false),
+        new(Refuse, false),
         new(SensorTone, true),
         new(Music, true),
         new(LevelMusic, true),

@@ -30,15 +30,23 @@ public sealed class CourseEditor
 
     public event Action? Changed;
 
+    /// <summary>Each edit tried, made or refused, and each undo and redo (with no edit), as it happens.</summary>
+    public event Action<CourseEdit?, bool>? Edited;
+
     public bool Apply(CourseEdit edit)
     {
         var after = edit.Apply(Draft, out var why);
         LastRefusal = why;
-        if (after == null) return false;
+        if (after == null)
+        {
+            Edited?.Invoke(edit, false);
+            return false;
+        }
         _undo.Add(Draft);
         _redo.Clear();
         Draft = after;
         Changed?.Invoke();
+        Edited?.Invoke(edit, true);
         return true;
     }
 
@@ -53,6 +61,7 @@ public sealed class CourseEditor
         Draft = from[^1];
         from.RemoveAt(from.Count - 1);
         Changed?.Invoke();
+        Edited?.Invoke(null, true);
         return true;
     }
 

@@ -162,6 +162,7 @@ public sealed class EditorProving : Component
         _wake = true;
         Proof.Keep(draft, result);
         Host.Log.Log($"Course proof: {(result.Won ? "proven" : "not proven")}: {result.Why}");
+        Sound.SoundDirector.For(Host).Cue(result.Won ? Content.GameClips.Chime : Content.GameClips.Refuse, result.Won ? 0.8f : 0.7f);
         if (!result.Won)
         {
             Editing.Say("NOT PROVEN");

@@ -85,6 +85,7 @@ public sealed class CourseImport : Component
             _typed = "";
         }
         if (done > 1 && done == paths.Count) said = $"Imported {done} courses";
+        Sound.SoundDirector.For(Host).Cue(done > 0 ? Content.GameClips.Chime : Content.GameClips.Refuse, done > 0 ? 0.8f : 0.7f);
         Say(said ?? "");
         Show();
     }

@@ -148,7 +148,9 @@ public static partial class EditorScreen
         _ = back;
         BuildProving(scene, root, top, status, editing);
 
-        scene.CreateObject("CourseEditing").AddComponent(editing);
+        var editingObject = scene.CreateObject("CourseEditing");
+        editingObject.AddComponent(editing);
+        editingObject.AddComponent(new EditorSounds { Editor = editor });
     }
 
     private static SceneObject Draw(SceneObject parent, CourseDraft d, SceneObject hud)

@@ -46,6 +46,9 @@ public sealed class SoundDirector : Component
         Host.Ui.Focused += _onFocus;
     }
 
+    /// <summary>Plays a short interface sound at once, as the buttons' clicks play: not placed in the world.</summary>
+    public void Cue(AudioClip clip, float volume = 1) => _ui.PlayOneShot(clip, volume);
+
     private AudioSource Source(string name) =>
         Object.CreateChild(name).AddComponent(new AudioSource { Loop = true, Volume = 0, Group = AudioGroup.Music });
 

@@ -96,6 +96,7 @@ public sealed class EditorProofTests(Xunit.Abstractions.ITestOutputHelper log) :
 
         var result = DraftProof.For(w.Host).Result!;
         Assert.True(result.Won, result.Why);
+        Assert.Contains(w.Host.Audio.Record, e => e.Clip == "chime");
         // Driven by the par car, as one run at once of the same course is.
         var atOnce = CourseProof.Prove(DraftProof.For(w.Host).Draft!.ToCourse(), CourseProof.ParCar);
         Assert.Equal((atOnce.Seconds, atOnce.Par), (result.Seconds, result.Par));
@@ -169,6 +170,8 @@ public sealed class EditorProofTests(Xunit.Abstractions.ITestOutputHelper log) :
         w.Passes("wait 0.2\nclick EditorSave\nkey P");
         AwaitProof(w);
         Assert.Equal("NOT PROVEN", StatusOf(w));
+        Assert.Contains(w.Host.Audio.Record, e => e.Clip == "refuse");
+        Assert.DoesNotContain(w.Host.Audio.Record, e => e.Clip == "chime");
         Assert.Contains("WALLED IN", w.Host.Find("EditorProofWhy")!.GetComponent<Label>()!.Text);
         Assert.Equal("UNPROVEN", MarkOf(w));
         Assert.Null(w.Host.Find("Leg2"));

@@ -86,6 +86,34 @@ public class EditorSceneTests
         }
     }
 
+    // Every edit is heard as it lands: a knock for a piece set down or moved, a whistle for one taken away,
+    // a tick for a turn and for undo, and a low "no" for an edit the lot cannot take.
+    [Fact]
+    public void Each_edit_is_heard_and_a_refused_one_says_no()
+    {
+        using var w = new GameWorld(SceneNames.Editor);
+        w.Passes("wait 0.2");
+        var heard = new List<string>();
+        int from = w.Host.Audio.Record.Count;
+        void Step(string script, string clip)
+        {
+            w.Passes(script + "\nframes 1");
+            var played = w.Host.Audio.Record.Skip(from).Where(e => e.Kind == Engine.Audio.AudioEventKind.OneShot && e.Clip != "click").Select(e => e.Clip).ToList();
+            from = w.Host.Audio.Record.Count;
+            Assert.True(played.Contains(clip), $"{script}: heard {string.Join(", ", played)}, not {clip}");
+        }
+        float edge = EditorLimits.HalfExtent;
+        Step("click PaletteCone\nground 10 10", "place");
+        Step("key E", "tick");
+        Step("key Right", "place");
+        Step("key Delete", "remove");
+        Step("down LeftControl\nkey Z\nup LeftControl", "tick");
+        Step(FormattableString.Invariant($"ground {edge} 0\nclick PaletteSelect\nground {edge} 0"), "place");
+        // Past the lot's edge: refused, and heard as such.
+        Step("key Right", "refuse");
+        NoErrors(w);
+    }
+
     [Fact]
     public void Keys_and_buttons_select_move_turn_delete_undo_and_redo()
     {

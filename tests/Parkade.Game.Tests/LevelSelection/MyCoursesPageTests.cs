@@ -286,6 +286,7 @@ public sealed class MyCoursesPageTests : IDisposable
         Assert.Equal(File.ReadAllText(source), File.ReadAllText(copy));
         // "Course 11b" sorts twelfth, on the second page, which comes into view.
         Assert.Equal("Imported \"Course 11b\": tile 12 of MY COURSES", Text(s, "ImportResult"));
+        Assert.Contains(s.World.Host.Audio.Record, e => e.Clip == "chime");
         Assert.Equal(1, Page(s).Page);
         Assert.Equal("Course 11b", Text(s, "MyCourse12Name"));
         s.World.Passes("key Escape\nframes 2\nexpect inactive ImportPanel\nexpect scene LevelSelection\nexpect active MyCourse12");
@@ -313,6 +314,7 @@ public sealed class MyCoursesPageTests : IDisposable
         var before = Directory.GetFiles(_dir).Order().ToList();
         s.World.Passes($"drop {Quoted(Source("broken.json", null))}\nframes 1");
         Assert.StartsWith("broken.json: not valid JSON", Text(s, "ImportResult"));
+        Assert.Contains(s.World.Host.Audio.Record, e => e.Clip == "refuse");
         s.World.Passes($"type {Quoted(Path.Combine(_dir + "-in", "nowhere.json"))}\nkey Enter");
         Assert.StartsWith("nowhere.json: ", Text(s, "ImportResult"));
         s.World.Passes("click ImportGo");
