@@ -23,6 +23,15 @@ public abstract record CourseEdit
     protected static bool OnLot(FloorPose p) =>
         MathF.Abs(p.X) <= EditorLimits.HalfExtent && MathF.Abs(p.Z) <= EditorLimits.HalfExtent;
 
+    /// <summary>Whether a piece with a size still lies wholly on the lot at <paramref name="to"/>; a piece
+    /// already over the edge (a file may have one) may go on moving, as long as its middle stays on.</summary>
+    protected static bool StaysOnLot(CourseDraft d, Piece piece, FloorPose to)
+    {
+        if (PieceSizes.SizeOf(d, piece) is not { } size) return true;
+        var footprint = PieceSizes.Footprint(piece.Kind, size);
+        return PieceSizes.OnLot(to, footprint) || !PieceSizes.OnLot(d.PoseOf(piece), footprint);
+    }
+
     protected static FloorPose Snapped(FloorPose p) => new(Snap(p.X), Snap(p.Z), SnapHeading(p.Heading));
 
     protected static CourseDraft? Refuse(string reason, out string why)
@@ -98,6 +107,7 @@ public sealed record Move(Piece Piece, float X, float Z) : CourseEdit
         if (!d.Has(Piece)) return Refuse("nothing there", out why);
         var pose = d.PoseOf(Piece) with { X = Snap(X), Z = Snap(Z) };
         if (!OnLot(pose)) return Refuse("outside the lot", out why);
+        if (!StaysOnLot(d, Piece, pose)) return Refuse("that would reach off the lot", out why);
         return pose == d.PoseOf(Piece) ? Refuse("already there", out why) : Ok(d.WithPose(Piece, pose), out why);
     }
 }
@@ -110,7 +120,9 @@ public sealed record Turn(Piece Piece, int Steps) : CourseEdit
         if (!d.Has(Piece)) return Refuse("nothing there", out why);
         if (Steps % 24 == 0) return Refuse("a whole turn changes nothing", out why);
         var pose = d.PoseOf(Piece);
-        return Ok(d.WithPose(Piece, pose with { Heading = SnapHeading(pose.Heading + Steps * TurnStep) }), out why);
+        var turned = pose with { Heading = SnapHeading(pose.Heading + Steps * TurnStep) };
+        if (!StaysOnLot(d, Piece, turned)) return Refuse("that would reach off the lot", out why);
+        return Ok(d.WithPose(Piece, turned), out why);
     }
 }
 
@@ -209,7 +221,7 @@ public sealed record Duplicate(Piece Piece) : CourseEdit
         foreach (var (dx, dz) in (ReadOnlySpan<(float, float)>)[(Aside, 0), (-Aside, 0), (0, -Aside), (0, Aside)])
         {
             var at = pose with { X = pose.X + dx, Z = pose.Z + dz };
-            if (!OnLot(at)) continue;
+            if (!OnLot(at) || !StaysOnLot(d, Piece, at)) continue;
             object copy = Piece.Kind switch
             {
                 PieceKind.Obstacle => d.Obstacles[Piece.Index] with { Pose = at },

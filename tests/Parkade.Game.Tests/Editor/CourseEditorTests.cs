@@ -114,6 +114,29 @@ public class CourseEditorTests
         }
     }
 
+    // A wall is its whole length, not its middle: moving, turning or copying it may not push an end off the
+    // lot. One a file left over the edge may still move about.
+    [Fact]
+    public void A_long_piece_keeps_both_ends_on_the_lot_when_it_moves_turns_or_is_copied()
+    {
+        var e = Started();
+        var wall = new Piece(PieceKind.Prop, 0);
+        Assert.True(e.Apply(new Place(new PropSpec(PropKind.Wall, new FloorPose(85, 0, 0), 1, 20, 0))));
+        var before = e.Draft;
+        Assert.False(e.Apply(new Turn(wall, 6)), "turned across, its ends would stand at x 75 and 95");
+        Assert.False(e.Apply(new Move(wall, 85, 82)), "moved north, its end would stand at z 92");
+        Assert.Equal(before, e.Draft);
+        Assert.True(e.Apply(new Move(wall, 85, 80)), e.LastRefusal);
+        Assert.True(e.Apply(new Duplicate(wall)), e.LastRefusal);
+        Assert.Equal(new FloorPose(80, 80, 0), e.Draft.Props[1].Pose);
+
+        var overEdge = new CourseEditor(CourseDraft.Empty() with
+        {
+            Props = [new PropSpec(PropKind.Wall, new FloorPose(89, 0, 90), 1, 20, 0)],
+        });
+        Assert.True(overEdge.Apply(new Move(wall, 88, 0)), overEdge.LastRefusal);
+    }
+
     [Fact]
     public void The_edge_of_the_lot_is_on_it_and_the_count_limit_is_reached_exactly()
     {
