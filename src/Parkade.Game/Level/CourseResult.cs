@@ -28,6 +28,8 @@ public sealed class CourseResult : Component
 
     public SceneObject Panel = null!;
     public Label Title = null!, Outcome = null!, Time = null!, Best = null!, NewBest = null!;
+    /// <summary>Where NEW BEST is not shown: the time against the course's par, or how to get one.</summary>
+    public Label? Par;
     public pausemenu Menu = null!;
 
     /// <summary>Rings the new best, as the win card's stars ring.</summary>
@@ -81,12 +83,25 @@ public sealed class CourseResult : Component
         Time.Text = "TIME " + LevelRecords.FormatTime(ms);
         Best.Text = "BEST " + (best > 0 ? LevelRecords.FormatTime(best) : "--");
         NewBest.Object.Parent?.SetActive(newBest);
+        if (Par != null)
+        {
+            Par.Object.SetActive(!newBest);
+            (Par.Text, Par.Color) = ParLine(file.Course?.Par, won ? ms : null);
+        }
         if (newBest) Sound?.PlayOneShot(GameClips.Star, 0.9f);
         foreach (var o in HideOnShow) o.SetActive(false);
         // Nothing drives on under the panel; sounds and the panel's keys run on real time.
         Host.Clock.TimeScale = 0;
         Panel.SetActive(true);
     }
+
+    /// <summary>The par line: under or over the proof's par, or that an unproven course has none yet.</summary>
+    public static (string Text, Engine.Core.Color Color) ParLine(float? par, int? wonMs) => par switch
+    {
+        null => ("NO PAR YET: PROVE IT IN THE EDITOR", Palette.TextMuted),
+        { } p when wonMs is { } ms && ms <= p * 1000 => (System.FormattableString.Invariant($"UNDER PAR ({p:0} S)"), Palette.Green),
+        { } p => (System.FormattableString.Invariant($"PAR {p:0} S"), Palette.TextMuted),
+    };
 
     public void Retry() => Menu.OnButtonClick("Retry");
 
@@ -123,6 +138,7 @@ public sealed class CourseResult : Component
         pill.RaycastTarget = false;
         result.NewBest = UiKit.Label(pill.Object, "CourseResultNewBestText", 26, 0, NewBestText, 40, Palette.TextOnAccent, TextAlign.Center, 260, 64);
         result.NewBest.Shadow = false;
+        result.Par = UiKit.Label(card.Object, "CourseResultPar", 0, -96, "", 38, Palette.TextMuted, TextAlign.Center, 900, 60);
         var retry = UiKit.Button(card.Object, "CourseRetry", -340, -232, 310, 110, result, nameof(Retry), "RETRY", Icons.Retry, Palette.Yellow);
         UiKit.Button(card.Object, "CourseEdit", 0, -232, 310, 110, result, nameof(Edit), "EDIT", Icons.Gear, Palette.Sky);
         var back = UiKit.Button(card.Object, "CourseCourses", 340, -232, 310, 110, result, nameof(Courses), "COURSES", Icons.Menu, Palette.NavyLight);

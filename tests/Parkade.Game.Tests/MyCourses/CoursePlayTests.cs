@@ -186,6 +186,15 @@ public sealed class CoursePlayTests : IDisposable
     private static int Stars(GameWorld w) =>
         w.Host.Audio.Record.Count(e => e.Clip == "star" && e.Kind != Engine.Audio.AudioEventKind.Stop);
 
+    [Theory]
+    [InlineData(null, 20_000, "NO PAR YET: PROVE IT IN THE EDITOR")]
+    [InlineData(30f, 29_990, "UNDER PAR (30 S)")]
+    [InlineData(30f, 30_000, "UNDER PAR (30 S)")]
+    [InlineData(30f, 30_001, "PAR 30 S")]
+    [InlineData(30f, null, "PAR 30 S")]
+    public void The_result_says_the_time_against_the_par(float? par, int? wonMs, string said) =>
+        Assert.Equal(said, CourseResult.ParLine(par, wonMs).Text);
+
     [Fact]
     public void A_best_time_keeps_its_record_and_replay_beside_the_file_and_a_worse_one_keeps_neither()
     {
@@ -222,6 +231,8 @@ public sealed class CoursePlayTests : IDisposable
         Assert.False(third.IsNewBest);
         Assert.Equal(2, Stars(w));
         w.Passes($"expect inactive CourseResultNewBest\nexpect text CourseResultBest \"BEST {LevelRecords.FormatTime(second.TimeMs)}\"");
+        // In the badge's place, the time against the par, here an unproven file's want of one.
+        w.Passes("expect active CourseResultPar\nexpect text CourseResultPar \"NO PAR YET: PROVE IT IN THE EDITOR\"");
         Assert.Equal(second.TimeMs, Content.MyCourses.RecordOf(course.Path).BestTimeMs);
         Assert.Equal(fast, File.ReadAllBytes(ReplayFilePath));
     }
