@@ -104,7 +104,7 @@ public sealed class TrackFollower : PhysicsStepComponent
         if (Turns != null)
             for (int s = 0; s < _wheels.Count; s++)
                 if (!_wheels[s].OnTrailer)
-                    CarWheel.Pose(_wheels[s].Wheels, (Turns.Rolled(k) / _wheels[s].Radius) % (2 * MathF.PI), Turns.Steer(k));
+                    CarWheel.Pose(_wheels[s].Wheels, CarWheel.Rolled(0, Turns.Rolled(k), _wheels[s].Radius), Turns.Steer(k));
         if (Trailer == null) return;
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         forward.Y = 0;
@@ -119,6 +119,6 @@ public sealed class TrackFollower : PhysicsStepComponent
         if (!lineUp) _trailerRolled += Vector3.Dot(axle - Trailer.Position, along);
         Trailer.SetWorldPose(axle, Rotations.FromEuler(0, MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 0));
         for (int s = 0; s < _wheels.Count; s++)
-            if (_wheels[s].OnTrailer) CarWheel.Pose(_wheels[s].Wheels, (_trailerRolled / _wheels[s].Radius) % (2 * MathF.PI), 0);
+            if (_wheels[s].OnTrailer) CarWheel.Pose(_wheels[s].Wheels, CarWheel.Rolled(0, _trailerRolled, _wheels[s].Radius), 0);
     }
 }
