@@ -10,6 +10,10 @@ namespace Parkade.Engine.Vehicles;
 /// The root's origin is on the ground under the middle of the car.</summary>
 public static class CarBuilder
 {
+    /// <summary>The wheel objects' names, and whether each steers; a model dresses them under these names.</summary>
+    public static readonly IReadOnlyList<(string Name, bool Steers)> WheelNames =
+        [("WheelFL", true), ("WheelFR", true), ("WheelRL", false), ("WheelRR", false)];
+
     public static CarController Build(Scene scene, CarTuning tuning, Vector3 position, float headingDegrees = 0, string name = "Car", SceneObject? parent = null)
     {
         tuning.Validate();
@@ -25,16 +29,11 @@ public static class CarBuilder
         var car = new CarController { Tuning = tuning };
         float x = tuning.Width / 2 - tuning.WheelRadius * 0.6f;
         float z = tuning.Wheelbase / 2;
-        foreach (var (wheel, at, front) in new[]
-        {
-            ("WheelFL", new Vector3(-x, tuning.WheelRadius, z), true),
-            ("WheelFR", new Vector3(x, tuning.WheelRadius, z), true),
-            ("WheelRL", new Vector3(-x, tuning.WheelRadius, -z), false),
-            ("WheelRR", new Vector3(x, tuning.WheelRadius, -z), false),
-        })
+        foreach (var (wheel, front) in WheelNames)
         {
             var w = root.CreateChild(wheel);
-            w.Transform.LocalPosition = at;
+            // Left wheels on -x, front ones ahead of the middle.
+            w.Transform.LocalPosition = new Vector3(wheel[^1] == 'L' ? -x : x, tuning.WheelRadius, front ? z : -z);
             car.Wheels.Add(new CarWheel(w, front));
         }
         root.AddComponent(car);

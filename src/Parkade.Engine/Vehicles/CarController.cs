@@ -17,6 +17,23 @@ public sealed class CarWheel(SceneObject obj, bool steers)
 
     /// <summary>The wheel's own pose at rest (a model may lie on its side); steering and rolling go on top.</summary>
     public Quaternion RestRotation { get; } = obj.Transform.LocalRotation;
+
+    /// <summary>A roll angle (radians) moved on by <paramref name="distance"/> along the ground, kept within a turn.</summary>
+    public static float Rolled(float roll, float distance, float radius) => (roll + distance / radius) % (2 * MathF.PI);
+
+    /// <summary>Turns wheel objects about their axles by <paramref name="roll"/> radians; those that
+    /// steer are then turned by <paramref name="steerDegrees"/>, positive to the right.</summary>
+    public static void Pose(List<CarWheel> wheels, float roll, float steerDegrees)
+    {
+        if (wheels.Count == 0) return;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, roll);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDegrees * (MathF.PI / 180f)) * spin;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.Object.Transform.LocalRotation = (w.Steers ? steer : spin) * w.RestRotation;
+        }
+    }
 }
 
 /// <summary>Drives the rigid body on its object like a car, once per physics step.
@@ -194,11 +211,7 @@ public sealed class CarController : PhysicsStepComponent
         float vs = Vector3.Dot(v, right);
         float yaw = rb.AngularVelocity.Y;
 
-        float scale = _tuning.SteeringScale(MathF.Abs(vf));
-        float targetSteer = input.Steer * _tuning.SteeringLock * scale;
-        float steerStep = _tuning.SteeringRate * scale * dt;
-        float tuned = Toward(_steer, targetSteer, steerStep);
-        _steer = Feel == null || Controls.Override != null ? tuned : Feel.Step(_steer, targetSteer, steerStep, steerHeld, dt);
+        _steer = Steered(_tuning, Controls.Override != null ? null : Feel, _steer, input.Steer, MathF.Abs(vf), steerHeld, dt, out float tuned);
         // Felt: the player's feel turned the wheel otherwise than the car as tuned would have.
         if (Recording != null)
         {
@@ -219,7 +232,7 @@ public sealed class CarController : PhysicsStepComponent
         rb.Velocity = fwd * vf + right * vs + new Vector3(0, v.Y, 0);
         rb.AngularVelocity = new Vector3(0, yaw, 0);
 
-        _roll = (_roll + vf * dt / _tuning.WheelRadius) % (2 * MathF.PI);
+        _roll = CarWheel.Rolled(_roll, vf * dt, _tuning.WheelRadius);
         // Drawing shows the wheels' roll and steer between this step's poses, as it does the body's.
         for (int i = 0; i < Wheels.Count; i++) StepMotion.Begin(Wheels[i].Object.Transform);
         PoseWheels();
@@ -277,16 +290,18 @@ public sealed class CarController : PhysicsStepComponent
         return u * dir;
     }
 
-    private void PoseWheels()
+    private void PoseWheels() => CarWheel.Pose(Wheels, _roll, _steer);
+
+    /// <summary>The front wheels' angle after one step from <paramref name="steer"/>: towards the input's
+    /// share of the lock at <paramref name="speed"/>, at the tuned rate, or as <paramref name="feel"/> turns
+    /// it when there is one; <paramref name="tuned"/> is where the tuning alone would have left it.</summary>
+    public static float Steered(CarTuning tuning, SteeringFeel? feel, float steer, float steerInput, float speed, bool steerHeld, float dt, out float tuned)
     {
-        if (Wheels.Count == 0) return;
-        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _roll);
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steer * Deg) * spin;
-        for (int i = 0; i < Wheels.Count; i++)
-        {
-            var w = Wheels[i];
-            w.Object.Transform.LocalRotation = (w.Steers ? steer : spin) * w.RestRotation;
-        }
+        float scale = tuning.SteeringScale(speed);
+        float target = steerInput * tuning.SteeringLock * scale;
+        float step = tuning.SteeringRate * scale * dt;
+        tuned = Toward(steer, target, step);
+        return feel == null ? tuned : feel.Step(steer, target, step, steerHeld, dt);
     }
 
     protected internal override void EachFrame()

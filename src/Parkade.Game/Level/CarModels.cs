@@ -16,6 +16,28 @@ namespace Parkade.Game.Level;
 public static partial class CarModels
 {
     public const string TrailerModelName = "TrailerModel";
+    public const string TrailerWheelName = "TrailerWheel";
+
+    /// <summary>The radius of car <paramref name="number"/>'s trailer wheels: a little under the truck's own.</summary>
+    public static float TrailerWheelRadius(int number) => CarCatalog.Get(number).Tuning.WheelRadius * 0.9f;
+
+    /// <summary>A model's four wheel objects as a car controller turns them, the front two steering.</summary>
+    public static List<CarWheel> WheelsOf(SceneObject model)
+    {
+        var wheels = new List<CarWheel>(CarBuilder.WheelNames.Count);
+        foreach (var (name, steers) in CarBuilder.WheelNames)
+            if (model.FindChild(name) is { } w) wheels.Add(new CarWheel(w, steers));
+        return wheels;
+    }
+
+    /// <summary>A trailer model's wheel objects; none of them steers.</summary>
+    public static List<CarWheel> TrailerWheelsOf(SceneObject trailerModel)
+    {
+        var wheels = new List<CarWheel>();
+        foreach (var child in trailerModel.Children)
+            if (child.Name.StartsWith(TrailerWheelName, StringComparison.Ordinal)) wheels.Add(new CarWheel(child, false));
+        return wheels;
+    }
 
     /// <summary>Builds the model of car <paramref name="number"/> (1 to 8) under <paramref name="parent"/>,
     /// its origin on the ground under the middle of the car, nose along +z. Returns the model's root.
@@ -59,7 +81,7 @@ public static partial class CarModels
         var t = car.Trailer ?? throw new ArgumentException($"car {number} pulls no trailer", nameof(number));
         var root = parent.CreateChild(TrailerModelName);
         var k = new Kit(root, car.Tuning, car.Paint);
-        float r = car.Tuning.WheelRadius * 0.9f;
+        float r = TrailerWheelRadius(number);
         float front = t.HitchToAxle - t.Tongue, back = front - t.Length, mid = (front + back) / 2;
         float floor = r * 2.1f;
         var white = new Material(Color.Hex(0xF4F4F0), 0.35f);
@@ -84,7 +106,7 @@ public static partial class CarModels
             for (int axle = 0; axle < 2; axle++)
             {
                 float z = axle == 0 ? r * 1.15f : -r * 1.15f;
-                k.Wheel($"TrailerWheel{side}{axle + 1}", new(s * (t.Width / 2 - r * 0.6f), r, z), r, 1.0f);
+                k.Wheel($"{TrailerWheelName}{side}{axle + 1}", new(s * (t.Width / 2 - r * 0.6f), r, z), r, 1.0f);
             }
         }
         root.AddComponent(new BlobShadow { Size = new Vector2(t.Width * 1.12f, t.Length * 1.06f) });

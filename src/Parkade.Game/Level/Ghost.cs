@@ -3,6 +3,7 @@ using Parkade.Engine.Preferences;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Replays;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.Timing;
 using Parkade.Game.Content;
 using Parkade.Game.Options;
 using Parkade.Game.State;
@@ -80,7 +81,17 @@ public sealed class Ghost : Component
             _second = BuildBody(_root, second);
             _second.SetActive(false);
         }
-        _follower = new TrackFollower { Track = run.Track!, Pacer = AttemptRecording.For(scene).Steps };
+        var tuning = CarCatalog.Get(h.Car).Tuning;
+        _follower = new TrackFollower
+        {
+            Track = run.Track!,
+            Pacer = AttemptRecording.For(scene).Steps,
+            // Steered as the run was, with the feel it was driven with.
+            Turns = TrackWheels.Of(run.Track!, run.Steps, tuning, h.Feel.ToFeel(), GameClock.FixedStep, _swapAt,
+                second != 0 ? CarCatalog.Get(second).Tuning : null),
+        };
+        _follower.AddWheels(CarModels.WheelsOf(_first), tuning.WheelRadius);
+        if (_second != null) _follower.AddWheels(CarModels.WheelsOf(_second), CarCatalog.Get(second).Tuning.WheelRadius);
         if (CarCatalog.Get(h.Car).Trailer is { } tr)
         {
             // Its own object, beside the truck's: it swings behind it rather than riding along.
@@ -89,6 +100,7 @@ public sealed class Ghost : Component
             var model = CarModels.BuildTrailer(_trailer, h.Car);
             if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
             Paint(model, Look());
+            _follower.AddTrailerWheels(CarModels.TrailerWheelsOf(model), CarModels.TrailerWheelRadius(h.Car));
             _follower.Trailer = _trailer.Transform;
             _follower.HitchBehind = CarCatalog.Get(h.Car).Tuning.Length / 2 + tr.HitchBehind;
             _follower.HitchToAxle = tr.HitchToAxle;
