@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parkade.Engine.Core;
 using Parkade.Engine.Physics;
+using Parkade.Engine.Rendering;
 
 namespace Parkade.Engine.Vehicles;
 
@@ -43,6 +44,12 @@ public sealed class TrailerAxle : PhysicsStepComponent
     public float Grip { get; set; } = 25f;
     public float RollingResistance { get; set; } = 0.5f;
 
+    /// <summary>The model's wheels, turned by how far the axle rolls along the trailer; none of them steers.</summary>
+    public List<CarWheel> Wheels { get; } = new();
+    public float WheelRadius { get; set; } = 1f;
+
+    private float _roll;
+
     protected override bool Enabling()
     {
         _body = GetComponent<RigidBody>();
@@ -70,7 +77,17 @@ public sealed class TrailerAxle : PhysicsStepComponent
         along = along > 0 ? MathF.Max(0, along - RollingResistance * dt) : MathF.Min(0, along + RollingResistance * dt);
         across *= MathF.Exp(-Grip * dt);
         rb.Velocity = f * along + right * across + new Vector3(0, v.Y, 0);
+        if (Wheels.Count == 0) return;
+        _roll = CarWheel.Rolled(_roll, along * dt, WheelRadius);
+        // Drawn between this step's poses, as the tractor's wheels are.
+        for (int i = 0; i < Wheels.Count; i++) StepMotion.Begin(Wheels[i].Object.Transform);
+        CarWheel.Pose(Wheels, _roll, 0);
+        long stepNumber = Host.FixedStepCount;
+        for (int i = 0; i < Wheels.Count; i++) StepMotion.End(Wheels[i].Object.Transform, stepNumber);
     }
+
+    /// <summary>How far the wheels have turned, radians within a turn.</summary>
+    public float Roll => _roll;
 }
 
 /// <summary>Couples a trailer's body to its tractor's with a ball joint, from the first start on

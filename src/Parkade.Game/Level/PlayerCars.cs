@@ -31,7 +31,12 @@ public static class PlayerCars
                 var rig = scene.CreateObject($"Car{n}");
                 var truck = Drivable(scene, n, rig, "Truck");
                 var trailer = TrailerBuilder.Attach(truck, tr);
-                CarModels.BuildTrailer(trailer, n);
+                var trailerModel = CarModels.BuildTrailer(trailer, n);
+                if (trailer.GetComponent<TrailerAxle>() is { } axle)
+                {
+                    axle.Wheels.AddRange(CarModels.TrailerWheelsOf(trailerModel));
+                    axle.WheelRadius = CarModels.TrailerWheelRadius(n);
+                }
                 Marker(trailer, BackTag, tr.HitchToAxle - tr.Tongue - tr.Length);
                 truck.Object.AddComponent(new TrailerGoesWithTruck { Trailer = trailer, RigBehind = (info.OverallLength - info.Tuning.Length) / 2 });
                 rig.SetActive(false);

@@ -85,6 +85,47 @@ public class SmoothMotionTests
         Assert.All(still, p => Assert.Equal(p.First.SteppedCar, p.Second.SteppedCar));
     }
 
+    // The truck's trailer has its own axle: its wheels roll as far as the axle goes, forwards and back.
+    [Fact]
+    public void The_trucks_trailer_wheels_roll_as_far_as_the_trailer_goes_both_ways()
+    {
+        using var world = GameWorld.InLevel(16, 8);
+        world.Headless.Frames(30);
+        var host = world.Host;
+        var axle = host.FindWithTag(Parkade.Game.Level.PlayerCars.PlayerTag)!.Parent!.GetComponentInChildren<TrailerAxle>()!;
+        Assert.NotEmpty(axle.Wheels);
+        float radius = Parkade.Game.Level.CarModels.TrailerWheelRadius(8);
+        foreach (var (key, frames) in new[] { (Key.W, 90), (Key.S, 120) })
+        {
+            float rolled = 0, went = 0, roll = axle.Roll;
+            var at = axle.Transform.Position;
+            for (int i = 0; i < frames; i++)
+            {
+                host.Input.BeginFrame();
+                host.Input.SetKey(key, true);
+                host.RunFrame(1.0 / 60);
+                float d = axle.Roll - roll;
+                if (d > MathF.PI) d -= 2 * MathF.PI;
+                else if (d < -MathF.PI) d += 2 * MathF.PI;
+                rolled += d;
+                roll = axle.Roll;
+                var now = axle.Transform.Position;
+                went += Vector3.Dot(now - at, Vector3.Normalize(axle.Transform.Forward with { Y = 0 }));
+                at = now;
+            }
+            Assert.True(MathF.Abs(went) > 1.5f, $"{key}: the trailer went only {went:0.00}");
+            Assert.True(MathF.Abs(rolled * radius - went) < 0.05f * MathF.Abs(went) + 0.05f, $"{key}: the trailer went {went:0.00}, its wheels rolled {rolled * radius:0.00}");
+            // Let go, and stand on the handbrake until the rig stops.
+            for (int i = 0; i < 60; i++)
+            {
+                host.Input.BeginFrame();
+                host.Input.SetKey(key, false);
+                host.Input.SetKey(Key.Space, i < 50);
+                host.RunFrame(1.0 / 60);
+            }
+        }
+    }
+
     [Fact]
     public void A_car_put_on_its_start_is_drawn_there_with_its_camera_not_slid_there()
     {
