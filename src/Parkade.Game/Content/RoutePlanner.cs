@@ -67,22 +67,13 @@ public static class RoutePlanner
             // tight between others (a kerbside space) a shorter one, aimed at more closely.
             float ideal = MathF.Max(tuning.Length, 2 * tuning.Wheelbase);
             foreach (bool reverse in (bool[])[false, true])
-            {
-                var dir = reverse ? new Vector2(MathF.Sin(end.H), MathF.Cos(end.H)) : -new Vector2(MathF.Sin(end.H), MathF.Cos(end.H));
-                Pose Out(float d) => new(end.X + dir.X * d, end.Z + dir.Y * d, end.H);
-                float clear = 0;
-                while (clear < ideal + MaxRunOn && body.Clear(map, Out(clear + SubStep))) clear += SubStep;
-                if (clear < MinRun) continue;
-                float run = MathF.Min(ideal, clear);
-                goals.Add(new Goal(Out(run), end, reverse)
-                {
-                    Run = run, Reach = clear, TurnRadius = tuning.TurningRadius * TurnSlack,
-                    Across = Math.Clamp(0.08f * run, 0.3f, 1f), Turned = Math.Clamp(0.6f * run, 3f, 8f) * Deg,
-                });
-            }
+                if (RunTo(map, body, end, reverse, ideal, []) is { } straight) goals.Add(straight);
+            // A kerbside space too short to line up in: swing in from a pose alongside, as a driver parks.
+            if (goals.TrueForAll(g => g.Run < ideal))
+                goals.AddRange(Alongside(map, body, tuning, end, ideal));
             if (goals.Count == 0)
             {
-                why = $"no straight way into the bay at ({bay.Pose.X:0.#}, {bay.Pose.Z:0.#}): it is walled in front and behind";
+                why = $"no way into the bay at ({bay.Pose.X:0.#}, {bay.Pose.Z:0.#}): it is walled in front and behind, too tight to drive in straight or to swing in from alongside";
                 return null;
             }
         }
@@ -114,6 +105,95 @@ public static class RoutePlanner
         return found.Value.Route;
     }
 
+    /// <summary>Lateral offsets tried for the pose alongside, in car widths beside the bay's line.</summary>
+    private static readonly float[] AlongsideOffsets = [1.05f, 1.15f, 1.3f, 1.5f, 1.75f, 2f];
+
+    /// <summary>Wider arcs first: the gentler the swing, the closer the autopilot keeps to it.</summary>
+    private static readonly float[] SwingSlacks = [TurnSlack, 1.3f, 1.15f];
+
+    /// <summary>The pose alongside the bay, on either side, and the S of two equal arcs from it into the bay: reversing
+    /// in from ahead (the usual way) or driving in from behind. The search ends on a straight run to that pose; the
+    /// swing is the goal's tail. One goal a side and way, the widest swing that stays clear.</summary>
+    private static IEnumerable<Goal> Alongside(FreeSpace map, Body body, CarTuning tuning, Pose bay, float ideal)
+    {
+        foreach (bool reverse in (bool[])[true, false])
+            foreach (int side in (int[])[1, -1])
+            {
+                // The pose alongside with the most room round it (the autopilot sways a little on its way there),
+                // then the widest swing.
+                List<Pose>? chosen = null;
+                float room = -1;
+                // The longest straight last bit first: the autopilot lags on the swing and squares up on it.
+                for (float straight = MathF.Floor(ideal); straight >= 0 && chosen == null; straight -= SubStep)
+                    foreach (float slack in SwingSlacks)
+                    {
+                        float r = tuning.TurningRadius * slack;
+                        foreach (float across in AlongsideOffsets)
+                        {
+                            float d = across * tuning.Width;
+                            if (d >= 2 * r) break;
+                            float theta = MathF.Acos(1 - d / (2 * r));
+                            var swing = Swing(map, body, bay, side / r, r * theta, straight, reverse);
+                            if (swing == null) continue;
+                            float had = body.Room(map, swing[0]);
+                            if (had > room) (chosen, room) = (swing, had);
+                        }
+                    }
+                if (chosen == null) continue;
+                var tail = new List<RouteStep>();
+                for (int i = 1; i < chosen.Count; i++)
+                    tail.Add(new RouteStep(chosen[i].X, chosen[i].Z, reverse, i == chosen.Count - 1 ? Degrees(chosen[i].H) : null));
+                // Onto the pose alongside on a straight run, forwards or backwards; it stops there either way.
+                foreach (bool onto in (bool[])[false, true])
+                    if (RunTo(map, body, chosen[0], onto, ideal, tail) is { } goal) yield return goal;
+            }
+    }
+
+    private static Goal? RunTo(FreeSpace map, Body body, Pose to, bool reverse, float ideal, IReadOnlyList<RouteStep> tail)
+    {
+        var dir = reverse ? -to.Forward : to.Forward;
+        Pose Out(float t) => new(to.X - dir.X * t, to.Z - dir.Y * t, to.H);
+        float clear = 0;
+        while (clear < ideal + MaxRunOn && body.Clear(map, Out(clear + SubStep))) clear += SubStep;
+        if (clear < MinRun) return null;
+        float run = MathF.Min(ideal, clear);
+        return new Goal(Out(run), to, reverse)
+        {
+            Run = run, Reach = clear, TurnRadius = body.TurnRadius,
+            Across = Math.Clamp(0.08f * run, 0.3f, 1f), Turned = Math.Clamp(0.6f * run, 3f, 8f) * Deg,
+            Tail = tail,
+        };
+    }
+
+    /// <summary>The swing's poses a sub-step apart, from the pose alongside to the bay, or null where the body does not
+    /// clear. Traced outwards from the bay: the way out of a space is the way in, driven backwards.</summary>
+    private static List<Pose>? Swing(FreeSpace map, Body body, Pose bay, float kappa, float arc, float straight, bool reverse)
+    {
+        // Out of the space the other way from the way in.
+        float sign = reverse ? 1 : -1;
+        var poses = new List<Pose> { bay };
+        var at = bay;
+        for (float t = SubStep; t <= straight + 1e-3f; t += SubStep)
+        {
+            at = Arc(bay, body.AxleOffset, 0, sign * t);
+            if (!body.Clear(map, at)) return null;
+            poses.Add(at);
+        }
+        int n = Math.Max(1, (int)MathF.Ceiling(arc / SubStep));
+        foreach (float k in (float[])[kappa, -kappa])
+        {
+            var from = at;
+            for (int i = 1; i <= n; i++)
+            {
+                at = Arc(from, body.AxleOffset, k, sign * arc * i / n);
+                if (!body.Clear(map, at)) return null;
+                poses.Add(at);
+            }
+        }
+        poses.Reverse();
+        return poses;
+    }
+
     private readonly record struct Pose(float X, float Z, float H)
     {
         public Vector2 Forward => new(MathF.Sin(H), MathF.Cos(H));
@@ -142,6 +222,9 @@ public static class RoutePlanner
         public float TurnRadius { get; init; }
         public float Across { get; init; } = 1f;
         public float Turned { get; init; } = 8 * Deg;
+
+        /// <summary>Driven on from <see cref="End"/>: the swing into the bay from a pose alongside.</summary>
+        public IReadOnlyList<RouteStep> Tail { get; init; } = [];
 
         /// <summary>How far out along the line in, and how far off it.</summary>
         private (float Along, float Across) Line(Pose p)
@@ -273,7 +356,11 @@ public static class RoutePlanner
             float? heading = flips ? Degrees(n.Pose.H) : null;
             steps.Add(new RouteStep(n.Pose.X, n.Pose.Z, n.Reverse, heading));
         }
-        if (goal.End is { } end) steps.Add(new RouteStep(end.X, end.Z, goal.Reverse, Degrees(end.H)));
+        if (goal.End is { } end)
+        {
+            steps.Add(new RouteStep(end.X, end.Z, goal.Reverse, Degrees(end.H)));
+            steps.AddRange(goal.Tail);
+        }
         else if (steps.Count == 0) steps.Add(new RouteStep(goal.Near.X, goal.Near.Z, false, null));
         return steps;
     }
@@ -305,6 +392,7 @@ public static class RoutePlanner
 
         public Body(CarTuning t)
         {
+            TurnRadius = t.TurningRadius * TurnSlack;
             AxleOffset = t.RearAxleOffset;
             HalfWidth = t.Width / 2;
             _halfLength = t.Length / 2;
@@ -316,21 +404,31 @@ public static class RoutePlanner
 
         public float AxleOffset { get; }
 
+        public float TurnRadius { get; }
+
         public float HalfWidth { get; }
 
-        public bool Clear(FreeSpace map, Pose p)
+        public bool Clear(FreeSpace map, Pose p, float extra = 0)
         {
             var f = p.Forward;
             var side = new Vector2(f.Y, -f.X);
             foreach (float o in _offsets)
-                if (!map.Clear(p.X + f.X * o, p.Z + f.Y * o, HalfWidth + Margin)) return false;
+                if (!map.Clear(p.X + f.X * o, p.Z + f.Y * o, HalfWidth + Margin + extra)) return false;
             foreach (float a in (float[])[-1, 1])
                 foreach (float b in (float[])[-1, 1])
                 {
                     var c = new Vector2(p.X, p.Z) + f * (a * _halfLength) + side * (b * HalfWidth);
-                    if (!map.Clear(c.X, c.Y, Margin)) return false;
+                    if (!map.Clear(c.X, c.Y, Margin + extra)) return false;
                 }
             return true;
+        }
+
+        /// <summary>Clearance beyond the margin at that pose, in steps of a quarter unit up to a unit and a half.</summary>
+        public float Room(FreeSpace map, Pose p)
+        {
+            for (float extra = 1.5f; extra > 0; extra -= 0.25f)
+                if (Clear(map, p, extra)) return extra;
+            return 0;
         }
 
         public bool ClearLine(FreeSpace map, Pose a, Pose b)

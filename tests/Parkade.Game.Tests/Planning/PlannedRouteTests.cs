@@ -23,7 +23,7 @@ public class PlannedRouteTests(Xunit.Abstractions.ITestOutputHelper log)
         { 19, false, CourseProof.ParCar }, { 20, false, CourseProof.ParCar },
         { 3, true, 1 }, { 5, true, 3 }, { 9, true, 1 }, { 12, true, CourseProof.ParCar },
         // A kerbside space between two parked cars: too short a gap for the full straight run in.
-        { 15, true, 1 }, { 15, true, 4 },
+        { 15, true, 1 }, { 15, true, 4 }, { 15, true, CourseProof.ParCar },
     };
 
     [Theory]
