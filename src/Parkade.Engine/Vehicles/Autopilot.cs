@@ -182,7 +182,7 @@ public sealed class Autopilot : PhysicsStepComponent
         float left = leg.Total - centreAlong;
 
         // Pure pursuit: the arc through the rear axle, tangent to the car, that meets the goal point.
-        float lookahead = MathF.Max(1.2f * tuning.Wheelbase, 0.6f * MathF.Abs(speed));
+        float lookahead = MathF.Max((leg.Reverse ? 0.6f : 1.2f) * tuning.Wheelbase, 0.6f * MathF.Abs(speed));
         var goal = PointAt(leg, along + lookahead);
         var fwd = car.PlanarForward;
         var right = new Vector3(fwd.Z, 0, -fwd.X);

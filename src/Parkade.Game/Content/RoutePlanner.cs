@@ -36,6 +36,7 @@ public static class RoutePlanner
     private const float Deg = MathF.PI / 180f;
     private const float MaxRunOn = 40f;
     private const float MinRun = 3f;
+    private const float MaxShuffle = 3f;
 
     /// <summary>The route to the stage's end for a car of that tuning, or null with why not in <paramref name="why"/>.
     /// The bay is reached on a straight run in (forwards or backwards); its last point takes the bay's heading.
@@ -140,13 +141,42 @@ public static class RoutePlanner
                         }
                     }
                 if (chosen == null) continue;
-                var tail = new List<RouteStep>();
-                for (int i = 1; i < chosen.Count; i++)
-                    tail.Add(new RouteStep(chosen[i].X, chosen[i].Z, reverse, i == chosen.Count - 1 ? Degrees(chosen[i].H) : null));
+                var tail = Tail(chosen, body.AxleOffset, reverse);
+                // A shuffle out and back in: the autopilot ends a swing a few degrees short and squares up on it.
+                var on = reverse ? bay.Forward : -bay.Forward;
+                float shuffle = 0;
+                while (shuffle < MaxShuffle && body.Clear(map, new Pose(bay.X + on.X * (shuffle + 0.5f), bay.Z + on.Y * (shuffle + 0.5f), bay.H)))
+                    shuffle += 0.5f;
+                if (shuffle >= 1)
+                {
+                    tail.Add(new RouteStep(bay.X + on.X * shuffle, bay.Z + on.Y * shuffle, !reverse, Degrees(bay.H)));
+                    tail.Add(new RouteStep(bay.X, bay.Z, reverse, Degrees(bay.H)));
+                }
                 // Onto the pose alongside on a straight run, forwards or backwards; it stops there either way.
                 foreach (bool onto in (bool[])[false, true])
                     if (RunTo(map, body, chosen[0], onto, ideal, tail) is { } goal) yield return goal;
             }
+    }
+
+    /// <summary>The swing as the autopilot follows it: it steers its rear axle onto the points, so on the swing they
+    /// are the rear axle's, and only the last is the car's centre in the bay. Backing in, the centre trails the axle,
+    /// so the axle's points past where the centre stops are left out.</summary>
+    private static List<RouteStep> Tail(List<Pose> swing, float axleOffset, bool reverse)
+    {
+        var end = swing[^1];
+        var tail = new List<RouteStep>();
+        float left = 0;
+        var lefts = new float[swing.Count];
+        for (int i = swing.Count - 2; i >= 0; i--)
+            lefts[i] = left += Vector2.Distance(new(swing[i].X, swing[i].Z), new(swing[i + 1].X, swing[i + 1].Z));
+        for (int i = 1; i < swing.Count - 1; i++)
+        {
+            if (reverse && lefts[i] <= axleOffset + SubStep / 2) break;
+            var f = swing[i].Forward;
+            tail.Add(new RouteStep(swing[i].X - f.X * axleOffset, swing[i].Z - f.Y * axleOffset, reverse, null));
+        }
+        tail.Add(new RouteStep(end.X, end.Z, reverse, Degrees(end.H)));
+        return tail;
     }
 
     private static Goal? RunTo(FreeSpace map, Body body, Pose to, bool reverse, float ideal, IReadOnlyList<RouteStep> tail)
