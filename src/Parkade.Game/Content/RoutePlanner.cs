@@ -56,6 +56,7 @@ public static class RoutePlanner
         }
 
         var goals = new List<Goal>();
+        bool tight = false;
         if (stage.Bay is { } bay)
         {
             var end = new Pose(bay.Pose.X, bay.Pose.Z, bay.Pose.Heading * Deg);
@@ -71,7 +72,11 @@ public static class RoutePlanner
                 if (RunTo(map, body, end, reverse, ideal, []) is { } straight) goals.Add(straight);
             // A kerbside space too short to line up in: swing in from a pose alongside, as a driver parks.
             if (goals.TrueForAll(g => g.Run < ideal))
+            {
+                int straight = goals.Count;
                 goals.AddRange(Alongside(map, body, tuning, end, ideal));
+                tight = goals.Count == straight;
+            }
             if (goals.Count == 0)
             {
                 why = $"no way into the bay at ({bay.Pose.X:0.#}, {bay.Pose.Z:0.#}): it is walled in front and behind, too tight to drive in straight or to swing in from alongside";
@@ -100,6 +105,7 @@ public static class RoutePlanner
             why = expanded >= MaxExpansions
                 ? $"no route found within {MaxExpansions} poses searched"
                 : $"no way from the spawn to the {(stage.Bay != null ? "bay" : "help zone")}: every way is blocked (searched {expanded} poses)";
+            if (tight) why += "; the bay is too tight to swing into from alongside, and its straight way in is short";
             return null;
         }
         why = $"planned: {found.Value.Route.Count} points, {expanded} poses searched";

@@ -170,13 +170,15 @@ public class PlannerFixtureTests(Xunit.Abstractions.ITestOutputHelper log)
         Assert.Contains(route!.SkipWhile(s => !s.Reverse), s => !s.Reverse);
     }
 
+    // Short of a straight way in at all, or with one too short to search out.
     [Theory]
-    [InlineData(1)]
-    [InlineData(CourseProof.ParCar)]
-    public void A_kerbside_space_too_short_to_swing_into_is_refused_as_too_tight(int car)
+    [InlineData(1, 4f)]
+    [InlineData(CourseProof.ParCar, 4f)]
+    [InlineData(CourseProof.ParCar, 7f)]
+    public void A_kerbside_space_too_short_to_swing_into_is_refused_as_too_tight(int car, float over)
     {
         var tuning = CarCatalog.Get(car).Tuning;
-        var course = Kerbside(tuning.Length + 4);
+        var course = Kerbside(tuning.Length + over);
         Assert.Null(RoutePlanner.Plan(course, course.Start, tuning, out string why));
         Assert.Contains("too tight", why);
         var proof = CourseProof.Prove(course, car);
