@@ -26,6 +26,9 @@ public sealed class Autopilot : PhysicsStepComponent
     /// <summary>How far short of a stop point the handbrake goes on.</summary>
     private const float StopDistance = 0.05f;
 
+    /// <summary>A reverse leg that turns more than this is a swing.</summary>
+    private const float SwingTurn = 20 * Deg;
+
     private readonly List<Leg> _legs = new();
     private readonly List<RoutePoint> _route = new();
     private int _leg;
@@ -43,6 +46,9 @@ public sealed class Autopilot : PhysicsStepComponent
         public Vector3 Onward;
         public float[] Lengths = [];
         public float Total;
+
+        /// <summary>How much the path turns along the leg, radians.</summary>
+        public float Turn;
     }
 
     /// <summary>The car to drive; the one on this object when not set.</summary>
@@ -163,6 +169,12 @@ public sealed class Autopilot : PhysicsStepComponent
         leg.Lengths = new float[clean.Count];
         for (int i = 1; i < clean.Count; i++) leg.Lengths[i] = leg.Lengths[i - 1] + Vector3.Distance(clean[i - 1], clean[i]);
         leg.Total = leg.Lengths[^1];
+        for (int i = 2; i < clean.Count; i++)
+        {
+            var a = clean[i - 1] - clean[i - 2];
+            var b = clean[i] - clean[i - 1];
+            leg.Turn += MathF.Abs(MathF.Atan2(a.X * b.Z - a.Z * b.X, a.X * b.X + a.Z * b.Z));
+        }
         _legs.Add(leg);
     }
 
@@ -182,7 +194,10 @@ public sealed class Autopilot : PhysicsStepComponent
         float left = leg.Total - centreAlong;
 
         // Pure pursuit: the arc through the rear axle, tangent to the car, that meets the goal point.
-        float lookahead = MathF.Max(1.2f * tuning.Wheelbase, 0.6f * MathF.Abs(speed));
+        // Backing round a swing it looks half as far, or it cuts the swing short; on the straight a long look
+        // settles the heading without overshooting.
+        float reach = leg.Reverse && leg.Turn > SwingTurn ? 0.6f : 1.2f;
+        float lookahead = MathF.Max(reach * tuning.Wheelbase, 0.6f * MathF.Abs(speed));
         var goal = PointAt(leg, along + lookahead);
         var fwd = car.PlanarForward;
         var right = new Vector3(fwd.Z, 0, -fwd.X);

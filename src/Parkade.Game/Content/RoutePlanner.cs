@@ -36,6 +36,7 @@ public static class RoutePlanner
     private const float Deg = MathF.PI / 180f;
     private const float MaxRunOn = 40f;
     private const float MinRun = 3f;
+    private const float MaxShuffle = 3f;
 
     /// <summary>The route to the stage's end for a car of that tuning, or null with why not in <paramref name="why"/>.
     /// The bay is reached on a straight run in (forwards or backwards); its last point takes the bay's heading.
@@ -55,6 +56,7 @@ public static class RoutePlanner
         }
 
         var goals = new List<Goal>();
+        bool tight = false;
         if (stage.Bay is { } bay)
         {
             var end = new Pose(bay.Pose.X, bay.Pose.Z, bay.Pose.Heading * Deg);
@@ -67,22 +69,17 @@ public static class RoutePlanner
             // tight between others (a kerbside space) a shorter one, aimed at more closely.
             float ideal = MathF.Max(tuning.Length, 2 * tuning.Wheelbase);
             foreach (bool reverse in (bool[])[false, true])
+                if (RunTo(map, body, end, reverse, ideal, []) is { } straight) goals.Add(straight);
+            // A kerbside space too short to line up in: swing in from a pose alongside, as a driver parks.
+            if (goals.TrueForAll(g => g.Run < ideal))
             {
-                var dir = reverse ? new Vector2(MathF.Sin(end.H), MathF.Cos(end.H)) : -new Vector2(MathF.Sin(end.H), MathF.Cos(end.H));
-                Pose Out(float d) => new(end.X + dir.X * d, end.Z + dir.Y * d, end.H);
-                float clear = 0;
-                while (clear < ideal + MaxRunOn && body.Clear(map, Out(clear + SubStep))) clear += SubStep;
-                if (clear < MinRun) continue;
-                float run = MathF.Min(ideal, clear);
-                goals.Add(new Goal(Out(run), end, reverse)
-                {
-                    Run = run, Reach = clear, TurnRadius = tuning.TurningRadius * TurnSlack,
-                    Across = Math.Clamp(0.08f * run, 0.3f, 1f), Turned = Math.Clamp(0.6f * run, 3f, 8f) * Deg,
-                });
+                int straight = goals.Count;
+                goals.AddRange(Alongside(map, body, tuning, end, ideal));
+                tight = goals.Count == straight;
             }
             if (goals.Count == 0)
             {
-                why = $"no straight way into the bay at ({bay.Pose.X:0.#}, {bay.Pose.Z:0.#}): it is walled in front and behind";
+                why = $"no way into the bay at ({bay.Pose.X:0.#}, {bay.Pose.Z:0.#}): it is walled in front and behind, too tight to drive in straight or to swing in from alongside";
                 return null;
             }
         }
@@ -108,10 +105,129 @@ public static class RoutePlanner
             why = expanded >= MaxExpansions
                 ? $"no route found within {MaxExpansions} poses searched"
                 : $"no way from the spawn to the {(stage.Bay != null ? "bay" : "help zone")}: every way is blocked (searched {expanded} poses)";
+            if (tight) why += "; the bay is too tight to swing into from alongside, and its straight way in is short";
             return null;
         }
         why = $"planned: {found.Value.Route.Count} points, {expanded} poses searched";
         return found.Value.Route;
+    }
+
+    /// <summary>Lateral offsets tried for the pose alongside, in car widths beside the bay's line.</summary>
+    private static readonly float[] AlongsideOffsets = [1.05f, 1.15f, 1.3f, 1.5f, 1.75f, 2f];
+
+    /// <summary>Wider arcs first: the gentler the swing, the closer the autopilot keeps to it.</summary>
+    private static readonly float[] SwingSlacks = [TurnSlack, 1.3f, 1.15f];
+
+    /// <summary>The pose alongside the bay, on either side, and the S of two equal arcs from it into the bay: reversing
+    /// in from ahead (the usual way) or driving in from behind. The search ends on a straight run to that pose; the
+    /// swing is the goal's tail. One goal a side and way, the widest swing that stays clear.</summary>
+    private static IEnumerable<Goal> Alongside(FreeSpace map, Body body, CarTuning tuning, Pose bay, float ideal)
+    {
+        foreach (bool reverse in (bool[])[true, false])
+            foreach (int side in (int[])[1, -1])
+            {
+                // The pose alongside with the most room round it (the autopilot sways a little on its way there),
+                // then the widest swing.
+                List<Pose>? chosen = null;
+                float room = -1;
+                // The longest straight last bit first: the autopilot lags on the swing and squares up on it.
+                for (float straight = MathF.Floor(ideal); straight >= 0 && chosen == null; straight -= SubStep)
+                    foreach (float slack in SwingSlacks)
+                    {
+                        float r = tuning.TurningRadius * slack;
+                        foreach (float across in AlongsideOffsets)
+                        {
+                            float d = across * tuning.Width;
+                            if (d >= 2 * r) break;
+                            float theta = MathF.Acos(1 - d / (2 * r));
+                            var swing = Swing(map, body, bay, side / r, r * theta, straight, reverse);
+                            if (swing == null) continue;
+                            float had = body.Room(map, swing[0]);
+                            if (had > room) (chosen, room) = (swing, had);
+                        }
+                    }
+                if (chosen == null) continue;
+                var tail = Tail(chosen, body.AxleOffset, reverse);
+                // A shuffle out and back in: the autopilot ends a swing a few degrees short and squares up on it.
+                var on = reverse ? bay.Forward : -bay.Forward;
+                float shuffle = 0;
+                while (shuffle < MaxShuffle && body.Clear(map, new Pose(bay.X + on.X * (shuffle + 0.5f), bay.Z + on.Y * (shuffle + 0.5f), bay.H)))
+                    shuffle += 0.5f;
+                if (shuffle >= 1)
+                {
+                    tail.Add(new RouteStep(bay.X + on.X * shuffle, bay.Z + on.Y * shuffle, !reverse, Degrees(bay.H)));
+                    tail.Add(new RouteStep(bay.X, bay.Z, reverse, Degrees(bay.H)));
+                }
+                // Onto the pose alongside on a straight run, forwards or backwards; it stops there either way.
+                foreach (bool onto in (bool[])[false, true])
+                    if (RunTo(map, body, chosen[0], onto, ideal, tail) is { } goal) yield return goal;
+            }
+    }
+
+    /// <summary>The swing as the autopilot follows it: it steers its rear axle onto the points, so on the swing they
+    /// are the rear axle's, and only the last is the car's centre in the bay. Backing in, the centre trails the axle,
+    /// so the axle's points past where the centre stops are left out.</summary>
+    private static List<RouteStep> Tail(List<Pose> swing, float axleOffset, bool reverse)
+    {
+        var end = swing[^1];
+        var tail = new List<RouteStep>();
+        float left = 0;
+        var lefts = new float[swing.Count];
+        for (int i = swing.Count - 2; i >= 0; i--)
+            lefts[i] = left += Vector2.Distance(new(swing[i].X, swing[i].Z), new(swing[i + 1].X, swing[i + 1].Z));
+        for (int i = 1; i < swing.Count - 1; i++)
+        {
+            if (reverse && lefts[i] <= axleOffset + SubStep / 2) break;
+            var f = swing[i].Forward;
+            tail.Add(new RouteStep(swing[i].X - f.X * axleOffset, swing[i].Z - f.Y * axleOffset, reverse, null));
+        }
+        tail.Add(new RouteStep(end.X, end.Z, reverse, Degrees(end.H)));
+        return tail;
+    }
+
+    private static Goal? RunTo(FreeSpace map, Body body, Pose to, bool reverse, float ideal, IReadOnlyList<RouteStep> tail)
+    {
+        var dir = reverse ? -to.Forward : to.Forward;
+        Pose Out(float t) => new(to.X - dir.X * t, to.Z - dir.Y * t, to.H);
+        float clear = 0;
+        while (clear < ideal + MaxRunOn && body.Clear(map, Out(clear + SubStep))) clear += SubStep;
+        if (clear < MinRun) return null;
+        float run = MathF.Min(ideal, clear);
+        return new Goal(Out(run), to, reverse)
+        {
+            Run = run, Reach = clear, TurnRadius = body.TurnRadius,
+            Across = Math.Clamp(0.08f * run, 0.3f, 1f), Turned = Math.Clamp(0.6f * run, 3f, 8f) * Deg,
+            Tail = tail,
+        };
+    }
+
+    /// <summary>The swing's poses a sub-step apart, from the pose alongside to the bay, or null where the body does not
+    /// clear. Traced outwards from the bay: the way out of a space is the way in, driven backwards.</summary>
+    private static List<Pose>? Swing(FreeSpace map, Body body, Pose bay, float kappa, float arc, float straight, bool reverse)
+    {
+        // Out of the space the other way from the way in.
+        float sign = reverse ? 1 : -1;
+        var poses = new List<Pose> { bay };
+        var at = bay;
+        for (float t = SubStep; t <= straight + 1e-3f; t += SubStep)
+        {
+            at = Arc(bay, body.AxleOffset, 0, sign * t);
+            if (!body.Clear(map, at)) return null;
+            poses.Add(at);
+        }
+        int n = Math.Max(1, (int)MathF.Ceiling(arc / SubStep));
+        foreach (float k in (float[])[kappa, -kappa])
+        {
+            var from = at;
+            for (int i = 1; i <= n; i++)
+            {
+                at = Arc(from, body.AxleOffset, k, sign * arc * i / n);
+                if (!body.Clear(map, at)) return null;
+                poses.Add(at);
+            }
+        }
+        poses.Reverse();
+        return poses;
     }
 
     private readonly record struct Pose(float X, float Z, float H)
@@ -142,6 +258,9 @@ public static class RoutePlanner
         public float TurnRadius { get; init; }
         public float Across { get; init; } = 1f;
         public float Turned { get; init; } = 8 * Deg;
+
+        /// <summary>Driven on from <see cref="End"/>: the swing into the bay from a pose alongside.</summary>
+        public IReadOnlyList<RouteStep> Tail { get; init; } = [];
 
         /// <summary>How far out along the line in, and how far off it.</summary>
         private (float Along, float Across) Line(Pose p)
@@ -273,7 +392,11 @@ public static class RoutePlanner
             float? heading = flips ? Degrees(n.Pose.H) : null;
             steps.Add(new RouteStep(n.Pose.X, n.Pose.Z, n.Reverse, heading));
         }
-        if (goal.End is { } end) steps.Add(new RouteStep(end.X, end.Z, goal.Reverse, Degrees(end.H)));
+        if (goal.End is { } end)
+        {
+            steps.Add(new RouteStep(end.X, end.Z, goal.Reverse, Degrees(end.H)));
+            steps.AddRange(goal.Tail);
+        }
         else if (steps.Count == 0) steps.Add(new RouteStep(goal.Near.X, goal.Near.Z, false, null));
         return steps;
     }
@@ -305,6 +428,7 @@ public static class RoutePlanner
 
         public Body(CarTuning t)
         {
+            TurnRadius = t.TurningRadius * TurnSlack;
             AxleOffset = t.RearAxleOffset;
             HalfWidth = t.Width / 2;
             _halfLength = t.Length / 2;
@@ -316,21 +440,31 @@ public static class RoutePlanner
 
         public float AxleOffset { get; }
 
+        public float TurnRadius { get; }
+
         public float HalfWidth { get; }
 
-        public bool Clear(FreeSpace map, Pose p)
+        public bool Clear(FreeSpace map, Pose p, float extra = 0)
         {
             var f = p.Forward;
             var side = new Vector2(f.Y, -f.X);
             foreach (float o in _offsets)
-                if (!map.Clear(p.X + f.X * o, p.Z + f.Y * o, HalfWidth + Margin)) return false;
+                if (!map.Clear(p.X + f.X * o, p.Z + f.Y * o, HalfWidth + Margin + extra)) return false;
             foreach (float a in (float[])[-1, 1])
                 foreach (float b in (float[])[-1, 1])
                 {
                     var c = new Vector2(p.X, p.Z) + f * (a * _halfLength) + side * (b * HalfWidth);
-                    if (!map.Clear(c.X, c.Y, Margin)) return false;
+                    if (!map.Clear(c.X, c.Y, Margin + extra)) return false;
                 }
             return true;
+        }
+
+        /// <summary>Clearance beyond the margin at that pose, in steps of a quarter unit up to a unit and a half.</summary>
+        public float Room(FreeSpace map, Pose p)
+        {
+            for (float extra = 1.5f; extra > 0; extra -= 0.25f)
+                if (Clear(map, p, extra)) return extra;
+            return 0;
         }
 
         public bool ClearLine(FreeSpace map, Pose a, Pose b)

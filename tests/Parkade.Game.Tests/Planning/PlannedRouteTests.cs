@@ -23,7 +23,7 @@ public class PlannedRouteTests(Xunit.Abstractions.ITestOutputHelper log)
         { 19, false, CourseProof.ParCar }, { 20, false, CourseProof.ParCar },
         { 3, true, 1 }, { 5, true, 3 }, { 9, true, 1 }, { 12, true, CourseProof.ParCar },
         // A kerbside space between two parked cars: too short a gap for the full straight run in.
-        { 15, true, 1 }, { 15, true, 4 },
+        { 15, true, 1 }, { 15, true, 4 }, { 15, true, CourseProof.ParCar },
     };
 
     [Theory]
@@ -129,6 +129,61 @@ public class PlannerFixtureTests(Xunit.Abstractions.ITestOutputHelper log)
         Assert.False(proof.Won, what);
         Assert.Contains(reason, proof.Why);
         Assert.Null(proof.Par);
+    }
+
+    // A space at the kerb between two parked saloons, the gap bumper to bumper; the car comes from across the lot.
+    internal static Course Kerbside(float gap)
+    {
+        float x = gap / 2 + CarCatalog.Get(2).Tuning.Length / 2;
+        return new(CourseLibrary.Count, "Kerbside", SettingKind.Lot,
+            new Stage(new FloorPose(-40, -40, 90), new BaySpec(new FloorPose(0, 40, 90), 2f), [],
+            [
+                new PropSpec(PropKind.Kerb, new FloorPose(0, 44, 0), 120, 1.2f, 0),
+                new PropSpec(PropKind.Car, new FloorPose(-x, 40, 90), 0, 0, 2, false),
+                new PropSpec(PropKind.Car, new FloorPose(x, 40, 90), 0, 0, 2, false),
+            ]));
+    }
+
+    // The least gap that parks all three is about the car's length and 9 units; a little over it.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(CourseProof.ParCar)]
+    public void A_kerbside_space_a_little_longer_than_the_car_is_swung_into(int car)
+    {
+        var tuning = CarCatalog.Get(car).Tuning;
+        var course = Kerbside(tuning.Length + 9.5f);
+        var clock = Stopwatch.StartNew();
+        var route = RoutePlanner.Plan(course, course.Start, tuning, out string why);
+        double plan = clock.Elapsed.TotalMilliseconds;
+        Assert.True(route != null, why);
+        clock.Restart();
+        var proof = CourseProof.Prove(course, car);
+        log.WriteLine(FormattableString.Invariant(
+            $"timing: kerbside gap {tuning.Length + 9.5f:0.#}, car {car}: plan {plan:0} ms, proof {clock.Elapsed.TotalMilliseconds:0} ms, {why}; {proof.Why}"));
+        Assert.True(proof.Won, proof.Why);
+        Assert.Equal(0, proof.Hits);
+        // Too short to line up in: it backs in from alongside and squares up forwards and back.
+        var ends = route!.Where(s => s.Heading != null).ToList();
+        Assert.True(ends.Count >= 3, $"stops: {ends.Count}");
+        Assert.True(ends[^1].Reverse, "the last stretch is driven forwards");
+        Assert.Contains(route!.SkipWhile(s => !s.Reverse), s => !s.Reverse);
+    }
+
+    // Short of a straight way in at all, or with one too short to search out.
+    [Theory]
+    [InlineData(1, 4f)]
+    [InlineData(CourseProof.ParCar, 4f)]
+    [InlineData(CourseProof.ParCar, 7f)]
+    public void A_kerbside_space_too_short_to_swing_into_is_refused_as_too_tight(int car, float over)
+    {
+        var tuning = CarCatalog.Get(car).Tuning;
+        var course = Kerbside(tuning.Length + over);
+        Assert.Null(RoutePlanner.Plan(course, course.Start, tuning, out string why));
+        Assert.Contains("too tight", why);
+        var proof = CourseProof.Prove(course, car);
+        Assert.False(proof.Won);
+        Assert.Contains("too tight", proof.Why);
     }
 
     [Fact]
