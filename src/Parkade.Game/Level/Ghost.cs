@@ -3,6 +3,7 @@ using Parkade.Engine.Preferences;
 using Parkade.Engine.Rendering;
 using Parkade.Engine.Replays;
 using Parkade.Engine.Scenes;
+using Parkade.Engine.Vehicles;
 using Parkade.Engine.Timing;
 using Parkade.Game.Content;
 using Parkade.Game.Options;
@@ -21,6 +22,11 @@ public sealed class Ghost : Component
     public static readonly Color Tint = Color.Hex(0xA9D6FF, 89);
 
     private static readonly Color Glow = Color.Hex(0xC4E6FF);
+
+    /// <summary>The wheels a deeper blue at the same cover, so their steer shows inside the pale body.</summary>
+    public static readonly Color WheelTint = Color.Hex(0x4F79A6, 89);
+
+    private static readonly Color WheelGlow = Color.Hex(0x6E93BC);
 
     private bool _tried;
     private SceneObject? _root, _first, _second, _trailer;
@@ -100,7 +106,9 @@ public sealed class Ghost : Component
             var model = CarModels.BuildTrailer(_trailer, h.Car);
             if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
             Paint(model, Look());
-            _follower.AddTrailerWheels(CarModels.TrailerWheelsOf(model), CarModels.TrailerWheelRadius(h.Car));
+            var trailerWheels = CarModels.TrailerWheelsOf(model);
+            PaintWheels(trailerWheels);
+            _follower.AddTrailerWheels(trailerWheels, CarModels.TrailerWheelRadius(h.Car));
             _follower.Trailer = _trailer.Transform;
             _follower.HitchBehind = CarCatalog.Get(h.Car).Tuning.Length / 2 + tr.HitchBehind;
             _follower.HitchToAxle = tr.HitchToAxle;
@@ -188,11 +196,18 @@ public sealed class Ghost : Component
         var model = CarModels.Build(root, car, includeTrailer: false);
         if (model.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
         Paint(model, Look());
+        PaintWheels(CarModels.WheelsOf(model));
         return model;
     }
 
     // Half self-lit: pale blue in shade and in the night courses alike.
     private static Material Look() => new(Tint, 0.5f) { Ghost = true, Emission = 0.55f, EmissionColor = Glow };
+
+    private static void PaintWheels(List<CarWheel> wheels)
+    {
+        var look = new Material(WheelTint, 0.5f) { Ghost = true, Emission = 0.45f, EmissionColor = WheelGlow };
+        foreach (var wheel in wheels) Paint(wheel.Object, look);
+    }
 
     private static void Paint(SceneObject model, Material look)
     {

@@ -137,7 +137,14 @@ public class GhostTests
         root.GetComponentsInChildren(parts, includeInactive: true);
         Assert.DoesNotContain(parts, c => c is Collider or RigidBody or AudioSource or PointLight or ParticleEmitter);
         Assert.DoesNotContain(parts, c => c is BlobShadow { Enabled: true });
-        Assert.All(parts.OfType<ShapeRenderer>(), s => Assert.True(s.Material.Ghost && s.Material.Color == Ghost.Tint));
+        Assert.All(parts.OfType<ShapeRenderer>(), s => Assert.True(s.Material.Ghost && (s.Material.Color == Ghost.Tint || s.Material.Color == Ghost.WheelTint)));
+        // The wheels a deeper tint than the body, so their steer shows; the same cover, so it stays one ghost.
+        var wheelShapes = new List<ShapeRenderer>();
+        foreach (var wh in CarModels.WheelsOf(ghost.Body!)) wh.Object.GetComponentsInChildren(wheelShapes, includeInactive: true);
+        Assert.NotEmpty(wheelShapes);
+        Assert.All(wheelShapes, s => Assert.Equal(Ghost.WheelTint, s.Material.Color));
+        Assert.Equal(Ghost.Tint.A, Ghost.WheelTint.A);
+        Assert.Contains(parts.OfType<ShapeRenderer>(), s => s.Material.Color == Ghost.Tint);
 
         // Right in front of the parked car, then in it, then just behind.
         var driven = AttemptRecording.Driven(w.Host.Scenes.Active)!;
