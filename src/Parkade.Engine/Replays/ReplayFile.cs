@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Parkade.Engine.Core;
+using Parkade.Engine.Preferences;
 using Parkade.Engine.Vehicles;
 
 namespace Parkade.Engine.Replays;
@@ -173,6 +174,30 @@ public static class ReplayFile
             error = d.Message;
             return null;
         }
+    }
+
+    /// <summary>Reads a replay file from disk: a regular file within <see cref="MaxBytes"/>, never anything
+    /// else (a pipe could block the frame). Null with one line why when there is a file that will not do;
+    /// <paramref name="kind"/> says what stood at the path, so a caller can pass over a missing one quietly.</summary>
+    public static Replay? ReadFile(string path, out string error, out FileSystemChecks.EntryKind kind)
+    {
+        error = "";
+        byte[] bytes;
+        try
+        {
+            kind = FileSystemChecks.KindOf(path, out long size);
+            if (kind == FileSystemChecks.EntryKind.Missing) return null;
+            if (kind != FileSystemChecks.EntryKind.Regular) { error = $"replay refused: is {FileSystemChecks.Describe(kind)}"; return null; }
+            if (size > MaxBytes) { error = $"replay refused: too big ({size} bytes, at most {MaxBytes})"; return null; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kind = FileSystemChecks.EntryKind.Unknown;
+            error = $"replay refused: cannot read it: {e.Message}";
+            return null;
+        }
+        return TryRead(bytes, out error);
     }
 
     /// <summary>Reads and checks against what this run would record; null with the reason when it

@@ -195,24 +195,12 @@ public sealed class CoursePlay
             return null;
         }
         var path = MyCourses.ReplayPath(course.Path);
-        byte[] bytes;
-        try
+        var read = ReplayFile.ReadFile(path, out var damage, out var kind);
+        if (kind == FileSystemChecks.EntryKind.Missing)
         {
-            var kind = FileSystemChecks.KindOf(path, out long size);
-            if (kind == FileSystemChecks.EntryKind.Missing)
-            {
-                why = "no replay kept";
-                return null;
-            }
-            if (kind != FileSystemChecks.EntryKind.Regular) return Refused(host, path, $"is {FileSystemChecks.Describe(kind)}", out why);
-            if (size > ReplayFile.MaxBytes) return Refused(host, path, $"too big ({size} bytes)", out why);
-            bytes = File.ReadAllBytes(path);
+            why = "no replay kept";
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Refused(host, path, $"cannot read it: {e.Message}", out why);
-        }
-        var read = ReplayFile.TryRead(bytes, out var damage);
         if (read == null) return Refused(host, path, damage, out why);
         if (Mismatch(read, own) is { } m) return Refused(host, path, m, out why);
         return read;

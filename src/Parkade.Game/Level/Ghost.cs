@@ -127,25 +127,10 @@ public sealed class Ghost : Component
         if (path == null) run = LastSaved.For(Host).Replay is { Header.Level: var l } kept && l == level ? kept : null;
         else
         {
-            byte[] bytes;
-            try
-            {
-                if (FileSystemChecks.KindOf(path, out long size) != FileSystemChecks.EntryKind.Regular) return null;
-                // Damage and mismatch are told once, as MY COURSES tells them.
-                if (own != null) return CoursePlay.ReadReplay(Host, own, out _);
-                if (size > ReplayFile.MaxBytes)
-                {
-                    Refuse(level, $"{path} is too big ({size} bytes)");
-                    return null;
-                }
-                bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Refuse(level, $"cannot read {path}: {e.Message}");
-                return null;
-            }
-            run = ReplayFile.TryRead(bytes, out var damage);
+            if (FileSystemChecks.KindOf(path, out _) != FileSystemChecks.EntryKind.Regular) return null;
+            // Damage and mismatch are told once, as MY COURSES tells them.
+            if (own != null) return CoursePlay.ReadReplay(Host, own, out _);
+            run = ReplayFile.ReadFile(path, out var damage, out _);
             if (run == null)
             {
                 Refuse(level, damage);

@@ -84,13 +84,15 @@ public sealed class ReplayViewing
 
     /// <summary>The run ends while a replay is watched (the window closed, a quit): every key goes back
     /// before the store is saved, so the level played, the hearts and the car are the player's own.</summary>
-    public static void EndRun(GameHost host)
+    public static void EndRun(GameHost host) => For(host).PutBack(host);
+
+    // Every key and the chosen car as they were before watching; only the first call acts.
+    private void PutBack(GameHost host)
     {
-        var v = For(host);
-        if (v._kept is not { } kept) return;
+        if (_kept is not { } kept) return;
         KeptPreferences.PutBack(host.Preferences, kept);
-        GameplayManager.CurrentCarSelected = v._keptCar;
-        v._kept = null;
+        GameplayManager.CurrentCarSelected = _keptCar;
+        _kept = null;
     }
 
     /// <summary>Back to where the replay was opened from, with every key as it was before.</summary>
@@ -106,12 +108,7 @@ public sealed class ReplayViewing
         host.FramesAhead = 0;
         host.Clock.TimeScale = 1;
         v.SeekTo = -1;
-        if (v._kept is { } kept)
-        {
-            KeptPreferences.PutBack(host.Preferences, kept);
-            GameplayManager.CurrentCarSelected = v._keptCar;
-            v._kept = null;
-        }
+        v.PutBack(host);
         v.WinRevisit = v.ReturnTo == SceneNames.Win;
         Loading.GoTo(host, v.ReturnTo);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Parkade.Engine.Core;
+using Parkade.Engine.Preferences;
 using Parkade.Engine.Replays;
 using Parkade.Engine.UI;
 using Parkade.Game.Content;
@@ -39,19 +40,8 @@ public sealed class ReplayOffers : Component
     private Replay? Readable(int level)
     {
         if (AttemptRecording.PathFor(Host.Preferences, level) is not { } path) return null;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > ReplayFile.MaxBytes) return Refuse(path, $"replay refused: too big ({info.Length} bytes, at most {ReplayFile.MaxBytes})");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Refuse(path, $"replay refused: cannot read it: {e.Message}");
-        }
-        var read = ReplayFile.TryRead(bytes, out var why);
+        var read = ReplayFile.ReadFile(path, out var why, out var kind);
+        if (kind is FileSystemChecks.EntryKind.Missing or FileSystemChecks.EntryKind.Directory) return null;
         if (read == null) return Refuse(path, why);
         var h = read.Header;
         if (h.Car is < 1 or > CarCatalog.Count) return Refuse(path, $"replay refused: no car {h.Car} in this game");
