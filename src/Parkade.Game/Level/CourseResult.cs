@@ -1,4 +1,3 @@
-using Parkade.Engine.Audio;
 using Parkade.Engine.Core;
 using Parkade.Engine.Hosting;
 using Parkade.Engine.Scenes;
@@ -31,9 +30,6 @@ public sealed class CourseResult : Component
     /// <summary>Where NEW BEST is not shown: the time against the course's par, or how to get one.</summary>
     public Label? Par;
     public pausemenu Menu = null!;
-
-    /// <summary>Rings the new best, as the win card's stars ring.</summary>
-    public AudioSource? Sound;
 
     /// <summary>Hidden while the panel is up: the pause button and the driving controls.</summary>
     public SceneObject[] HideOnShow = [];
@@ -88,7 +84,7 @@ public sealed class CourseResult : Component
             Par.Object.SetActive(!newBest);
             (Par.Text, Par.Color) = ParLine(file.Course?.Par, won ? ms : null);
         }
-        if (newBest) Sound?.PlayOneShot(GameClips.Star, 0.9f);
+        if (newBest) Sound.SoundDirector.For(Host).Cue(GameClips.Star, 0.9f);
         foreach (var o in HideOnShow) o.SetActive(false);
         // Nothing drives on under the panel; sounds and the panel's keys run on real time.
         Host.Clock.TimeScale = 0;
@@ -125,7 +121,6 @@ public sealed class CourseResult : Component
         var canvas = Canvas.Create(scene, CanvasName, SortOrder);
         var holder = UiKit.Node(canvas.Object, ObjectName, 0, 0);
         var result = holder.AddComponent(new CourseResult { Menu = menu, HideOnShow = hideOnShow });
-        result.Sound = holder.AddComponent(new AudioSource { SpatialBlend = 0f, Loop = false });
         var panel = UiKit.Dim(holder, "CourseResultPanel");
         var card = UiKit.Panel(panel.Object, "CourseResultCard", 0, 20, 1080, 680, Palette.Navy, 48);
         card.Outline = Palette.Steel;
