@@ -79,14 +79,7 @@ public class ParkingSensorsLevelTests
         Assert.True(gauge.Shown);
     }
 
-    public static TheoryData<string, int, int> Views()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var view in new[] { "tight bay", "truck in the harbour", "second stage" })
-            foreach (var shape in ScreenLayoutTests.Shapes)
-                data.Add(view, (int)shape[0], (int)shape[1]);
-        return data;
-    }
+    public static TheoryData<string, int, int> Views() => ScreenLayoutTests.AtEveryShape(["tight bay", "truck in the harbour", "second stage"]);
 
     [Theory]
     [MemberData(nameof(Views))]

@@ -26,14 +26,7 @@ public class MyCoursesLayoutTests
         new("delete question", 3, Open + "\nclick Delete2\nframes 2\nexpect active DeletePrompt"),
     ];
 
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var s in States)
-            foreach (var shape in ScreenLayoutTests.Shapes)
-                data.Add(s.Name, (int)shape[0], (int)shape[1]);
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => ScreenLayoutTests.AtEveryShape(States.Select(s => s.Name));
 
     // Forty characters, the most a name may have, in words that wrap as a player's would.
     private static string LongName(int i) => ("Harbourside Multistorey " + i.ToString("000", CultureInfo.InvariantCulture) + " Squeezeway").PadRight(40, 's')[..40];

@@ -70,12 +70,15 @@ public class ScreenLayoutTests
         new("fail", SceneNames.Fail, [(PrefKeys.CurrentLevel, 7)], "wait 3", Car: 8),
     ];
 
-    public static TheoryData<string, int, int> Cases()
+    public static TheoryData<string, int, int> Cases() => AtEveryShape(States.Select(s => s.Name));
+
+    /// <summary>Each named case at every window shape.</summary>
+    internal static TheoryData<string, int, int> AtEveryShape(IEnumerable<string> names)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var s in States)
+        foreach (var name in names)
             foreach (var shape in Shapes)
-                data.Add(s.Name, (int)shape[0], (int)shape[1]);
+                data.Add(name, (int)shape[0], (int)shape[1]);
         return data;
     }
 

@@ -32,14 +32,7 @@ public class RecordLayoutTests
             "wait 1\nkey Escape\nframes 2\nexpect text PauseRecord \"PAR 60:00   BEST 99:59.99\""),
     ];
 
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var s in States)
-            foreach (var shape in ScreenLayoutTests.Shapes)
-                data.Add(s.Name, (int)shape[0], (int)shape[1]);
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => ScreenLayoutTests.AtEveryShape(States.Select(s => s.Name));
 
     [Theory]
     [MemberData(nameof(Cases))]
